@@ -1,0 +1,87 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Moonpath.Protocol;
+
+/// <summary>
+/// The payload cipher both ends speak: AES-128-CBC with ISO 10126 padding, the key and the
+/// IV both being the UTF-8 bytes of the shared 16-byte key string.
+/// </summary>
+/// <remarks>
+/// The IV equals the key, so equal plain texts give equal leading blocks; only the random
+/// padding makes the last block differ. That is the peer's format, not a choice made here:
+/// this cipher hides payloads from casual reading, it does not authenticate anybody.
+/// </remarks>
+public static class Hypocrite
+{
+    public const int KeyBytes = 16;
+
+    /// <summary>Enciphers the UTF-8 bytes of <paramref name="plainText"/> and returns Base64.</summary>
+    /// <exception cref="ArgumentException">The key string is not 16 bytes in UTF-8.</exception>
+    public static string ToHypocrite(string plainText, string mm)
+    {
+        ArgumentNullException.ThrowIfNull(plainText);
+        byte[] key = KeyOf(mm) ?? throw new ArgumentException(
+            $"the key string must be exactly {KeyBytes} bytes in UTF-8", nameof(mm));
+        using var aes = Create(key);
+        byte[] cipher = aes.EncryptCbc(Encoding.UTF8.GetBytes(plainText), key, PaddingMode.ISO10126);
+        return Convert.ToBase64String(cipher);
+    }
+
+    /// <summary>
+    /// Deciphers Base64 text back to text; the empty string for anything that does not
+    /// decode or decipher (not Base64, not whole blocks, a bad padding count, a bad key).
+    /// </summary>
+    /// <remarks>
+    /// ISO 10126 checks only the last byte, so cipher text made under another key usually
+    /// "deciphers" to garbage: callers must still treat the result as untrusted text.
+    /// </remarks>
+    public static string FromHypocrite(string content, string mm)
+    {
+        byte[]? plain = Decipher(content, mm);
+        return plain == null ? "" : Encoding.UTF8.GetString(plain);
+    }
+
+    /// <summary>As <see cref="FromHypocrite"/> but gives the raw bytes, or null on failure.</summary>
+    public static byte[]? Decipher(string? content, string? mm)
+    {
+        if (string.IsNullOrEmpty(content)) return null;
+        byte[]? key = KeyOf(mm);
+        if (key == null) return null;
+        byte[] cipher;
+        try
+        {
+            cipher = Convert.FromBase64String(content);
+        }
+        catch (FormatException)
+        {
+            return null;
+        }
+        if (cipher.Length == 0 || cipher.Length % 16 != 0) return null;
+        try
+        {
+            using var aes = Create(key);
+            return aes.DecryptCbc(cipher, key, PaddingMode.ISO10126);
+        }
+        catch (CryptographicException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>True when <paramref name="mm"/> can serve as the key string.</summary>
+    public static bool IsValidKey(string? mm) => mm != null && Encoding.UTF8.GetByteCount(mm) == KeyBytes;
+
+    static byte[]? KeyOf(string? mm)
+    {
+        if (!IsValidKey(mm)) return null;
+        return Encoding.UTF8.GetBytes(mm!);
+    }
+
+    static Aes Create(byte[] key)
+    {
+        var aes = Aes.Create();
+        aes.Key = key;
+        return aes;
+    }
+}

@@ -1,0 +1,104 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Moonpath.Protocol;
+
+/// <summary>The two envelope members the client reads before the record.</summary>
+public class HttpData
+{
+    public string msg = "";
+    public int code;
+}
+
+/// <summary>
+/// The answer envelope <c>{"msg":…,"code":…,"data":{…}}</c>: the server's writer and the
+/// client's text unwrap, kept side by side so each can be checked against the other.
+/// </summary>
+public static class NetEnvelope
+{
+    public const int CodeOk = 200;
+    public const int CodeError = 400;
+
+    /// <summary>Writes the compact envelope around record text <paramref name="dataJson"/>.</summary>
+    /// <remarks>
+    /// Braces in the message are turned into parentheses: the unwrap looks for the message
+    /// with every brace removed, so a brace in it would leave the envelope in the record.
+    /// </remarks>
+    public static string Write(string msg, int code, string dataJson)
+    {
+        var sb = new StringBuilder(dataJson.Length + msg.Length + 40);
+        sb.Append("{\"msg\":");
+        WireJson.WriteString(sb, SafeMessage(msg));
+        sb.Append(",\"code\":").Append(code.ToString(CultureInfo.InvariantCulture));
+        sb.Append(",\"data\":").Append(dataJson).Append('}');
+        return sb.ToString();
+    }
+
+    /// <summary>The message as <see cref="Write"/> puts it on the wire.</summary>
+    public static string SafeMessage(string? msg) => (msg ?? "").Replace('{', '(').Replace('}', ')');
+
+    /// <summary>
+    /// Unwraps an answer the way the game client does: reads msg and code, removes them as the
+    /// client's writer spells them, strips the data key and collapses every "}}". Returns
+    /// null when the text holds no envelope. <see cref="Unwrapped.Data"/> is what the client
+    /// reads as the record.
+    /// </summary>
+    public static Unwrapped? Unwrap(string? answer)
+    {
+        var header = ReadHeader(answer);
+        if (header == null) return null;
+        var sb = new StringBuilder(64);
+        sb.Append("{\"msg\":");
+        WireJson.WriteString(sb, header.msg);
+        sb.Append(",\"code\":").Append(header.code.ToString(CultureInfo.InvariantCulture)).Append('}');
+        string members = sb.ToString().Replace("{", "", StringComparison.Ordinal).Replace("}", "", StringComparison.Ordinal);
+        string text = answer!.Replace(members, "", StringComparison.Ordinal);
+        text = text.Replace("{,", "{", StringComparison.Ordinal)
+            .Replace("{\"data\":", "", StringComparison.Ordinal)
+            .Replace("}}", "}", StringComparison.Ordinal);
+        return new Unwrapped(header.msg, header.code, text);
+    }
+
+    /// <summary>True when the client's unwrap of the envelope gives back exactly <paramref name="dataJson"/>.</summary>
+    public static bool Survives(string envelope, string dataJson)
+    {
+        var u = Unwrap(envelope);
+        return u != null && string.Equals(u.Data, dataJson, StringComparison.Ordinal);
+    }
+
+    // The client reads the whole answer as a record of msg and code, ignoring data.
+    static HttpData? ReadHeader(string? answer)
+    {
+        if (string.IsNullOrWhiteSpace(answer)) return null;
+        try
+        {
+            using var doc = JsonDocument.Parse(answer);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
+            var h = new HttpData();
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                if (p.NameEquals("msg"))
+                {
+                    if (p.Value.ValueKind == JsonValueKind.String) h.msg = p.Value.GetString() ?? "";
+                    else if (p.Value.ValueKind != JsonValueKind.Null) return null;
+                }
+                else if (p.NameEquals("code"))
+                {
+                    if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out h.code)) return null;
+                }
+            }
+            return h;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>What the client's unwrap yields: the message, the code and the record text left over.</summary>
+    public sealed record Unwrapped(string Msg, int Code, string Data)
+    {
+        public bool IsError => Code == CodeError;
+    }
+}

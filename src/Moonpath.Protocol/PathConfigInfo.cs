@@ -1,0 +1,130 @@
+namespace Moonpath.Protocol;
+
+/// <summary>
+/// The endpoint configuration the client deciphers from its "Jsons/InfoOne" asset: the base
+/// address of every request and one path per endpoint, relative to it.
+/// </summary>
+/// <remarks>
+/// The members and their order are the client's. A GET that takes an argument gets it
+/// appended to its path, so such paths end where the argument begins ("…?guid=").
+/// Defaults are those the client assumes for a missing key.
+/// </remarks>
+public class PathConfigInfo
+{
+    public string URL = "";
+    public string PhoneUrl = "";
+    public string LOGIN = "";
+    public string LOGINGUEST = "";
+    public string GETPLAYER = "";
+    public string UPDATEPLAYER = "";
+    public string GETGANERRAY = "";
+    public string UPDATEGANERRAY = "";
+    public string GETTREEINFOS = "";
+    public string UPDATETREEINFOS = "";
+    public string UPDATECANNON = "";
+    public string GETCANNON = "";
+    public string VERISON = "";
+    public string GETSIGNINDATA = "";
+    public string SENDSIGNINDATA = "";
+    public string PLAYERUNDERLINE = "";
+    public string PLAYERONLINETIME = "";
+    public string INITTASK = "";
+    public string UPDATETASK = "";
+    public string INTURNTABLE = "";
+    public string UPURNTABLE = "";
+    public string DEFINITEHB = "";
+    public string UPDATEDEFINITEHB = "";
+    public string GETSHOPDATA = "";
+    public string UPDATESHOPDATA = "";
+    public string GETSETTINGDATAS = "/";
+    public string UPDATESETTINGDATAS = "/";
+    public string GETDRAGONDATAS = "/";
+    public string UPDATEDRAGONDATAS = "/";
+    public string GETHATCHDATA = "/";
+    public string SENDHATCHDATA = "/";
+    public string GETHATCHBAGDATA = "/";
+    public string SENDHATCHBAGDATA = "/";
+    public string GETEGGBEATERDATA = "/";
+    public string SETEGGBEATERDATA = "/";
+    public string GETREWARDBAG = "/";
+    public string SETREWARDBAG = "/";
+    public string GETSTORY = "/";
+    public string SETSTORY = "/";
+    public string GETYESTERDAYRANK = "/";
+    public string GETNOWYRANK = "/";
+    public string GETSELFRANK = "";
+    public string UPDATESELFRANK = "";
+}
+
+/// <summary>The asset record around the enciphered <see cref="PathConfigInfo"/>.</summary>
+public class PathConfigInfoOne
+{
+    /// <summary>Base64 of the enciphered endpoint configuration.</summary>
+    public string one = "";
+}
+
+/// <summary>
+/// The paths the game server serves. The server maps its routes from these and the
+/// endpoint tool writes them into the client's asset, so the two cannot drift apart.
+/// </summary>
+public static class EndpointPaths
+{
+    public const string Version = "/version";
+    public const string Login = "/login?code=";
+    public const string LoginGuest = "/login/guest";
+    public const string GetPlayer = "/player?guid=";
+    public const string UpdatePlayer = "/player/update";
+    public const string GetShopData = "/shop?guid=";
+    public const string UpdateShopData = "/shop/update";
+    public const string GetNowRank = "/rank/today";
+    public const string GetYesterdayRank = "/rank/yesterday";
+    public const string GetSelfRank = "/rank/self?guid=";
+    public const string UpdateSelfRank = "/rank/self/update";
+
+    /// <summary>A plain GET answered without cipher, for probes and as the load test's baseline.</summary>
+    public const string Health = "/healthz";
+
+    /// <summary>The default layout for a server at <paramref name="baseAddress"/>; keys the game never calls stay empty.</summary>
+    public static PathConfigInfo DefaultLayout(string baseAddress) => new()
+    {
+        URL = baseAddress,
+        PhoneUrl = baseAddress,
+        VERISON = Version,
+        LOGIN = Login,
+        LOGINGUEST = LoginGuest,
+        GETPLAYER = GetPlayer,
+        UPDATEPLAYER = UpdatePlayer,
+        GETSHOPDATA = GetShopData,
+        UPDATESHOPDATA = UpdateShopData,
+        GETNOWYRANK = GetNowRank,
+        GETYESTERDAYRANK = GetYesterdayRank,
+        GETSELFRANK = GetSelfRank,
+        UPDATESELFRANK = UpdateSelfRank,
+    };
+
+    /// <summary>Splits a configured path into the route and, for a GET with an argument, its query name.</summary>
+    public static (string Route, string? Query) Split(string configured)
+    {
+        int q = configured.IndexOf('?', StringComparison.Ordinal);
+        if (q < 0) return (configured, null);
+        string name = configured[(q + 1)..];
+        if (name.EndsWith('=')) name = name[..^1];
+        return (configured[..q], name);
+    }
+}
+
+/// <summary>Reads and writes the client's endpoint asset ("Jsons/InfoOne").</summary>
+public static class EndpointAsset
+{
+    /// <summary>The asset text for <paramref name="info"/> enciphered under <paramref name="secret"/>.</summary>
+    public static string Encode(PathConfigInfo info, string secret)
+        => WireJson.Write(new PathConfigInfoOne { one = Hypocrite.ToHypocrite(WireJson.Write(info), secret) });
+
+    /// <summary>The endpoint configuration in an asset, or null when it does not decipher under <paramref name="secret"/>.</summary>
+    public static PathConfigInfo? Decode(string assetText, string secret)
+    {
+        var outer = WireJson.TryRead<PathConfigInfoOne>(assetText);
+        if (outer == null) return null;
+        return WireJson.TryRead<PathConfigInfo>(Hypocrite.FromHypocrite(outer.one, secret));
+    }
+}

@@ -1,0 +1,284 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Reflection;
+using System.Text;
+using System.Text.Json;
+
+namespace Moonpath.Protocol;
+
+/// <summary>
+/// Reads and writes the wire records: plain classes whose public instance fields are the
+/// JSON members, by name, written in declaration order (base class first) with no white
+/// space. Missing keys leave defaults and unknown keys are ignored, so either side may
+/// grow a record; a value of the wrong kind is an error, never a silent zero.
+/// </summary>
+/// <remarks>
+/// Field types: int, long, bool, string, List&lt;T&gt; and nested records. Null strings,
+/// lists and records are written as "", [] and a default record and read back the same
+/// way, so a record that went through here is always complete.
+/// </remarks>
+public static class WireJson
+{
+    /// <summary>Deeper nesting than any record has is refused before it costs anything.</summary>
+    public const int MaxDepth = 16;
+
+    /// <summary>Reads a record; throws <see cref="WireFormatException"/> saying what is wrong.</summary>
+    public static T Read<T>(string json) where T : class, new()
+        => Read<T>(Encoding.UTF8.GetBytes(json ?? ""));
+
+    public static T Read<T>(ReadOnlySpan<byte> utf8) where T : class, new()
+    {
+        if (utf8.IsEmpty) throw new WireFormatException("empty text");
+        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = MaxDepth });
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+                throw new WireFormatException("the text is not a JSON object");
+            var value = (T)ReadRecord(ref reader, typeof(T), "");
+            if (reader.Read()) throw new WireFormatException("text after the end of the object");
+            return value;
+        }
+        catch (JsonException e)
+        {
+            throw new WireFormatException($"invalid JSON at byte {reader.BytesConsumed}: {FirstLine(e.Message)}");
+        }
+    }
+
+    /// <summary>Reads a record, or null when the text is not one (the reason is dropped).</summary>
+    public static T? TryRead<T>(string? json) where T : class, new()
+    {
+        if (string.IsNullOrEmpty(json)) return null;
+        try
+        {
+            return Read<T>(json);
+        }
+        catch (WireFormatException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Writes the record compactly.</summary>
+    public static string Write(object record)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        var sb = new StringBuilder(256);
+        WriteRecord(sb, record, record.GetType());
+        return sb.ToString();
+    }
+
+    /// <summary>
+    /// Writes a JSON string the way the client's writer does, which the envelope depends on:
+    /// only '"', '\' and control characters are escaped; everything else goes out raw.
+    /// </summary>
+    public static void WriteString(StringBuilder sb, string? s)
+    {
+        sb.Append('"');
+        foreach (char c in s ?? "")
+        {
+            switch (c)
+            {
+                case '"': sb.Append("\\\""); break;
+                case '\\': sb.Append("\\\\"); break;
+                case '\b': sb.Append("\\b"); break;
+                case '\f': sb.Append("\\f"); break;
+                case '\n': sb.Append("\\n"); break;
+                case '\r': sb.Append("\\r"); break;
+                case '\t': sb.Append("\\t"); break;
+                default:
+                    if (c < 0x20) sb.Append("\\u00").Append(((int)c).ToString("x2", CultureInfo.InvariantCulture));
+                    else sb.Append(c);
+                    break;
+            }
+        }
+        sb.Append('"');
+    }
+
+    /// <summary>The public instance fields of a record type in wire order.</summary>
+    public static IReadOnlyList<FieldInfo> FieldsOf(Type type) => RecordMeta.Of(type).Fields;
+
+    /// <summary>True for the types written as JSON objects.</summary>
+    public static bool IsRecordType(Type type)
+        => type.IsClass && type != typeof(string) && !IsListType(type, out _);
+
+    static bool IsListType(Type type, out Type element)
+    {
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            element = type.GetGenericArguments()[0];
+            return true;
+        }
+        element = typeof(void);
+        return false;
+    }
+
+    // ---------------------------------------------------------------- reading
+
+    static object ReadRecord(ref Utf8JsonReader r, Type type, string path)
+    {
+        var meta = RecordMeta.Of(type);
+        object record = meta.Create();
+        while (true)
+        {
+            if (!r.Read()) throw new WireFormatException("unterminated object");
+            if (r.TokenType == JsonTokenType.EndObject) return record;
+            var field = meta.Find(ref r);
+            if (!r.Read()) throw new WireFormatException("unterminated object");
+            if (field == null)
+            {
+                r.Skip();
+                continue;
+            }
+            field.SetValue(record, ReadValue(ref r, field.FieldType, path.Length == 0 ? field.Name : path + "." + field.Name));
+        }
+    }
+
+    static object? ReadValue(ref Utf8JsonReader r, Type type, string path)
+    {
+        if (r.TokenType == JsonTokenType.Null) return DefaultOf(type);
+        if (type == typeof(int))
+        {
+            if (r.TokenType == JsonTokenType.Number && r.TryGetInt32(out int i)) return i;
+            throw Mismatch(path, "a 32-bit integer", r.TokenType);
+        }
+        if (type == typeof(long))
+        {
+            if (r.TokenType == JsonTokenType.Number && r.TryGetInt64(out long l)) return l;
+            throw Mismatch(path, "a 64-bit integer", r.TokenType);
+        }
+        if (type == typeof(bool))
+        {
+            if (r.TokenType is JsonTokenType.True or JsonTokenType.False) return r.GetBoolean();
+            throw Mismatch(path, "true or false", r.TokenType);
+        }
+        if (type == typeof(string))
+        {
+            if (r.TokenType == JsonTokenType.String) return r.GetString();
+            throw Mismatch(path, "a string", r.TokenType);
+        }
+        if (IsListType(type, out var element))
+        {
+            if (r.TokenType != JsonTokenType.StartArray) throw Mismatch(path, "an array", r.TokenType);
+            var list = (IList)Activator.CreateInstance(type)!;
+            while (true)
+            {
+                if (!r.Read()) throw new WireFormatException("unterminated array");
+                if (r.TokenType == JsonTokenType.EndArray) return list;
+                list.Add(ReadValue(ref r, element, path + "[" + list.Count.ToString(CultureInfo.InvariantCulture) + "]") ?? DefaultOf(element));
+            }
+        }
+        if (IsRecordType(type))
+        {
+            if (r.TokenType != JsonTokenType.StartObject) throw Mismatch(path, "an object", r.TokenType);
+            return ReadRecord(ref r, type, path);
+        }
+        throw new InvalidOperationException($"{type.Name} is not a wire field type");
+    }
+
+    static object? DefaultOf(Type type)
+    {
+        if (type == typeof(string)) return "";
+        if (type.IsValueType) return Activator.CreateInstance(type);
+        return RecordMeta.Of(type).Create();
+    }
+
+    static WireFormatException Mismatch(string path, string expected, JsonTokenType found)
+        => new($"{path}: expected {expected}, found {Describe(found)}");
+
+    static string Describe(JsonTokenType t) => t switch
+    {
+        JsonTokenType.String => "a string",
+        JsonTokenType.Number => "a number out of range or not whole",
+        JsonTokenType.True or JsonTokenType.False => "a boolean",
+        JsonTokenType.StartArray => "an array",
+        JsonTokenType.StartObject => "an object",
+        _ => t.ToString(),
+    };
+
+    static string FirstLine(string s)
+    {
+        int n = s.IndexOfAny(['\r', '\n']);
+        return n < 0 ? s : s[..n];
+    }
+
+    // ---------------------------------------------------------------- writing
+
+    static void WriteRecord(StringBuilder sb, object? record, Type type)
+    {
+        var meta = RecordMeta.Of(record?.GetType() ?? type);
+        record ??= meta.Create();
+        sb.Append('{');
+        var fields = meta.Fields;
+        for (int i = 0; i < fields.Length; i++)
+        {
+            if (i > 0) sb.Append(',');
+            WriteString(sb, fields[i].Name);
+            sb.Append(':');
+            WriteValue(sb, fields[i].GetValue(record), fields[i].FieldType);
+        }
+        sb.Append('}');
+    }
+
+    static void WriteValue(StringBuilder sb, object? value, Type type)
+    {
+        if (type == typeof(int)) sb.Append(((int)value!).ToString(CultureInfo.InvariantCulture));
+        else if (type == typeof(long)) sb.Append(((long)value!).ToString(CultureInfo.InvariantCulture));
+        else if (type == typeof(bool)) sb.Append((bool)value! ? "true" : "false");
+        else if (type == typeof(string)) WriteString(sb, (string?)value);
+        else if (IsListType(type, out var element))
+        {
+            sb.Append('[');
+            if (value is IList list)
+            {
+                for (int i = 0; i < list.Count; i++)
+                {
+                    if (i > 0) sb.Append(',');
+                    WriteValue(sb, list[i], element);
+                }
+            }
+            sb.Append(']');
+        }
+        else if (IsRecordType(type)) WriteRecord(sb, value, type);
+        else throw new InvalidOperationException($"{type.Name} is not a wire field type");
+    }
+
+    /// <summary>Field layout of one record type, built once.</summary>
+    sealed class RecordMeta
+    {
+        static readonly ConcurrentDictionary<Type, RecordMeta> s_Cache = new();
+
+        public readonly FieldInfo[] Fields;
+        readonly byte[][] m_Names;
+        readonly ConstructorInfo m_Ctor;
+
+        RecordMeta(Type type)
+        {
+            var chain = new List<Type>();
+            for (var t = type; t != null && t != typeof(object); t = t.BaseType) chain.Add(t);
+            chain.Reverse();
+            Fields = chain
+                .SelectMany(t => t.GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly)
+                    .Where(f => !f.IsInitOnly && !f.IsDefined(typeof(NonSerializedAttribute), false))
+                    .OrderBy(f => f.MetadataToken))
+                .ToArray();
+            m_Names = Fields.Select(f => Encoding.UTF8.GetBytes(f.Name)).ToArray();
+            m_Ctor = type.GetConstructor(Type.EmptyTypes)
+                ?? throw new InvalidOperationException($"{type.Name} needs a public parameterless constructor to be a wire record");
+        }
+
+        public static RecordMeta Of(Type type) => s_Cache.GetOrAdd(type, t => new RecordMeta(t));
+
+        public object Create() => m_Ctor.Invoke(null);
+
+        public FieldInfo? Find(ref Utf8JsonReader r)
+        {
+            for (int i = 0; i < m_Names.Length; i++)
+                if (r.ValueTextEquals(m_Names[i])) return Fields[i];
+            return null;
+        }
+    }
+}
+
+/// <summary>Text that is not a valid wire record; the message says where and why.</summary>
+public sealed class WireFormatException(string message) : Exception(message);
