@@ -1,0 +1,193 @@
+using System.Numerics;
+
+namespace Moonpath.Engine;
+
+/// <summary>The text of a resource file.</summary>
+public sealed class TextAsset(string name, string text)
+{
+    public string name { get; } = name;
+    public string text { get; } = text;
+    public override string ToString() => text;
+}
+
+/// <summary>
+/// The built-in resources: files under the resources folder ("Resources" next to the
+/// binaries), loaded synchronously by path without extension and cached. Each asset type has
+/// a loader; the engine registers those for texts, textures, sprites, atlases and fonts, and
+/// other modules add theirs (audio clips, rigs).
+/// </summary>
+public static class Resources
+{
+    static readonly Dictionary<Type, Func<string, object?>> s_Loaders = new();
+    static readonly Dictionary<(Type, string), object> s_Cache = new();
+    static readonly object s_Lock = new();
+
+    static Resources()
+    {
+        RegisterLoader(LoadText);
+        RegisterLoader(LoadTexture);
+        RegisterLoader(LoadSprite);
+        RegisterLoader(LoadAtlas);
+        RegisterLoader(path => Font.LoadFromResources(path));
+    }
+
+    /// <summary>The folder the paths are relative to.</summary>
+    public static string Root { get; set; } = System.IO.Path.Combine(AppContext.BaseDirectory, "Resources");
+
+    public static void RegisterLoader<T>(Func<string, T?> loader) where T : class
+    {
+        lock (s_Lock) s_Loaders[typeof(T)] = loader;
+    }
+
+    /// <summary>The asset at the path, or null (with a warning unless <paramref name="quiet"/>).</summary>
+    public static T? Load<T>(string path, bool quiet = false) where T : class
+    {
+        var found = Load(typeof(T), path, quiet);
+        return found as T;
+    }
+
+    public static object? Load(Type type, string path, bool quiet = false)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        path = path.Replace('\\', '/').TrimStart('/');
+        if (path.Contains("..", StringComparison.Ordinal))
+        {
+            Log.Warning($"resource path {path} leaves the resources folder");
+            return null;
+        }
+        Func<string, object?>? loader;
+        lock (s_Lock)
+        {
+            if (s_Cache.TryGetValue((type, path), out var cached)) return cached;
+            s_Loaders.TryGetValue(type, out loader);
+        }
+        if (loader == null)
+        {
+            if (!quiet) Log.Warning($"no loader for {type.Name} resources");
+            return null;
+        }
+        object? asset;
+        try { asset = loader(path); }
+        catch (Exception e)
+        {
+            Log.Error($"resource {path} ({type.Name}) is unreadable: {e.Message}");
+            asset = null;
+        }
+        if (asset == null) return null;
+        lock (s_Lock) s_Cache[(type, path)] = asset;
+        return asset;
+    }
+
+    /// <summary>Reads a path ahead of use (scene loading): a texture, atlas, font, clip or text,
+    /// whichever exists.</summary>
+    public static void Preload(string path)
+    {
+        foreach (var type in new[] { typeof(SpriteAtlas), typeof(Sprite), typeof(Font), typeof(TextAsset) })
+            if (Load(type, path, quiet: true) != null) return;
+        foreach (var kv in SnapshotLoaders())
+            if (Load(kv, path, quiet: true) != null) return;
+    }
+
+    static Type[] SnapshotLoaders()
+    {
+        lock (s_Lock) return s_Loaders.Keys.ToArray();
+    }
+
+    /// <summary>Forgets cached assets (tests; a new backend).</summary>
+    public static void UnloadAll()
+    {
+        lock (s_Lock) s_Cache.Clear();
+        Shader.ClearCache();
+    }
+
+    /// <summary>The full file path of a resource with one of the extensions, or null.</summary>
+    public static string? FindFile(string path, params string[] extensions)
+    {
+        string basePath = System.IO.Path.Combine(Root, path);
+        if (extensions.Length == 0) return File.Exists(basePath) ? basePath : null;
+        foreach (var ext in extensions)
+        {
+            string p = basePath + ext;
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    static TextAsset? LoadText(string path)
+    {
+        var file = FindFile(path) ?? FindFile(path, ".json", ".txt", ".bytes", ".fs", ".vs", ".csv");
+        if (file == null || Directory.Exists(file)) return null;
+        return new TextAsset(System.IO.Path.GetFileNameWithoutExtension(path), File.ReadAllText(file));
+    }
+
+    static Texture2D? LoadTexture(string path)
+    {
+        var file = FindFile(path, ".png");
+        if (file == null) return null;
+        return PngDecoder.Decode(File.ReadAllBytes(file), System.IO.Path.GetFileName(path));
+    }
+
+    sealed class SpriteMeta
+    {
+        public float[] pivot = { 0.5f, 0.5f };
+        public float[] border = Array.Empty<float>();
+        public float pixelsPerUnit = 100f;
+    }
+
+    static Sprite? LoadSprite(string path)
+    {
+        var tex = Load<Texture2D>(path, quiet: true);
+        if (tex == null) return null;
+        var meta = ReadMeta<SpriteMeta>(path + ".sprite.json") ?? new SpriteMeta();
+        return new Sprite(System.IO.Path.GetFileName(path), tex, new Rect(0, 0, tex.width, tex.height),
+            ToPivot(meta.pivot), meta.pixelsPerUnit, ToBorder(meta.border));
+    }
+
+    sealed class AtlasMeta
+    {
+        public string texture = "";
+        public float pixelsPerUnit = 100f;
+        public AtlasEntry[] sprites = Array.Empty<AtlasEntry>();
+    }
+
+    sealed class AtlasEntry
+    {
+        public string name = "";
+        public int x, y, w, h;
+        public float[] pivot = { 0.5f, 0.5f };
+        public float[] border = Array.Empty<float>();
+    }
+
+    /// <summary>An atlas is "path.atlas.json" (sprite rectangles, y from the top) beside its image.</summary>
+    static SpriteAtlas? LoadAtlas(string path)
+    {
+        var meta = ReadMeta<AtlasMeta>(path + ".atlas.json");
+        if (meta == null) return null;
+        string dir = path.Contains('/') ? path[..path.LastIndexOf('/')] : "";
+        string texPath = string.IsNullOrEmpty(meta.texture)
+            ? path
+            : (dir.Length > 0 ? dir + "/" : "") + System.IO.Path.GetFileNameWithoutExtension(meta.texture);
+        var tex = Load<Texture2D>(texPath, quiet: true);
+        if (tex == null)
+        {
+            Log.Warning($"atlas {path} has no image {texPath}.png");
+            return null;
+        }
+        var sprites = meta.sprites.Select(e => new Sprite(e.name, tex, new Rect(e.x, e.y, e.w, e.h),
+            ToPivot(e.pivot), meta.pixelsPerUnit, ToBorder(e.border)));
+        return new SpriteAtlas(System.IO.Path.GetFileName(path), tex, sprites);
+    }
+
+    static T? ReadMeta<T>(string relative) where T : class, new()
+    {
+        var file = FindFile(relative);
+        if (file == null) return null;
+        var meta = JsonUtility.FromJson<T>(File.ReadAllText(file));
+        if (meta == null) Log.Warning($"{relative} is not readable");
+        return meta;
+    }
+
+    static Vector2 ToPivot(float[] p) => p.Length >= 2 ? new Vector2(p[0], p[1]) : new Vector2(0.5f, 0.5f);
+
+    static Vector4 ToBorder(float[] b) => b.Length >= 4 ? new Vector4(b[0], b[1], b[2], b[3]) : Vector4.Zero;
+}

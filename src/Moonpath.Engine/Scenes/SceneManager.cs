@@ -1,0 +1,162 @@
+namespace Moonpath.Engine;
+
+/// <summary>A set of root objects. Scenes are built in code by registered builders.</summary>
+public sealed class Scene
+{
+    internal readonly List<GameObject> m_Roots = new();
+
+    public string name { get; }
+    public bool isLoaded { get; internal set; }
+
+    internal Scene(string name) { this.name = name; }
+
+    public IReadOnlyList<GameObject> GetRootGameObjects() => m_Roots;
+
+    internal void AddRoot(GameObject go)
+    {
+        if (!m_Roots.Contains(go)) m_Roots.Add(go);
+    }
+
+    internal void RemoveRoot(GameObject go) => m_Roots.Remove(go);
+
+    public override string ToString() => name;
+}
+
+/// <summary>How a scene is made: the assets to read while the loading bar runs, then the
+/// builder that creates its objects when the scene becomes active.</summary>
+public sealed class SceneDefinition
+{
+    public required string Name { get; init; }
+    public required Action<Scene> Build { get; init; }
+    /// <summary>Resource paths (textures, atlases, fonts, clips, texts) read before activation,
+    /// one per frame, so a loading screen can show progress.</summary>
+    public IReadOnlyList<string> Preload { get; init; } = Array.Empty<string>();
+}
+
+/// <summary>A background scene load. Progress runs to 0.9 while loading and stops there
+/// until <see cref="allowSceneActivation"/> is set; activation makes it 1 and done.</summary>
+public sealed class AsyncOperation : IYieldInstruction
+{
+    public float progress { get; internal set; }
+    public bool isDone { get; internal set; }
+    public bool allowSceneActivation { get; set; } = true;
+    public event Action<AsyncOperation>? completed;
+
+    internal void Complete()
+    {
+        progress = 1f;
+        isDone = true;
+        completed?.Invoke(this);
+    }
+
+    bool IYieldInstruction.KeepWaiting => !isDone;
+}
+
+/// <summary>
+/// Loads scenes by name. Loading a scene destroys every object of the active scene except
+/// those marked <see cref="GameObject.DontDestroyOnLoad"/>, then runs the new scene's builder.
+/// </summary>
+public sealed class SceneManager
+{
+    readonly Dictionary<string, SceneDefinition> m_Definitions = new();
+    readonly List<Scene> m_Loaded = new();
+    Scene? m_Active;
+    PendingLoad? m_Pending;
+
+    public Scene Persistent { get; } = new("DontDestroyOnLoad") { isLoaded = true };
+
+    internal SceneManager()
+    {
+        // Objects made before the first load belong to an empty start scene and go with it.
+        m_Active = new Scene("Boot") { isLoaded = true };
+        m_Loaded.Add(m_Active);
+        m_Loaded.Add(Persistent);
+    }
+
+    /// <summary>The active scene, then the persistent one.</summary>
+    public IReadOnlyList<Scene> LoadedScenes => m_Loaded;
+
+    public Scene ActiveScene => m_Active ?? Persistent;
+
+    internal Scene ActiveSceneOrNull => m_Active ?? Persistent;
+
+    public event Action<Scene>? sceneLoaded;
+
+    public void Register(SceneDefinition definition) => m_Definitions[definition.Name] = definition;
+
+    public void Register(string name, Action<Scene> build) => Register(new SceneDefinition { Name = name, Build = build });
+
+    public bool IsRegistered(string name) => m_Definitions.ContainsKey(name);
+
+    /// <summary>Loads at once.</summary>
+    public void LoadScene(string name)
+    {
+        var def = Find(name);
+        foreach (var path in def.Preload) Resources.Preload(path);
+        Activate(def);
+    }
+
+    /// <summary>Starts a background load; one preload path per frame, then waits for activation.</summary>
+    public AsyncOperation LoadSceneAsync(string name)
+    {
+        var def = Find(name);
+        if (m_Pending != null) throw new InvalidOperationException($"scene {m_Pending.Definition.Name} is still loading");
+        var op = new AsyncOperation();
+        m_Pending = new PendingLoad(def, op);
+        return op;
+    }
+
+    SceneDefinition Find(string name)
+        => m_Definitions.TryGetValue(name, out var def) ? def : throw new ArgumentException($"scene {name} is not registered");
+
+    /// <summary>Advances a background load; called once per frame by the loop.</summary>
+    internal void Tick()
+    {
+        var p = m_Pending;
+        if (p == null) return;
+        var preload = p.Definition.Preload;
+        if (p.Next < preload.Count)
+        {
+            Resources.Preload(preload[p.Next]);
+            p.Next++;
+            p.Operation.progress = 0.9f * p.Next / preload.Count;
+            return;
+        }
+        // A load with nothing to read still takes a frame, as a real one would.
+        if (!p.Reached90)
+        {
+            p.Reached90 = true;
+            p.Operation.progress = 0.9f;
+            return;
+        }
+        if (!p.Operation.allowSceneActivation) return;
+        m_Pending = null;
+        Activate(p.Definition);
+        p.Operation.Complete();
+    }
+
+    void Activate(SceneDefinition def)
+    {
+        var old = m_Active;
+        if (old != null)
+        {
+            var roots = old.m_Roots.ToArray();
+            for (int i = roots.Length - 1; i >= 0; i--) roots[i].DestroyNow();
+            old.isLoaded = false;
+            m_Loaded.Remove(old);
+        }
+        var scene = new Scene(def.Name) { isLoaded = true };
+        m_Active = scene;
+        m_Loaded.Insert(0, scene);
+        def.Build(scene);
+        sceneLoaded?.Invoke(scene);
+    }
+
+    sealed class PendingLoad(SceneDefinition definition, AsyncOperation operation)
+    {
+        public readonly SceneDefinition Definition = definition;
+        public readonly AsyncOperation Operation = operation;
+        public int Next;
+        public bool Reached90;
+    }
+}
