@@ -1,0 +1,222 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Moonpath.Protocol;
+using Moonpath.Server.Hosting;
+using Moonpath.Server.Logins;
+using Moonpath.Server.Rankings;
+using Moonpath.Server.Sessions;
+using Moonpath.Server.Storage;
+
+namespace Moonpath.Server.Api;
+
+/// <summary>
+/// The endpoints the game calls, at the paths its endpoint configuration names. Players are
+/// named by guid on the wire, but a guid alone grants nothing: reading or writing a player's
+/// data needs that player's login session.
+/// </summary>
+sealed class GameApi(
+    IGameStore store,
+    SessionService sessions,
+    RankingService rankings,
+    ILoginProvider loginProvider,
+    MoonpathSettings settings,
+    WireExchange wire,
+    ILogger<GameApi> log)
+{
+    const int MaxGuidLength = 64;
+    const int MaxCodeLength = 256;
+    const int MaxDeviceIdLength = 128;
+
+    readonly string m_VersionJson = WireJson.Write(new VersionData
+    {
+        url = settings.DownloadUrl,
+        version = settings.EffectiveVersion,
+        packageDays = settings.PackageDays,
+    });
+
+    RankingClock Clock => rankings.Clock;
+
+    public void Map(IEndpointRouteBuilder routes)
+    {
+        Get(routes, EndpointPaths.Version, "VERISON", _ => Task.FromResult(m_VersionJson));
+        Get(routes, EndpointPaths.Login, "LOGIN", Login);
+        Post(routes, EndpointPaths.LoginGuest, "LOGINGUEST", LoginGuest);
+        Get(routes, EndpointPaths.GetPlayer, "GETPLAYER", GetPlayer);
+        Post(routes, EndpointPaths.UpdatePlayer, "UPDATEPLAYER", UpdatePlayer);
+        Get(routes, EndpointPaths.GetShopData, "GETSHOPDATA", GetShop);
+        Post(routes, EndpointPaths.UpdateShopData, "UPDATESHOPDATA", UpdateShop);
+        Get(routes, EndpointPaths.GetNowRank, "GETNOWYRANK", GetTodayTop);
+        Get(routes, EndpointPaths.GetYesterdayRank, "GETYESTERDAYRANK", GetYesterdayTop);
+        Get(routes, EndpointPaths.GetSelfRank, "GETSELFRANK", GetSelfRank);
+        Post(routes, EndpointPaths.UpdateSelfRank, "UPDATESELFRANK", UpdateSelfRank);
+        routes.MapGet(EndpointPaths.Health, () => "ok");
+    }
+
+    void Get(IEndpointRouteBuilder routes, string path, string name, Func<HttpContext, Task<string>> work)
+        => routes.MapGet(EndpointPaths.Split(path).Route, (RequestDelegate)(c => wire.Handle(c, name, work)));
+
+    void Post(IEndpointRouteBuilder routes, string path, string name, Func<HttpContext, Task<string>> work)
+        => routes.MapPost(EndpointPaths.Split(path).Route, (RequestDelegate)(c => wire.Handle(c, name, work)));
+
+    static string Query(string path) => EndpointPaths.Split(path).Query!;
+
+    // ------------------------------------------------------------------ logins
+
+    async Task<string> Login(HttpContext c)
+    {
+        string code = WireExchange.Argument(c, Query(EndpointPaths.Login), MaxCodeLength);
+        var resolved = await loginProvider.ResolveAsync(code, c.RequestAborted).ConfigureAwait(false);
+        if (!resolved.Accepted) throw new RefusedException($"{loginProvider.Name} login refused: {resolved.Refusal}");
+        return await OpenSession(c, resolved.Kind!, resolved.Subject!).ConfigureAwait(false);
+    }
+
+    async Task<string> LoginGuest(HttpContext c)
+    {
+        if (!settings.Login.AllowGuest) throw new RefusedException("guest login is closed on this server");
+        var body = await wire.ReadRecord<LoginGuestData>(c).ConfigureAwait(false);
+        string device = body.imei.Trim();
+        if (device.Length == 0) throw new RefusedException("the device id is empty");
+        if (device.Length > MaxDeviceIdLength) throw new RefusedException($"the device id is longer than {MaxDeviceIdLength} characters");
+        if (device.Any(char.IsControl)) throw new RefusedException("the device id holds control characters");
+        return await OpenSession(c, "guest", device).ConfigureAwait(false);
+    }
+
+    async Task<string> OpenSession(HttpContext c, string kind, string subject)
+    {
+        var (token, hash) = SessionService.NewToken();
+        long now = Clock.UnixNow;
+        var outcome = await store.LoginAsync(new LoginRequest(
+            kind,
+            SHA256.HashData(Encoding.UTF8.GetBytes(kind + ":" + subject)),
+            now,
+            hash,
+            now + (long)sessions.Lifetime.TotalSeconds,
+            settings.MaxSessionsPerPlayer,
+            NewGuid,
+            NewShowId)).ConfigureAwait(false);
+        sessions.Issue(c, token);
+        log.LogInformation("{Kind} login of player {ShowId}{New}", kind, outcome.Player.ShowId, outcome.Created ? " (new player)" : "");
+        return WireJson.Write(new LoginData { guid = outcome.Player.Guid });
+    }
+
+    /// <summary>128 random bits: the guid travels in the player's own answers only, but must not be guessable either.</summary>
+    static string NewGuid() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+
+    /// <summary>Nine digits: short to show, and digits are in every font the game ships.</summary>
+    static string NewShowId() => RandomNumberGenerator.GetInt32(100_000_000, 1_000_000_000).ToString(CultureInfo.InvariantCulture);
+
+    // ------------------------------------------------------------------ own data
+
+    async Task<SessionPlayer> Session(HttpContext c)
+        => await sessions.FindAsync(c, c.RequestAborted).ConfigureAwait(false)
+           ?? throw new RefusedException("no valid login session: log in first");
+
+    /// <summary>The session's player, when <paramref name="guid"/> names that player; a guid of anybody else is refused.</summary>
+    async Task<SessionPlayer> Own(HttpContext c, string guid)
+    {
+        var me = await Session(c).ConfigureAwait(false);
+        CheckOwn(me, guid);
+        return me;
+    }
+
+    static void CheckOwn(SessionPlayer me, string guid)
+    {
+        if (!CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(me.Player.Guid), Encoding.UTF8.GetBytes(guid ?? "")))
+            throw new RefusedException("the guid is not the logged-in player's");
+    }
+
+    async Task<StoredPlayer> Stored(SessionPlayer me)
+        => await store.GetPlayerAsync(me.Player.Id).ConfigureAwait(false)
+           ?? throw new RefusedException("unknown player");
+
+    async Task<string> GetPlayer(HttpContext c)
+    {
+        var me = await Own(c, WireExchange.Argument(c, Query(EndpointPaths.GetPlayer), MaxGuidLength)).ConfigureAwait(false);
+        var stored = await Stored(me).ConfigureAwait(false);
+        // Until the first save the record is the new player's: no heroes, an empty quit save.
+        var record = stored.Record == null ? new NetPlayerInfo() : WireJson.Read<NetPlayerInfo>(stored.Record);
+        record.guid = stored.Player.Guid;
+        record.isFirstLogin = stored.IsFirstLogin;
+        record.curOnlineTime = ToWireTime(stored.CurOnlineTime);
+        record.lastOfflineTime = ToWireTime(stored.LastOfflineTime);
+        return WireJson.Write(record);
+    }
+
+    async Task<string> UpdatePlayer(HttpContext c)
+    {
+        var me = await Session(c).ConfigureAwait(false);
+        var record = await wire.ReadRecord<NetPlayerInfo>(c).ConfigureAwait(false);
+        CheckOwn(me, record.guid);
+        // The times and the first-login flag are the server's; the stored copy does not keep the client's.
+        record.lastOfflineTime = 0;
+        record.curOnlineTime = 0;
+        record.isFirstLogin = false;
+        if (!await store.SavePlayerRecordAsync(me.Player.Id, WireJson.Write(record), Clock.UnixNow).ConfigureAwait(false))
+            throw new RefusedException("unknown player");
+        return "{}";
+    }
+
+    async Task<string> GetShop(HttpContext c)
+    {
+        var me = await Own(c, WireExchange.Argument(c, Query(EndpointPaths.GetShopData), MaxGuidLength)).ConfigureAwait(false);
+        var stored = await Stored(me).ConfigureAwait(false);
+        var shop = stored.Shop == null ? new ShopInfos() : WireJson.Read<ShopInfos>(stored.Shop);
+        shop.guid = stored.Player.Guid;
+        return WireJson.Write(shop);
+    }
+
+    async Task<string> UpdateShop(HttpContext c)
+    {
+        var me = await Session(c).ConfigureAwait(false);
+        var shop = await wire.ReadRecord<ShopInfos>(c).ConfigureAwait(false);
+        CheckOwn(me, shop.guid);
+        if (!await store.SaveShopAsync(me.Player.Id, WireJson.Write(shop), Clock.UnixNow).ConfigureAwait(false))
+            throw new RefusedException("unknown player");
+        return "{}";
+    }
+
+    // ------------------------------------------------------------------ rankings
+
+    async Task<string> GetSelfRank(HttpContext c)
+    {
+        var me = await Own(c, WireExchange.Argument(c, Query(EndpointPaths.GetSelfRank), MaxGuidLength)).ConfigureAwait(false);
+        var row = await store.GetRankAsync(me.Player.Id, Clock.Today).ConfigureAwait(false);
+        return WireJson.Write(new RankInfo
+        {
+            guid = me.Player.Guid,
+            showId = me.Player.ShowId,
+            fighting = row?.Fighting ?? 0,
+            isReward = row?.IsReward ?? 0,
+            headId = row?.HeadId ?? 0,
+        });
+    }
+
+    async Task<string> UpdateSelfRank(HttpContext c)
+    {
+        var me = await Session(c).ConfigureAwait(false);
+        var rank = await wire.ReadRecord<RankInfo>(c).ConfigureAwait(false);
+        CheckOwn(me, rank.guid);
+        if (rank.fighting < 0) throw new RefusedException("fighting must not be negative");
+        if (rank.isReward is not (0 or 1)) throw new RefusedException("isReward must be 0 or 1");
+        if (!await store.SaveRankAsync(me.Player.Id, Clock.Today, new RankUpdate(rank.fighting, rank.headId, rank.isReward), Clock.UnixNow).ConfigureAwait(false))
+            throw new RefusedException("unknown player");
+        return "{}";
+    }
+
+    async Task<string> GetTodayTop(HttpContext c)
+    {
+        var viewer = await sessions.FindAsync(c, c.RequestAborted).ConfigureAwait(false);
+        var top = await rankings.TodayAsync(c.RequestAborted).ConfigureAwait(false);
+        return WireJson.Write(new NowRankingListInfos { topTen = RankingService.ToWire(top, viewer?.Player.Id) });
+    }
+
+    async Task<string> GetYesterdayTop(HttpContext c)
+    {
+        var viewer = await sessions.FindAsync(c, c.RequestAborted).ConfigureAwait(false);
+        var top = await rankings.YesterdayAsync(c.RequestAborted).ConfigureAwait(false);
+        return WireJson.Write(new YesterdayRankListInfos { yesterdayTopTen = RankingService.ToWire(top, viewer?.Player.Id) });
+    }
+
+    static int ToWireTime(long unix) => (int)Math.Clamp(unix, 0, int.MaxValue);
+}

@@ -1,0 +1,178 @@
+using Microsoft.AspNetCore.Http.Features;
+using Moonpath.Server.Api;
+using Moonpath.Server.Logins;
+using Moonpath.Server.Rankings;
+using Moonpath.Server.Sessions;
+using Moonpath.Server.Storage;
+
+namespace Moonpath.Server.Hosting;
+
+/// <summary>Builds the server application, for the standalone program and for embedding alike.</summary>
+public static class GameServerHost
+{
+    /// <summary>Where the server listens when nothing else is configured: this machine only.</summary>
+    public const string DefaultUrls = "http://127.0.0.1:5080";
+
+    /// <summary>Short command-line switches for the settings an operator changes most.</summary>
+    public static readonly IReadOnlyDictionary<string, string> SwitchMappings = new Dictionary<string, string>
+    {
+        ["--db"] = "Moonpath:Storage:SqlitePath",
+        ["--postgres"] = "Moonpath:Storage:Postgres",
+        ["--secret"] = "Moonpath:Secret",
+        ["--client-version"] = "Moonpath:Version",
+        ["--download-url"] = "Moonpath:DownloadUrl",
+        ["--login"] = "Moonpath:Login:Provider",
+        ["--time-zone"] = "Moonpath:Rankings:TimeZone",
+    };
+
+    /// <summary>The standalone server: appsettings, environment and command line.</summary>
+    public static WebApplication BuildStandalone(string[] args)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        {
+            Args = args,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        try
+        {
+            builder.Configuration.AddCommandLine(args, SwitchMappings.ToDictionary());
+        }
+        catch (FormatException e)
+        {
+            throw new GameServerConfigurationException("bad command line: " + e.Message);
+        }
+        if (string.IsNullOrEmpty(builder.Configuration["urls"]) && !builder.Configuration.GetSection("Kestrel:Endpoints").Exists())
+            builder.WebHost.UseUrls(DefaultUrls);
+        return Build(builder, null, null);
+    }
+
+    /// <summary>Adds the server's services and endpoints to <paramref name="builder"/> and builds it.</summary>
+    internal static WebApplication Build(WebApplicationBuilder builder, TimeProvider? time, Action<IServiceCollection>? configureServices)
+    {
+        MoonpathSettings settings;
+        try
+        {
+            settings = builder.Configuration.GetSection(MoonpathSettings.Section).Get<MoonpathSettings>() ?? new MoonpathSettings();
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new GameServerConfigurationException(e.Message);
+        }
+        var problems = settings.Problems();
+        if (problems.Count > 0) throw new GameServerConfigurationException(string.Join(Environment.NewLine, problems));
+        RankingClock.TryFindZone(settings.Rankings.TimeZone, out var zone);
+
+        var services = builder.Services;
+        services.AddSingleton(settings);
+        services.AddSingleton(time ?? TimeProvider.System);
+        services.AddSingleton<IGameStore>(_ => settings.Storage.UsesPostgres
+            ? new PostgresGameStore(settings.Storage.Postgres)
+            : new SqliteGameStore(settings.Storage.EffectiveSqlitePath));
+        services.AddSingleton(sp => new RankingClock(zone, sp.GetRequiredService<TimeProvider>()));
+        services.AddSingleton(sp => new RankingService(
+            sp.GetRequiredService<IGameStore>(), sp.GetRequiredService<RankingClock>(),
+            TimeSpan.FromMilliseconds(settings.Rankings.TodayCacheMilliseconds)));
+        services.AddSingleton(sp => new SessionService(
+            sp.GetRequiredService<IGameStore>(), sp.GetRequiredService<TimeProvider>(), TimeSpan.FromDays(settings.SessionDays)));
+        services.AddSingleton<ILoginProvider>(sp => settings.Login.Provider switch
+        {
+            LoginProviderKind.WeChat => new WeChatLoginProvider(
+                new HttpClient(sp.GetService<WeChatHandler>()?.Handler ?? new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
+                {
+                    BaseAddress = new Uri(settings.Login.WeChat.BaseAddress.TrimEnd('/') + "/"),
+                    Timeout = TimeSpan.FromSeconds(settings.Login.WeChat.TimeoutSeconds),
+                },
+                settings.Login.WeChat.AppId, settings.Login.WeChat.AppSecret,
+                sp.GetRequiredService<ILogger<WeChatLoginProvider>>()),
+            _ => new LocalLoginProvider(),
+        });
+        services.AddSingleton<WireExchange>();
+        services.AddSingleton<GameApi>();
+        services.AddHostedService<StoreLifetime>();
+        services.AddHostedService<Maintenance>();
+        services.Configure<FormOptions>(o =>
+        {
+            o.ValueLengthLimit = settings.MaxBodyBytes;
+            o.MultipartBodyLengthLimit = settings.MaxBodyBytes;
+            o.ValueCountLimit = 16;
+        });
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = settings.MaxBodyBytes;
+        });
+        configureServices?.Invoke(services);
+
+        var app = builder.Build();
+        var wire = app.Services.GetRequiredService<WireExchange>();
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Moonpath.Server");
+        app.Use(async (context, next) =>
+        {
+            try
+            {
+                await next(context).ConfigureAwait(false);
+            }
+            catch (Exception e) when (!context.Response.HasStarted && !context.RequestAborted.IsCancellationRequested)
+            {
+                log.LogError(e, "{Path} failed unexpectedly", context.Request.Path);
+                await wire.WriteError(context, StatusCodes.Status500InternalServerError, "server error").ConfigureAwait(false);
+            }
+        });
+        app.UseStatusCodePages(async status =>
+        {
+            var context = status.HttpContext;
+            int code = context.Response.StatusCode;
+            log.LogWarning("{Method} {Path} from {Remote} answered {Status}", context.Request.Method, context.Request.Path, context.Connection.RemoteIpAddress, code);
+            await wire.WriteError(context, code, code switch
+            {
+                StatusCodes.Status404NotFound => "unknown endpoint",
+                StatusCodes.Status405MethodNotAllowed => "this endpoint does not take that method",
+                _ => "request not accepted",
+            }).ConfigureAwait(false);
+        });
+        app.Services.GetRequiredService<GameApi>().Map(app);
+
+        var store = app.Services.GetRequiredService<IGameStore>();
+        log.LogInformation("Moonpath server: client version {Version}, storage {Store}, login {Login}{Guest}, ranking days in {Zone}",
+            settings.EffectiveVersion, store.Description, settings.Login.Provider, settings.Login.AllowGuest ? " and guest" : "", zone.Id);
+        if (string.IsNullOrEmpty(settings.DownloadUrl))
+            log.LogWarning("Moonpath:DownloadUrl is not set: a client of another version gets an update button that leads nowhere");
+        return app;
+    }
+
+    /// <summary>Lets tests put a fake WeChat service behind the real provider.</summary>
+    internal sealed record WeChatHandler(HttpMessageHandler Handler);
+
+    /// <summary>Opens the store (creating or migrating its schema) before the server accepts requests.</summary>
+    sealed class StoreLifetime(IGameStore store) : IHostedService
+    {
+        public Task StartAsync(CancellationToken ct) => store.MigrateAsync(ct);
+
+        public Task StopAsync(CancellationToken ct) => Task.CompletedTask;
+    }
+
+    /// <summary>Hourly: drops ranking days past their keeping time and expired sessions.</summary>
+    sealed class Maintenance(IGameStore store, RankingClock clock, MoonpathSettings settings, ILogger<Maintenance> log) : BackgroundService
+    {
+        protected override async Task ExecuteAsync(CancellationToken stop)
+        {
+            using var timer = new PeriodicTimer(TimeSpan.FromHours(1));
+            do
+            {
+                try
+                {
+                    int removed = await store.PruneAsync(clock.Today - settings.Rankings.KeepDays + 1, clock.UnixNow, stop).ConfigureAwait(false);
+                    if (removed > 0) log.LogInformation("Maintenance removed {Count} old ranking rows and sessions", removed);
+                }
+                catch (StoreUnavailableException e)
+                {
+                    log.LogWarning("Maintenance skipped: {Reason}", e.Message);
+                }
+                catch (Exception e) when (e is not OperationCanceledException)
+                {
+                    log.LogError(e, "Maintenance failed");
+                }
+            } while (await timer.WaitForNextTickAsync(stop).ConfigureAwait(false));
+        }
+    }
+}

@@ -1,0 +1,72 @@
+namespace Moonpath.Server.Storage;
+
+/// <summary>
+/// Everything the server keeps. Each write is atomic: it happens whole or not at all, and
+/// its task completes only once it is durable.
+/// </summary>
+/// <remarks>Times are Unix seconds; days are <see cref="DateOnly.DayNumber"/> in the ranking time zone.</remarks>
+public interface IGameStore : IAsyncDisposable
+{
+    /// <summary>A short name for logs ("SQLite …", "PostgreSQL …"), never holding a password.</summary>
+    string Description { get; }
+
+    /// <summary>Creates the schema or brings it up to date; refuses a schema newer than this build.</summary>
+    Task MigrateAsync(CancellationToken ct = default);
+
+    /// <summary>Finds or creates the player of an identity, updates the login times and opens a session.</summary>
+    Task<LoginOutcome> LoginAsync(LoginRequest login, CancellationToken ct = default);
+
+    /// <summary>The player of a session that has not expired at <paramref name="now"/>.</summary>
+    Task<SessionPlayer?> FindSessionAsync(byte[] sessionHash, long now, CancellationToken ct = default);
+
+    Task<StoredPlayer?> GetPlayerAsync(long playerId, CancellationToken ct = default);
+
+    /// <summary>Stores the player's record text; false when there is no such player.</summary>
+    Task<bool> SavePlayerRecordAsync(long playerId, string recordJson, long now, CancellationToken ct = default);
+
+    /// <summary>Stores the player's shop record text; false when there is no such player.</summary>
+    Task<bool> SaveShopAsync(long playerId, string shopJson, long now, CancellationToken ct = default);
+
+    Task<RankRow?> GetRankAsync(long playerId, int day, CancellationToken ct = default);
+
+    /// <summary>Stores the player's ranking values for a day; false when there is no such player.</summary>
+    Task<bool> SaveRankAsync(long playerId, int day, RankUpdate update, long now, CancellationToken ct = default);
+
+    /// <summary>The best <paramref name="count"/> of a day: highest fighting first, then who reached it first, then the oldest player.</summary>
+    Task<IReadOnlyList<RankedPlayer>> GetTopAsync(int day, int count, CancellationToken ct = default);
+
+    /// <summary>Drops ranking days before <paramref name="firstKeptDay"/> and sessions expired at <paramref name="now"/>.</summary>
+    Task<int> PruneAsync(int firstKeptDay, long now, CancellationToken ct = default);
+}
+
+public sealed record PlayerAccount(long Id, string Guid, string ShowId);
+
+/// <param name="IdentityHash">SHA-256 of the identity ("guest:…", "local:…", "wechat:…"); the identity itself is never stored.</param>
+/// <param name="NewGuid">Makes the id of a new player; called again on a collision.</param>
+/// <param name="NewShowId">Makes the public id of a new player; called again on a collision.</param>
+public sealed record LoginRequest(
+    string IdentityKind,
+    byte[] IdentityHash,
+    long Now,
+    byte[] SessionHash,
+    long SessionExpiresAt,
+    int MaxSessionsPerPlayer,
+    Func<string> NewGuid,
+    Func<string> NewShowId);
+
+public sealed record LoginOutcome(PlayerAccount Player, bool Created, bool IsFirstLogin, long CurOnlineTime, long LastOfflineTime);
+
+public sealed record SessionPlayer(PlayerAccount Player, long ExpiresAt);
+
+/// <param name="Record">The stored player record text, null until the first save.</param>
+/// <param name="Shop">The stored shop record text, null until the first save.</param>
+public sealed record StoredPlayer(PlayerAccount Player, bool IsFirstLogin, long CurOnlineTime, long LastOfflineTime, string? Record, string? Shop);
+
+public sealed record RankRow(int Fighting, int HeadId, int IsReward, long ReachedAt);
+
+public sealed record RankUpdate(int Fighting, int HeadId, int IsReward);
+
+public sealed record RankedPlayer(long PlayerId, string Guid, string ShowId, int Fighting, int HeadId);
+
+/// <summary>The store cannot do its work (unreachable, full disk, newer schema); not the caller's fault.</summary>
+public sealed class StoreUnavailableException(string message, Exception? inner = null) : Exception(message, inner);

@@ -1,0 +1,368 @@
+using Microsoft.Data.Sqlite;
+
+namespace Moonpath.Server.Storage;
+
+/// <summary>
+/// The embedded store: one SQLite file in WAL mode. Reads run on pooled connections in
+/// parallel with the writer; every write goes through <see cref="SqliteWriter"/> and is
+/// flushed to disk before it is acknowledged (synchronous=FULL).
+/// </summary>
+sealed class SqliteGameStore : IGameStore
+{
+    static readonly string[] s_Migrations =
+    [
+        """
+        CREATE TABLE players (
+          id INTEGER PRIMARY KEY,
+          guid TEXT NOT NULL UNIQUE,
+          show_id TEXT NOT NULL UNIQUE,
+          created_at INTEGER NOT NULL,
+          last_seen INTEGER NOT NULL,
+          cur_online INTEGER NOT NULL,
+          last_offline INTEGER NOT NULL,
+          is_first_login INTEGER NOT NULL,
+          record TEXT,
+          record_saved_at INTEGER,
+          shop TEXT,
+          shop_saved_at INTEGER
+        );
+        CREATE TABLE identities (
+          identity_hash BLOB PRIMARY KEY,
+          kind TEXT NOT NULL,
+          player_id INTEGER NOT NULL REFERENCES players(id),
+          created_at INTEGER NOT NULL
+        );
+        CREATE INDEX identities_player ON identities(player_id);
+        CREATE TABLE sessions (
+          token_hash BLOB PRIMARY KEY,
+          player_id INTEGER NOT NULL REFERENCES players(id),
+          created_at INTEGER NOT NULL,
+          expires_at INTEGER NOT NULL
+        );
+        CREATE INDEX sessions_player ON sessions(player_id, created_at);
+        CREATE INDEX sessions_expiry ON sessions(expires_at);
+        CREATE TABLE rank_entries (
+          day INTEGER NOT NULL,
+          player_id INTEGER NOT NULL REFERENCES players(id),
+          fighting INTEGER NOT NULL,
+          head_id INTEGER NOT NULL,
+          is_reward INTEGER NOT NULL,
+          reached_at INTEGER NOT NULL,
+          updated_at INTEGER NOT NULL,
+          PRIMARY KEY (day, player_id)
+        );
+        CREATE INDEX rank_entries_top ON rank_entries(day, fighting DESC, reached_at, player_id);
+        """,
+    ];
+
+    readonly string m_Path;
+    readonly string m_ReadConnectionString;
+    readonly string m_WriteConnectionString;
+    SqliteWriter? m_Writer;
+
+    public SqliteGameStore(string path)
+    {
+        m_Path = Path.GetFullPath(path);
+        m_ReadConnectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = m_Path,
+            Mode = SqliteOpenMode.ReadWrite,
+            Cache = SqliteCacheMode.Private,
+            Pooling = true,
+        }.ToString();
+        m_WriteConnectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = m_Path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Cache = SqliteCacheMode.Private,
+            Pooling = false,
+        }.ToString();
+    }
+
+    public string Description => "SQLite " + m_Path;
+
+    public Task MigrateAsync(CancellationToken ct = default)
+    {
+        if (m_Writer != null) return Task.CompletedTask;
+        try
+        {
+            string? folder = Path.GetDirectoryName(m_Path);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            var connection = new SqliteConnection(m_WriteConnectionString);
+            connection.Open();
+            try
+            {
+                Exec(connection, "PRAGMA journal_mode=WAL");
+                Exec(connection, "PRAGMA synchronous=FULL");
+                Exec(connection, "PRAGMA foreign_keys=ON");
+                Migrate(connection);
+            }
+            catch
+            {
+                connection.Dispose();
+                throw;
+            }
+            m_Writer = new SqliteWriter(connection);
+            return Task.CompletedTask;
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            throw new StoreUnavailableException($"cannot open the SQLite database {m_Path}: {e.Message}", e);
+        }
+    }
+
+    static void Migrate(SqliteConnection c)
+    {
+        long version = Scalar<long>(c, "PRAGMA user_version");
+        if (version > s_Migrations.Length)
+            throw new StoreUnavailableException($"the database has schema version {version}, newer than this server knows ({s_Migrations.Length}); use a newer server");
+        for (long v = version; v < s_Migrations.Length; v++)
+        {
+            using var tx = c.BeginTransaction();
+            using (var cmd = c.CreateCommand())
+            {
+                cmd.Transaction = tx;
+                cmd.CommandText = s_Migrations[v] + $";PRAGMA user_version={v + 1}";
+                cmd.ExecuteNonQuery();
+            }
+            tx.Commit();
+        }
+    }
+
+    SqliteWriter Writer => m_Writer ?? throw new InvalidOperationException("MigrateAsync must run before the store is used");
+
+    public Task<LoginOutcome> LoginAsync(LoginRequest login, CancellationToken ct = default)
+        => Writer.RunAsync(w =>
+        {
+            long? playerId = null;
+            var find = w.Command("SELECT player_id FROM identities WHERE identity_hash=$h");
+            find.Parameters.AddWithValue("$h", login.IdentityHash);
+            if (find.ExecuteScalar() is long found) playerId = found;
+
+            PlayerAccount account;
+            bool created = playerId == null;
+            bool first;
+            long lastOffline;
+            if (created)
+            {
+                string guid, show;
+                int attempts = 0;
+                do
+                {
+                    if (++attempts > 50) throw new InvalidOperationException("no free player id found");
+                    guid = login.NewGuid();
+                    show = login.NewShowId();
+                    var taken = w.Command("SELECT 1 FROM players WHERE guid=$g OR show_id=$s");
+                    taken.Parameters.AddWithValue("$g", guid);
+                    taken.Parameters.AddWithValue("$s", show);
+                    if (taken.ExecuteScalar() == null) break;
+                } while (true);
+                var insert = w.Command("""
+                    INSERT INTO players (guid, show_id, created_at, last_seen, cur_online, last_offline, is_first_login)
+                    VALUES ($g, $s, $now, $now, $now, $now, 1) RETURNING id
+                    """);
+                insert.Parameters.AddWithValue("$g", guid);
+                insert.Parameters.AddWithValue("$s", show);
+                insert.Parameters.AddWithValue("$now", login.Now);
+                long id = (long)insert.ExecuteScalar()!;
+                var identity = w.Command("INSERT INTO identities (identity_hash, kind, player_id, created_at) VALUES ($h, $k, $p, $now)");
+                identity.Parameters.AddWithValue("$h", login.IdentityHash);
+                identity.Parameters.AddWithValue("$k", login.IdentityKind);
+                identity.Parameters.AddWithValue("$p", id);
+                identity.Parameters.AddWithValue("$now", login.Now);
+                identity.ExecuteNonQuery();
+                account = new PlayerAccount(id, guid, show);
+                first = true;
+                lastOffline = login.Now;
+            }
+            else
+            {
+                var read = w.Command("SELECT guid, show_id, last_seen, record_saved_at IS NULL FROM players WHERE id=$p");
+                read.Parameters.AddWithValue("$p", playerId!.Value);
+                using (var r = read.ExecuteReader())
+                {
+                    if (!r.Read()) throw new InvalidOperationException("an identity names a missing player");
+                    account = new PlayerAccount(playerId.Value, r.GetString(0), r.GetString(1));
+                    lastOffline = r.GetInt64(2);
+                    first = r.GetInt64(3) != 0;
+                }
+                var update = w.Command("UPDATE players SET last_seen=$now, cur_online=$now, last_offline=$off, is_first_login=$f WHERE id=$p");
+                update.Parameters.AddWithValue("$now", login.Now);
+                update.Parameters.AddWithValue("$off", lastOffline);
+                update.Parameters.AddWithValue("$f", first ? 1 : 0);
+                update.Parameters.AddWithValue("$p", account.Id);
+                update.ExecuteNonQuery();
+            }
+
+            var session = w.Command("INSERT INTO sessions (token_hash, player_id, created_at, expires_at) VALUES ($t, $p, $now, $exp)");
+            session.Parameters.AddWithValue("$t", login.SessionHash);
+            session.Parameters.AddWithValue("$p", account.Id);
+            session.Parameters.AddWithValue("$now", login.Now);
+            session.Parameters.AddWithValue("$exp", login.SessionExpiresAt);
+            session.ExecuteNonQuery();
+            var prune = w.Command("""
+                DELETE FROM sessions WHERE player_id=$p AND (expires_at <= $now OR token_hash NOT IN
+                  (SELECT token_hash FROM sessions WHERE player_id=$p ORDER BY created_at DESC, rowid DESC LIMIT $max))
+                """);
+            prune.Parameters.AddWithValue("$p", account.Id);
+            prune.Parameters.AddWithValue("$now", login.Now);
+            prune.Parameters.AddWithValue("$max", login.MaxSessionsPerPlayer);
+            prune.ExecuteNonQuery();
+
+            return new LoginOutcome(account, created, first, login.Now, lastOffline);
+        });
+
+    public Task<SessionPlayer?> FindSessionAsync(byte[] sessionHash, long now, CancellationToken ct = default)
+        => Read(c =>
+        {
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = """
+                SELECT p.id, p.guid, p.show_id, s.expires_at FROM sessions s JOIN players p ON p.id = s.player_id
+                WHERE s.token_hash=$t AND s.expires_at > $now
+                """;
+            cmd.Parameters.AddWithValue("$t", sessionHash);
+            cmd.Parameters.AddWithValue("$now", now);
+            using var r = cmd.ExecuteReader();
+            return r.Read() ? new SessionPlayer(new PlayerAccount(r.GetInt64(0), r.GetString(1), r.GetString(2)), r.GetInt64(3)) : null;
+        });
+
+    public Task<StoredPlayer?> GetPlayerAsync(long playerId, CancellationToken ct = default)
+        => Read(c =>
+        {
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT guid, show_id, is_first_login, cur_online, last_offline, record, shop FROM players WHERE id=$p";
+            cmd.Parameters.AddWithValue("$p", playerId);
+            using var r = cmd.ExecuteReader();
+            if (!r.Read()) return null;
+            return new StoredPlayer(
+                new PlayerAccount(playerId, r.GetString(0), r.GetString(1)),
+                r.GetInt64(2) != 0, r.GetInt64(3), r.GetInt64(4),
+                r.IsDBNull(5) ? null : r.GetString(5),
+                r.IsDBNull(6) ? null : r.GetString(6));
+        });
+
+    public Task<bool> SavePlayerRecordAsync(long playerId, string recordJson, long now, CancellationToken ct = default)
+        => Writer.RunAsync(w =>
+        {
+            var cmd = w.Command("UPDATE players SET record=$r, record_saved_at=$now, last_seen=$now WHERE id=$p");
+            cmd.Parameters.AddWithValue("$r", recordJson);
+            cmd.Parameters.AddWithValue("$now", now);
+            cmd.Parameters.AddWithValue("$p", playerId);
+            return cmd.ExecuteNonQuery() == 1;
+        });
+
+    public Task<bool> SaveShopAsync(long playerId, string shopJson, long now, CancellationToken ct = default)
+        => Writer.RunAsync(w =>
+        {
+            var cmd = w.Command("UPDATE players SET shop=$s, shop_saved_at=$now, last_seen=$now WHERE id=$p");
+            cmd.Parameters.AddWithValue("$s", shopJson);
+            cmd.Parameters.AddWithValue("$now", now);
+            cmd.Parameters.AddWithValue("$p", playerId);
+            return cmd.ExecuteNonQuery() == 1;
+        });
+
+    public Task<RankRow?> GetRankAsync(long playerId, int day, CancellationToken ct = default)
+        => Read(c =>
+        {
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT fighting, head_id, is_reward, reached_at FROM rank_entries WHERE day=$d AND player_id=$p";
+            cmd.Parameters.AddWithValue("$d", day);
+            cmd.Parameters.AddWithValue("$p", playerId);
+            using var r = cmd.ExecuteReader();
+            return r.Read() ? new RankRow(r.GetInt32(0), r.GetInt32(1), r.GetInt32(2), r.GetInt64(3)) : null;
+        });
+
+    public Task<bool> SaveRankAsync(long playerId, int day, RankUpdate update, long now, CancellationToken ct = default)
+        => Writer.RunAsync(w =>
+        {
+            var exists = w.Command("SELECT 1 FROM players WHERE id=$p");
+            exists.Parameters.AddWithValue("$p", playerId);
+            if (exists.ExecuteScalar() == null) return false;
+            var cmd = w.Command(RankUpsertSql);
+            cmd.Parameters.AddWithValue("$d", day);
+            cmd.Parameters.AddWithValue("$p", playerId);
+            cmd.Parameters.AddWithValue("$f", update.Fighting);
+            cmd.Parameters.AddWithValue("$h", update.HeadId);
+            cmd.Parameters.AddWithValue("$r", update.IsReward);
+            cmd.Parameters.AddWithValue("$now", now);
+            cmd.ExecuteNonQuery();
+            return true;
+        });
+
+    /// <summary>The time a value was reached moves only when the value changes, so ties go to whoever got there first.</summary>
+    internal const string RankUpsertSql = """
+        INSERT INTO rank_entries (day, player_id, fighting, head_id, is_reward, reached_at, updated_at)
+        VALUES ($d, $p, $f, $h, $r, $now, $now)
+        ON CONFLICT (day, player_id) DO UPDATE SET
+          reached_at = CASE WHEN rank_entries.fighting = excluded.fighting THEN rank_entries.reached_at ELSE excluded.reached_at END,
+          fighting = excluded.fighting,
+          head_id = excluded.head_id,
+          is_reward = excluded.is_reward,
+          updated_at = excluded.updated_at
+        """;
+
+    public Task<IReadOnlyList<RankedPlayer>> GetTopAsync(int day, int count, CancellationToken ct = default)
+        => Read<IReadOnlyList<RankedPlayer>>(c =>
+        {
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = """
+                SELECT r.player_id, p.guid, p.show_id, r.fighting, r.head_id
+                FROM rank_entries r JOIN players p ON p.id = r.player_id
+                WHERE r.day=$d ORDER BY r.fighting DESC, r.reached_at, r.player_id LIMIT $n
+                """;
+            cmd.Parameters.AddWithValue("$d", day);
+            cmd.Parameters.AddWithValue("$n", count);
+            using var r = cmd.ExecuteReader();
+            var list = new List<RankedPlayer>(count);
+            while (r.Read()) list.Add(new RankedPlayer(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetInt32(3), r.GetInt32(4)));
+            return list;
+        });
+
+    public Task<int> PruneAsync(int firstKeptDay, long now, CancellationToken ct = default)
+        => Writer.RunAsync(w =>
+        {
+            var ranks = w.Command("DELETE FROM rank_entries WHERE day < $d");
+            ranks.Parameters.AddWithValue("$d", firstKeptDay);
+            int n = ranks.ExecuteNonQuery();
+            var sessions = w.Command("DELETE FROM sessions WHERE expires_at <= $now");
+            sessions.Parameters.AddWithValue("$now", now);
+            return n + sessions.ExecuteNonQuery();
+        });
+
+    Task<T> Read<T>(Func<SqliteConnection, T> query)
+    {
+        _ = Writer;
+        try
+        {
+            using var c = new SqliteConnection(m_ReadConnectionString);
+            c.Open();
+            return Task.FromResult(query(c));
+        }
+        catch (SqliteException e)
+        {
+            return Task.FromException<T>(new StoreUnavailableException("the SQLite store failed: " + e.Message, e));
+        }
+    }
+
+    static void Exec(SqliteConnection c, string sql)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    static T Scalar<T>(SqliteConnection c, string sql)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        return (T)Convert.ChangeType(cmd.ExecuteScalar()!, typeof(T), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (m_Writer != null) await m_Writer.DisposeAsync().ConfigureAwait(false);
+        m_Writer = null;
+        // Pooled readers keep the file open otherwise.
+        using (var c = new SqliteConnection(m_ReadConnectionString)) SqliteConnection.ClearPool(c);
+    }
+}

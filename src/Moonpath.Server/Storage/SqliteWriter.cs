@@ -1,0 +1,169 @@
+using System.Threading.Channels;
+using Microsoft.Data.Sqlite;
+
+namespace Moonpath.Server.Storage;
+
+/// <summary>
+/// The one connection that writes to a SQLite file. Writes queue here; whatever has queued
+/// while the previous commit was on disk goes into the next transaction, each write inside
+/// its own savepoint, so a failing write is rolled back alone and one flush serves many
+/// players. A write's task completes after its commit is on disk.
+/// </summary>
+/// <remarks>
+/// SQLite has a single writer per file anyway; writing from many connections would only
+/// add lock waits (Microsoft.Data.Sqlite sleeps between busy retries) and a flush each.
+/// </remarks>
+sealed class SqliteWriter : IAsyncDisposable
+{
+    const int MaxBatch = 256;
+
+    readonly SqliteConnection m_Connection;
+    readonly Channel<Job> m_Jobs = Channel.CreateUnbounded<Job>(new UnboundedChannelOptions { SingleReader = true });
+    readonly Dictionary<string, SqliteCommand> m_Commands = new(StringComparer.Ordinal);
+    readonly Task m_Loop;
+
+    public SqliteWriter(SqliteConnection openConnection)
+    {
+        m_Connection = openConnection;
+        m_Loop = Task.Run(LoopAsync);
+    }
+
+    /// <summary>Runs <paramref name="work"/> on the writer connection inside a transaction.</summary>
+    public Task<T> RunAsync<T>(Func<SqliteWriter, T> work)
+    {
+        var job = new Job<T>(work);
+        if (!m_Jobs.Writer.TryWrite(job)) throw new StoreUnavailableException("the SQLite store is closed");
+        return job.Task;
+    }
+
+    /// <summary>A prepared command for <paramref name="sql"/>, reused across writes; parameters are cleared.</summary>
+    public SqliteCommand Command(string sql)
+    {
+        if (!m_Commands.TryGetValue(sql, out var cmd))
+        {
+            cmd = m_Connection.CreateCommand();
+            cmd.CommandText = sql;
+            m_Commands[sql] = cmd;
+        }
+        cmd.Parameters.Clear();
+        return cmd;
+    }
+
+    async Task LoopAsync()
+    {
+        var batch = new List<Job>(MaxBatch);
+        while (await m_Jobs.Reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            batch.Clear();
+            while (batch.Count < MaxBatch && m_Jobs.Reader.TryRead(out var job)) batch.Add(job);
+            if (batch.Count > 0) RunBatch(batch);
+        }
+    }
+
+    void RunBatch(List<Job> batch)
+    {
+        try
+        {
+            Exec("BEGIN IMMEDIATE");
+        }
+        catch (Exception e)
+        {
+            foreach (var job in batch) job.Fail(Unavailable(e));
+            return;
+        }
+        foreach (var job in batch)
+        {
+            try
+            {
+                Exec("SAVEPOINT w");
+                job.Run(this);
+                Exec("RELEASE w");
+            }
+            catch (Exception e)
+            {
+                job.Error = e is SqliteException ? Unavailable(e) : e;
+                try
+                {
+                    Exec("ROLLBACK TO w");
+                    Exec("RELEASE w");
+                }
+                catch (Exception rollback)
+                {
+                    // The transaction is unusable: nothing of this batch can be trusted.
+                    AbortBatch(batch, rollback);
+                    return;
+                }
+            }
+        }
+        try
+        {
+            Exec("COMMIT");
+        }
+        catch (Exception e)
+        {
+            AbortBatch(batch, e);
+            return;
+        }
+        foreach (var job in batch) job.Finish();
+    }
+
+    void AbortBatch(List<Job> batch, Exception cause)
+    {
+        try
+        {
+            if (!m_Connection.AutoCommitMode()) Exec("ROLLBACK");
+        }
+        catch (SqliteException)
+        {
+            // Nothing more to undo; the next BEGIN starts clean or fails visibly.
+        }
+        foreach (var job in batch) job.Fail(Unavailable(cause));
+    }
+
+    static StoreUnavailableException Unavailable(Exception e)
+        => e as StoreUnavailableException ?? new StoreUnavailableException("the SQLite store failed: " + e.Message, e);
+
+    void Exec(string sql) => Command(sql).ExecuteNonQuery();
+
+    public async ValueTask DisposeAsync()
+    {
+        m_Jobs.Writer.TryComplete();
+        await m_Loop.ConfigureAwait(false);
+        foreach (var cmd in m_Commands.Values) cmd.Dispose();
+        m_Commands.Clear();
+        await m_Connection.DisposeAsync().ConfigureAwait(false);
+    }
+
+    abstract class Job
+    {
+        public Exception? Error;
+        public abstract void Run(SqliteWriter writer);
+        public abstract void Finish();
+        public abstract void Fail(Exception e);
+    }
+
+    sealed class Job<T>(Func<SqliteWriter, T> work) : Job
+    {
+        readonly TaskCompletionSource<T> m_Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        T? m_Result;
+
+        public Task<T> Task => m_Done.Task;
+
+        public override void Run(SqliteWriter writer) => m_Result = work(writer);
+
+        public override void Finish()
+        {
+            if (Error != null) m_Done.TrySetException(Error);
+            else m_Done.TrySetResult(m_Result!);
+        }
+
+        public override void Fail(Exception e) => m_Done.TrySetException(e);
+    }
+}
+
+static class SqliteConnectionExtensions
+{
+    /// <summary>True when no transaction is open on the connection.</summary>
+    public static bool AutoCommitMode(this SqliteConnection c)
+        => SQLitePCL.raw.sqlite3_get_autocommit(c.Handle) != 0;
+}
