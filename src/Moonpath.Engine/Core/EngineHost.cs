@@ -136,6 +136,7 @@ public sealed class EngineHost : IDisposable
         Input.s_Frame = m_Input;
         HandleWindowEvents();
         Pipeline.FitCanvases();
+        LayoutSystem.Run();
         Events.Process(m_Input);
 
         RunStarts();
@@ -166,6 +167,8 @@ public sealed class EngineHost : IDisposable
         Audio.Update(unscaled);
         if (Renderer.IsVisible || m_AlwaysDraw)
         {
+            Pipeline.FitCanvases();
+            LayoutSystem.Run();
             var list = Pipeline.Build(Renderer);
             Renderer.Render(list, ScreenShake);
         }
