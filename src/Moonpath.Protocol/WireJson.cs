@@ -30,18 +30,24 @@ public static class WireJson
     public static T Read<T>(ReadOnlySpan<byte> utf8) where T : class, new()
     {
         if (utf8.IsEmpty) throw new WireFormatException("empty text");
+        if (!System.Text.Unicode.Utf8.IsValid(utf8)) throw new WireFormatException("the text is not UTF-8");
         var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = MaxDepth });
         try
         {
             if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
                 throw new WireFormatException("the text is not a JSON object");
             var value = (T)ReadRecord(ref reader, typeof(T), "");
+            // The reader itself refuses a second value after the object.
             if (reader.Read()) throw new WireFormatException("text after the end of the object");
             return value;
         }
         catch (JsonException e)
         {
             throw new WireFormatException($"invalid JSON at byte {reader.BytesConsumed}: {FirstLine(e.Message)}");
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new WireFormatException("invalid JSON: " + FirstLine(e.Message));
         }
     }
 

@@ -1,0 +1,142 @@
+using Moonpath.Protocol;
+
+namespace Moonpath.Server.Tests.Protocol;
+
+public class NetEnvelopeTests
+{
+    [Fact]
+    public void Writes_the_compact_envelope_in_member_order()
+    {
+        Assert.Equal("{\"msg\":\"ok\",\"code\":200,\"data\":{\"guid\":\"g\"}}", NetEnvelope.Write("ok", 200, "{\"guid\":\"g\"}"));
+    }
+
+    [Fact]
+    public void The_client_unwrap_yields_a_record_with_one_string_member()
+    {
+        var u = NetEnvelope.Unwrap("{\"msg\":\"\",\"code\":200,\"data\":{\"guid\":\"abc\"}}")!;
+        Assert.Equal(200, u.Code);
+        Assert.Equal("{\"guid\":\"abc\"}", u.Data);
+    }
+
+    [Fact]
+    public void The_client_unwrap_reports_code_400_with_its_message()
+    {
+        var u = NetEnvelope.Unwrap(NetEnvelope.Write("bad", 400, "{}"))!;
+        Assert.True(u.IsError);
+        Assert.Equal("bad", u.Msg);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("not json")]
+    [InlineData("[1]")]
+    [InlineData("{\"msg\":1,\"code\":200}")]
+    public void Text_without_an_envelope_unwraps_to_nothing(string answer)
+    {
+        Assert.Null(NetEnvelope.Unwrap(answer));
+    }
+
+    [Theory]
+    [InlineData("{\"a\":{\"b\":{\"c\":1}},\"d\":2}")]
+    [InlineData("{\"list\":[{\"a\":{\"b\":1}}]}")]
+    [InlineData("{\"a\":{\"b\":{\"c\":1}}}")]
+    public void The_client_unwrap_damages_records_where_two_objects_end_together(string record)
+    {
+        // This is why no record the server sends may hold such a pair.
+        Assert.False(NetEnvelope.Survives(NetEnvelope.Write("ok", 200, record), record));
+    }
+
+    [Theory]
+    [InlineData("ok")]
+    [InlineData("排行数据异常。")]
+    [InlineData("quote \" backslash \\ tab \t bell \u0007")]
+    [InlineData("braces { } and }} and {,")]
+    public void Any_message_is_removed_exactly_so_the_record_survives(string msg)
+    {
+        const string record = "{\"guid\":\"g\",\"n\":[1,2]}";
+        string envelope = NetEnvelope.Write(msg, 200, record);
+        var u = NetEnvelope.Unwrap(envelope)!;
+        Assert.Equal(record, u.Data);
+        Assert.Equal(NetEnvelope.SafeMessage(msg), u.Msg);
+    }
+
+    /// <summary>Every record the server sends, filled with every kind of value it can hold.</summary>
+    public static TheoryData<object> SentRecords()
+    {
+        var hero = new NetHeroData { mHeroId = 18001, mHeroLevel = 3, mHeroBaseSkillId = 60001, mFullLevelTakeSkills = [60002], mSkillIdList = [60003, 60004] };
+        var rank = new RankInfo { guid = "0123456789abcdef0123456789abcdef", showId = "123456789", fighting = 42, isReward = 1, headId = 18002 };
+        return new TheoryData<object>
+        {
+            new VersionData { url = "https://moonpath.example/download?build=1", version = "1.0.0", packageDays = 3 },
+            new VersionData(),
+            new LoginData { guid = "0123456789abcdef0123456789abcdef" },
+            new NetPlayerInfo(),
+            new NetPlayerInfo
+            {
+                lastOfflineTime = 1_700_000_000, curOnlineTime = 1_700_000_100, guid = "g", isFirstLogin = true,
+                curLife = 5, lifeMax = 10, atk = 3, curShadow = 1, shadowMax = 2, goldNum = -4, diamondNum = 100, journeyNum = 7, weaponId = 50001,
+                myHeros = [hero, new NetHeroData { mHeroId = 18002 }], curSelectNetHero = hero,
+                netQuitData = new NetQuitSaveLevelData { quitFloorId = 42003, quitShopWeapons = [50001, 51001], quitShopSkills = [60005], curHeroId = 18001 },
+                unlockMazeIds = [40001, 40002],
+            },
+            new ShopInfos(),
+            new ShopInfos { guid = "g", infoDatas = [new ShopInfo(79001, 1, 2), new ShopInfo(79002, 0, 0)] },
+            new RankInfo(),
+            rank,
+            new NowRankingListInfos(),
+            new NowRankingListInfos { topTen = [rank, new RankInfo(9)] },
+            new YesterdayRankListInfos { yesterdayTopTen = [rank, new RankInfo(3), new RankInfo()] },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(SentRecords))]
+    public void Every_record_the_server_sends_survives_the_client_unwrap(object record)
+    {
+        string json = WireJson.Write(record);
+        var u = NetEnvelope.Unwrap(NetEnvelope.Write("ok", 200, json))!;
+        Assert.Equal(json, u.Data);
+        var back = typeof(WireJson).GetMethod(nameof(WireJson.Read), [typeof(string)])!.MakeGenericMethod(record.GetType()).Invoke(null, [u.Data])!;
+        Assert.Equal(json, WireJson.Write(back));
+    }
+
+    [Fact]
+    public void No_sent_record_type_ends_an_object_with_an_object()
+    {
+        // A record whose last member is an object would end with "}}" and lose a brace in a list
+        // or after another member; checked over every type reachable from what the server sends.
+        var seen = new HashSet<Type>();
+        var pending = new Stack<Type>(((IEnumerable<object[]>)SentRecords()).Select(r => r[0].GetType()).Distinct());
+        while (pending.Count > 0)
+        {
+            var type = pending.Pop();
+            if (!seen.Add(type)) continue;
+            var fields = WireJson.FieldsOf(type);
+            Assert.NotEmpty(fields);
+            Assert.False(WireJson.IsRecordType(fields[^1].FieldType), $"{type.Name} ends with the object {fields[^1].Name}");
+            foreach (var f in fields)
+            {
+                var t = f.FieldType;
+                if (t.IsGenericType) t = t.GetGenericArguments()[0];
+                if (WireJson.IsRecordType(t)) pending.Push(t);
+            }
+        }
+        Assert.Contains(typeof(NetHeroData), seen);
+        Assert.Contains(typeof(NetQuitSaveLevelData), seen);
+    }
+
+    [Fact]
+    public void Wire_records_keep_the_member_names_and_order_of_the_client()
+    {
+        static string Names(Type t) => string.Join(",", WireJson.FieldsOf(t).Select(f => f.Name));
+        Assert.Equal("lastOfflineTime,curOnlineTime,guid,isFirstLogin,curLife,lifeMax,atk,curShadow,shadowMax,goldNum,diamondNum,journeyNum,weaponId,myHeros,curSelectNetHero,netQuitData,unlockMazeIds", Names(typeof(NetPlayerInfo)));
+        Assert.Equal("mHeroId,mHeroLevel,mHeroBaseSkillId,mFullLevelTakeSkills,mSkillIdList", Names(typeof(NetHeroData)));
+        Assert.Equal("quitFloorId,quitLife,quitMaxLife,quitAtk,quitShadow,quitGold,quitWeaponUseTimes,quitShopWeapons,quitShopSkills,curHeroId", Names(typeof(NetQuitSaveLevelData)));
+        Assert.Equal("guid,showId,fighting,isReward,headId", Names(typeof(RankInfo)));
+        Assert.Equal("guid,infoDatas", Names(typeof(ShopInfos)));
+        Assert.Equal("shopId,getTimes,lookTimes", Names(typeof(ShopInfo)));
+        Assert.Equal("url,version,packageDays", Names(typeof(VersionData)));
+        Assert.Equal("msg,code", Names(typeof(HttpData)));
+        Assert.Equal(43, WireJson.FieldsOf(typeof(PathConfigInfo)).Count);
+    }
+}
