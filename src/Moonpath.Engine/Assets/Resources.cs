@@ -29,6 +29,7 @@ public static class Resources
         RegisterLoader(LoadSprite);
         RegisterLoader(LoadAtlas);
         RegisterLoader(path => Font.LoadFromResources(path));
+        RegisterLoader(AudioClip.LoadFromResources);
     }
 
     /// <summary>The folder the paths are relative to.</summary>
@@ -82,7 +83,7 @@ public static class Resources
     /// whichever exists.</summary>
     public static void Preload(string path)
     {
-        foreach (var type in new[] { typeof(SpriteAtlas), typeof(Sprite), typeof(Font), typeof(TextAsset) })
+        foreach (var type in new[] { typeof(SpriteAtlas), typeof(Sprite), typeof(Font), typeof(AudioClip), typeof(TextAsset) })
             if (Load(type, path, quiet: true) != null) return;
         foreach (var kv in SnapshotLoaders())
             if (Load(kv, path, quiet: true) != null) return;
