@@ -59,6 +59,7 @@ sealed class SqliteGameStore : IGameStore
     readonly string m_ReadConnectionString;
     readonly string m_WriteConnectionString;
     SqliteWriter? m_Writer;
+    bool m_Closed;
 
     public SqliteGameStore(string path)
     {
@@ -129,10 +130,11 @@ sealed class SqliteGameStore : IGameStore
         }
     }
 
-    SqliteWriter Writer => m_Writer ?? throw new InvalidOperationException("MigrateAsync must run before the store is used");
+    SqliteWriter Writer => m_Writer
+        ?? (m_Closed ? throw new StoreUnavailableException("the SQLite store is closed") : throw new InvalidOperationException("MigrateAsync must run before the store is used"));
 
     public Task<LoginOutcome> LoginAsync(LoginRequest login, CancellationToken ct = default)
-        => Writer.RunAsync(w =>
+        => Write(w =>
         {
             long? playerId = null;
             var find = w.Command("SELECT player_id FROM identities WHERE identity_hash=$h");
@@ -242,7 +244,7 @@ sealed class SqliteGameStore : IGameStore
         });
 
     public Task<bool> SavePlayerRecordAsync(long playerId, string recordJson, long now, CancellationToken ct = default)
-        => Writer.RunAsync(w =>
+        => Write(w =>
         {
             var cmd = w.Command("UPDATE players SET record=$r, record_saved_at=$now, last_seen=$now WHERE id=$p");
             cmd.Parameters.AddWithValue("$r", recordJson);
@@ -252,7 +254,7 @@ sealed class SqliteGameStore : IGameStore
         });
 
     public Task<bool> SaveShopAsync(long playerId, string shopJson, long now, CancellationToken ct = default)
-        => Writer.RunAsync(w =>
+        => Write(w =>
         {
             var cmd = w.Command("UPDATE players SET shop=$s, shop_saved_at=$now, last_seen=$now WHERE id=$p");
             cmd.Parameters.AddWithValue("$s", shopJson);
@@ -273,7 +275,7 @@ sealed class SqliteGameStore : IGameStore
         });
 
     public Task<bool> SaveRankAsync(long playerId, int day, RankUpdate update, long now, CancellationToken ct = default)
-        => Writer.RunAsync(w =>
+        => Write(w =>
         {
             var exists = w.Command("SELECT 1 FROM players WHERE id=$p");
             exists.Parameters.AddWithValue("$p", playerId);
@@ -319,7 +321,7 @@ sealed class SqliteGameStore : IGameStore
         });
 
     public Task<int> PruneAsync(int firstKeptDay, long now, CancellationToken ct = default)
-        => Writer.RunAsync(w =>
+        => Write(w =>
         {
             var ranks = w.Command("DELETE FROM rank_entries WHERE day < $d");
             ranks.Parameters.AddWithValue("$d", firstKeptDay);
@@ -329,11 +331,23 @@ sealed class SqliteGameStore : IGameStore
             return n + sessions.ExecuteNonQuery();
         });
 
-    Task<T> Read<T>(Func<SqliteConnection, T> query)
+    Task<T> Write<T>(Func<SqliteWriter, T> work)
     {
-        _ = Writer;
         try
         {
+            return Writer.RunAsync(work);
+        }
+        catch (StoreUnavailableException e)
+        {
+            return Task.FromException<T>(e);
+        }
+    }
+
+    Task<T> Read<T>(Func<SqliteConnection, T> query)
+    {
+        try
+        {
+            _ = Writer;
             using var c = new SqliteConnection(m_ReadConnectionString);
             c.Open();
             return Task.FromResult(query(c));
@@ -341,6 +355,10 @@ sealed class SqliteGameStore : IGameStore
         catch (SqliteException e)
         {
             return Task.FromException<T>(new StoreUnavailableException("the SQLite store failed: " + e.Message, e));
+        }
+        catch (StoreUnavailableException e)
+        {
+            return Task.FromException<T>(e);
         }
     }
 
@@ -362,6 +380,7 @@ sealed class SqliteGameStore : IGameStore
     {
         if (m_Writer != null) await m_Writer.DisposeAsync().ConfigureAwait(false);
         m_Writer = null;
+        m_Closed = true;
         // Pooled readers keep the file open otherwise.
         using (var c = new SqliteConnection(m_ReadConnectionString)) SqliteConnection.ClearPool(c);
     }

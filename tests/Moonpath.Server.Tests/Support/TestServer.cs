@@ -115,6 +115,15 @@ public sealed record Answer(int HttpStatus, string Plain, NetEnvelope.Unwrapped?
         return record;
     }
 
+    /// <summary>A save's acknowledgement: code 200 and an empty record.</summary>
+    public void AssertOk()
+    {
+        Assert.True(Envelope != null, "no envelope in: " + Plain);
+        Assert.True(Code == NetEnvelope.CodeOk, $"code {Code} ({Envelope!.Msg}) from HTTP {HttpStatus}");
+        Assert.Equal(200, HttpStatus);
+        Assert.Equal("{}", Envelope.Data);
+    }
+
     public void AssertRefused(int httpStatus = 400)
     {
         Assert.True(Envelope != null, $"HTTP {HttpStatus}: the answer is no envelope: \"{Plain}\"");
