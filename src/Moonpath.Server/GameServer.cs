@@ -25,7 +25,7 @@ public sealed class GameServerOptions
     public int Port { get; set; }
     /// <summary>The zone whose midnight starts a ranking day.</summary>
     public string RankingTimeZone { get; set; } = "Asia/Shanghai";
-    /// <summary>Further "Moonpath:…" settings by key, as in appsettings (e.g. "Moonpath:Login:WeChat:AppId").</summary>
+    /// <summary>Further "Moonpath:…" settings by key, as in appsettings (e.g. "Moonpath:Login:WeChat:AppId"); these win over the properties above.</summary>
     public IDictionary<string, string?> Settings { get; } = new Dictionary<string, string?>();
     /// <summary>Where the server's logs go; nowhere when null.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
@@ -36,7 +36,7 @@ public sealed class GameServerOptions
 
     internal Dictionary<string, string?> ToConfiguration()
     {
-        var c = new Dictionary<string, string?>(Settings, StringComparer.OrdinalIgnoreCase)
+        var c = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase)
         {
             ["Moonpath:Secret"] = Secret,
             ["Moonpath:Version"] = VersionText ?? "",
@@ -55,6 +55,7 @@ public sealed class GameServerOptions
             c["Moonpath:Storage:Provider"] = "Sqlite";
             c["Moonpath:Storage:SqlitePath"] = DatabasePath ?? "";
         }
+        foreach (var (key, value) in Settings) c[key] = value;
         return c;
     }
 }

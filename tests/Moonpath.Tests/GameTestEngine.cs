@@ -16,8 +16,14 @@ public sealed class GameTestEngine : IDisposable
     public readonly List<(LogLevel Level, string Text)> Lines = new();
     public readonly string TempDir;
 
-    public GameTestEngine(int width = 1080, int height = 1920, bool draw = false)
+    /// <summary>The resources the game reads: the real ones next to the tests.</summary>
+    public static readonly string RealResources = Path.Combine(AppContext.BaseDirectory, "Resources");
+
+    public GameTestEngine(int width = 1080, int height = 1920, bool draw = false, string? resources = null)
     {
+        Resources.Root = resources ?? RealResources;
+        Resources.UnloadAll();
+        AssetLoader.Reset();
         TempDir = Path.Combine(Path.GetTempPath(), "moonpath-game-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(TempDir);
         Application.configPath = Path.Combine(TempDir, "config");
@@ -38,12 +44,29 @@ public sealed class GameTestEngine : IDisposable
         for (int i = 0; i < n; i++) Host.Step(seconds);
     }
 
+    /// <summary>A folder of resource files for a test; paths relative to the resources root.</summary>
+    public static string MakeResources(params (string Path, string Text)[] files)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "moonpath-res-" + Guid.NewGuid().ToString("N"));
+        foreach (var (p, text) in files)
+        {
+            var full = Path.Combine(root, p);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllText(full, text);
+        }
+        Directory.CreateDirectory(root);
+        return root;
+    }
+
     public IEnumerable<string> Errors => Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text);
     public IEnumerable<string> Infos => Lines.Where(l => l.Level == LogLevel.Info).Select(l => l.Text);
 
     public void Dispose()
     {
         Host.Dispose();
+        Resources.Root = RealResources;
+        Resources.UnloadAll();
+        AssetLoader.Reset();
         Log.Logged -= m_Capture;
         Log.WriteToConsole = true;
         PlayerPrefsTestHook.Unload();

@@ -1,0 +1,105 @@
+namespace Moonpath.Data;
+
+/// <summary>
+/// Loads every table listed in "Jsons/TableConfig" once and answers two questions: all rows of
+/// a table (a fresh list, asset order) and the row with an id (the first in asset order).
+/// Rows are shared and never changed after loading.
+/// </summary>
+public sealed class TableManager : Singleton<TableManager>
+{
+    const string ConfigPath = "Jsons/TableConfig";
+    const string TablePath = "Jsons/";
+
+    /// <summary>The loaded sets by set type (the config under its own type).</summary>
+    public readonly Dictionary<Type, BaseTable> allTables = new();
+    readonly Dictionary<Type, Dictionary<int, BaseTable>> m_ById = new();
+
+    protected override void Awake()
+    {
+        base.Awake();
+        GameObject.DontDestroyOnLoad(gameObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        allTables.Clear();
+        m_ById.Clear();
+    }
+
+    /// <summary>Loads the tables; a failure is logged and stops loading (earlier tables stay).
+    /// A second call reloads everything.</summary>
+    public void Init()
+    {
+        allTables.Clear();
+        m_ById.Clear();
+        var loader = ResourceMgr.GetManager(LoadType.Resource);
+        var configText = Resources.Load<TextAsset>(ConfigPath, quiet: true)?.text;
+        if (string.IsNullOrEmpty(configText)) return;
+        var config = JsonUtility.FromJson<TableConfig>(configText);
+        if (config == null)
+        {
+            Tools.LogError("Config 初始化失败！");
+            return;
+        }
+        allTables[typeof(TableConfig)] = config;
+        foreach (var name in config.tables ?? Array.Empty<string>())
+        {
+            string setName = name + "s";
+            if (!TableRegistry.TryGetReader(setName, out var reader))
+            {
+                Tools.LogError(name + " 类型转换异常，找不到对应的类！-->" + name);
+                return;
+            }
+            var asset = loader?.Load<TextAsset>(TablePath + name, AssetType.TextAsset);
+            if (asset == null)
+            {
+                Tools.LogError(name + " 初始化失败！");
+                return;
+            }
+            var set = reader(asset.text);
+            if (set == null)
+            {
+                Tools.LogError(setName + " 反序列化失败！");
+                return;
+            }
+            set.Init();
+            var type = set.GetType();
+            if (allTables.ContainsKey(type))
+            {
+                Tools.LogWarning(name + " 在表配置中重复，只加载第一次");
+                continue;
+            }
+            allTables[type] = set;
+            var byId = new Dictionary<int, BaseTable>();
+            foreach (var row in set.DataArray!) byId.TryAdd(row.Id, row);
+            m_ById[type] = byId;
+        }
+    }
+
+    public TableConfig? Config => allTables.TryGetValue(typeof(TableConfig), out var c) ? c as TableConfig : null;
+
+    /// <summary>Every row of the table in asset order, as a new list; null when not loaded.</summary>
+    public List<T>? GetTables<T>() where T : BaseTable, ITableRow
+    {
+        if (!allTables.TryGetValue(T.SetType, out var set) || set.DataArray == null) return null;
+        var list = new List<T>(set.DataArray.Count);
+        foreach (var row in set.DataArray)
+            if (row is T t) list.Add(t);
+        return list;
+    }
+
+    /// <summary>The first row with the id; null (and a log line) when there is none, null
+    /// silently when the table was not loaded.</summary>
+    public T? GetTableById<T>(int id) where T : BaseTable, ITableRow
+    {
+        if (!m_ById.TryGetValue(T.SetType, out var byId)) return null;
+        if (byId.TryGetValue(id, out var row)) return row as T;
+        Tools.LogError(T.SetTypeName + "表没有找到 Id：" + id);
+        return null;
+    }
+
+    /// <summary>As <see cref="GetTableById{T}"/> without the log line, for callers that expect misses.</summary>
+    public T? FindTableById<T>(int id) where T : BaseTable, ITableRow
+        => m_ById.TryGetValue(T.SetType, out var byId) && byId.TryGetValue(id, out var row) ? row as T : null;
+}
