@@ -1,0 +1,174 @@
+namespace Moonpath.Presentation;
+
+/// <summary>A camera post effect: a shader, and its material made on first use.</summary>
+public abstract class PostEffectBase : Behaviour, IPostEffect
+{
+    public Shader? shader;
+    Material? _material;
+
+    public Material? _Material
+    {
+        get
+        {
+            if (shader == null || !shader.isSupported) return null;
+            if (_material == null || _material.shader != shader) _material = new Material(shader) { name = shader.name };
+            return _material;
+        }
+    }
+
+    public bool IsActive => isActiveAndEnabled;
+
+    public abstract void OnRenderImage(RenderTargetHandle source, DrawList list);
+}
+
+/// <summary>A full-screen ripple spreading from its start point.</summary>
+public sealed class WaterWaveEffect : PostEffectBase
+{
+    public float distanceFactor = 60f;
+    public float timeFactor = -30f;
+    public float totalFactor = 1f;
+    public float waveWidth = 0.3f;
+    public float waveSpeed = 0.3f;
+    public float waveStartTime;
+    public Vector4 startPos = new(0.5f, 0.5f, 0, 0);
+    public bool showEffect;
+
+    protected override void Awake() => shader ??= Shader.Find("Game/WaterWave");
+
+    public void ShowEffect()
+    {
+        startPos = Vector4.Zero;
+        waveStartTime = Time.time;
+        showEffect = true;
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(KeyCode.A)) ShowEffect();
+    }
+
+    public override void OnRenderImage(RenderTargetHandle source, DrawList list)
+    {
+        var mat = _Material;
+        if (mat != null && showEffect)
+        {
+            mat.SetFloat("_distanceFactor", distanceFactor);
+            mat.SetFloat("_timeFactor", timeFactor);
+            mat.SetFloat("_totalFactor", totalFactor);
+            mat.SetFloat("_waveWidth", waveWidth);
+            mat.SetFloat("_curWaveDis", (Time.time - waveStartTime) * waveSpeed);
+            mat.SetFloat("_Time", Time.time);
+            mat.SetFloat("_aspect", Screen.height > 0 ? (float)Screen.width / Screen.height : 1f);
+            mat.SetVector("_startPos", startPos);
+        }
+        Graphics.Blit(list, source, mat);
+    }
+}
+
+/// <summary>Fades the picture towards grey and black.</summary>
+public sealed class ScreenGrayCamera : Behaviour, IPostEffect
+{
+    public Shader? grayShader;
+    Material? grayMat;
+    public float gray;
+    public float endGray;
+    public bool graying;
+    public float speed;
+    public float black = 1f;
+    public float endBlack = 1f;
+
+    public bool IsActive => isActiveAndEnabled;
+
+    protected override void Start()
+    {
+        grayShader = Shader.Find("Game/ScreenGray");
+        if (grayShader != null) grayMat = new Material(grayShader) { name = "ScreenGray" };
+    }
+
+    public void GrayCamera(float speed, float endGray, float endBlack)
+    {
+        this.speed = speed;
+        this.endGray = endGray;
+        this.endBlack = endBlack;
+        graying = true;
+    }
+
+    public void ResetCamera()
+    {
+        gray = 0;
+        graying = false;
+        black = 1;
+        grayMat?.SetFloat("_Gray", 0);
+        grayMat?.SetFloat("_Black", 1);
+    }
+
+    protected override void Update()
+    {
+        if (!graying) return;
+        float t = Time.deltaTime * speed;
+        gray = Mathf.Lerp(gray, endGray, t);
+        black = Mathf.Lerp(black, endBlack, t);
+        grayMat?.SetFloat("_Gray", gray);
+        grayMat?.SetFloat("_Black", black);
+    }
+
+    public void OnRenderImage(RenderTargetHandle source, DrawList list)
+        => Graphics.Blit(list, source, graying && grayShader?.isSupported == true ? grayMat : null);
+}
+
+/// <summary>Starts the ripple on the main camera.</summary>
+public sealed class ScreenEffectMgr : Singleton<ScreenEffectMgr>
+{
+    WaterWaveEffect? m_WaveEffect;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        m_WaveEffect = Camera.main?.GetComponent<WaterWaveEffect>();
+    }
+
+    public void ShowWaveEffect()
+    {
+        if (m_WaveEffect == null || m_WaveEffect.IsDestroyed) m_WaveEffect = Camera.main?.GetComponent<WaterWaveEffect>();
+        m_WaveEffect?.ShowEffect();
+    }
+}
+
+/// <summary>Fits the main camera so the reference width always shows; taller screens see more height.</summary>
+public sealed class MainCameraAdapt : Behaviour
+{
+    public const float StandardSize = 9.6f;
+    public Camera? mainCamera;
+    public float StandardH;
+    public float StandardW;
+
+    protected override void Awake()
+    {
+        mainCamera = GetComponent<Camera>();
+        StandardH = GlobalGameData.StandardH;
+        StandardW = GlobalGameData.StandardW;
+        Fit();
+    }
+
+    public void Fit()
+    {
+        if (mainCamera == null || Screen.height == 0) return;
+        float r = (float)Screen.width / Screen.height;
+        float s = StandardW / StandardH;
+        mainCamera.orthographicSize = r > s ? StandardSize : StandardSize * s / r;
+        GlobalGameData.CameraFactor = StandardSize / mainCamera.orthographicSize;
+    }
+}
+
+/// <summary>Sizes a background sprite to the camera's view.</summary>
+public sealed class AdaptBg : Behaviour
+{
+    protected override void Start()
+    {
+        var sr = GetComponent<SpriteRenderer>();
+        var cam = Camera.main;
+        if (sr == null || cam == null) return;
+        float h = cam.orthographicSize / 5.4f * 1080f / 100f;
+        sr.size = new Vector2(h / (GlobalGameData.StandardH / GlobalGameData.StandardW), h);
+    }
+}

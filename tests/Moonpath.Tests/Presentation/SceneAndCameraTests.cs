@@ -1,0 +1,98 @@
+namespace Moonpath.Tests.Presentation;
+
+public class SceneAndCameraTests
+{
+    [Fact]
+    public void A_quick_load_still_reports_every_percent_and_waits_to_come_in()
+    {
+        using var e = new GameTestEngine();
+        int built = 0;
+        e.Host.Scenes.Register("Main", _ => built++);
+        var seen = new List<int>();
+        var mgr = SceneMgr.Instance!;
+        mgr.ProgressValueNotify += seen.Add;
+        mgr.LoadSceneAsync("Main", false);
+        Assert.Equal(new[] { 0 }, seen);
+        e.Frames(400, 1f / 60f);
+        Assert.Equal(Enumerable.Range(1, 100), seen.Skip(1).Distinct());
+        Assert.True(seen.Count(v => v == 100) > 1);
+        Assert.Equal(0, built);
+        mgr.ComeInScene();
+        e.Frames(3, 1f / 60f);
+        Assert.Equal(1, built);
+        Assert.Equal("Main", e.Host.Scenes.ActiveScene.name);
+    }
+
+    [Fact]
+    public void The_bar_steps_at_most_once_per_hundredth_of_a_second()
+    {
+        using var e = new GameTestEngine();
+        e.Host.Scenes.Register("Main", _ => { });
+        var seen = new List<int>();
+        SceneMgr.Instance!.ProgressValueNotify += seen.Add;
+        SceneMgr.Instance.LoadSceneAsync("Main", true);
+        e.Frames(30, 0.001f);
+        Assert.True(seen.Max() <= 4, $"reached {seen.Max()} within 0.03 s");
+    }
+
+    [Theory]
+    [InlineData(1080, 2340, 11.7f)]
+    [InlineData(1080, 1920, 9.6f)]
+    [InlineData(1536, 2048, 9.6f)]
+    [InlineData(540, 960, 9.6f)]
+    public void The_camera_keeps_the_reference_width(int w, int h, float size)
+    {
+        using var e = new GameTestEngine(w, h);
+        var go = new GameObject("cam");
+        var cam = go.AddComponent<Camera>();
+        go.AddComponent<MainCameraAdapt>();
+        Assert.Equal(size, cam.orthographicSize, 3);
+        Assert.Equal(9.6f / size, GlobalGameData.CameraFactor, 3);
+    }
+
+    [Fact]
+    public void A_background_fills_the_view_of_a_reference_camera()
+    {
+        using var e = new GameTestEngine();
+        var camGo = new GameObject("cam") { tag = "MainCamera" };
+        camGo.AddComponent<Camera>().orthographicSize = 9.6f;
+        var bg = new GameObject("bg");
+        var sr = bg.AddComponent<SpriteRenderer>();
+        bg.AddComponent<AdaptBg>();
+        e.Frame();
+        Assert.Equal(10.8f, sr.size.X, 3);
+        Assert.Equal(19.2f, sr.size.Y, 3);
+    }
+
+    [Fact]
+    public void Grey_fade_moves_towards_its_targets_and_reset_stops_it()
+    {
+        using var e = new GameTestEngine();
+        var camGo = new GameObject("cam");
+        camGo.AddComponent<Camera>();
+        var grey = camGo.AddComponent<ScreenGrayCamera>();
+        e.Frame();
+        grey.GrayCamera(2f, 1f, 0.5f);
+        e.Frames(30, 0.05f);
+        Assert.InRange(grey.gray, 0.9f, 1f);
+        Assert.InRange(grey.black, 0.5f, 0.56f);
+        grey.ResetCamera();
+        Assert.False(grey.graying);
+        Assert.Equal(0f, grey.gray);
+        Assert.Equal(1f, grey.black);
+    }
+
+    [Fact]
+    public void The_ripple_starts_from_the_corner_on_request()
+    {
+        using var e = new GameTestEngine();
+        var camGo = new GameObject("cam") { tag = "MainCamera" };
+        camGo.AddComponent<Camera>();
+        var wave = camGo.AddComponent<WaterWaveEffect>();
+        e.Frames(5);
+        ScreenEffectMgr.Instance!.ShowWaveEffect();
+        Assert.True(wave.showEffect);
+        Assert.Equal(Vector4.Zero, wave.startPos);
+        Assert.Equal(Time.time, wave.waveStartTime);
+    }
+}
