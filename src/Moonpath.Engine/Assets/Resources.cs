@@ -30,6 +30,7 @@ public static class Resources
         RegisterLoader(LoadAtlas);
         RegisterLoader(path => Font.LoadFromResources(path));
         RegisterLoader(AudioClip.LoadFromResources);
+        RegisterLoader(RigLoader.LoadFromResources);
     }
 
     /// <summary>The folder the paths are relative to.</summary>

@@ -19,14 +19,12 @@ public sealed class RigData
     internal readonly int[] m_EvalOrder;
     internal readonly RigPartPose[] m_Setup;
 
-    internal RigData(string name, Texture2D texture, float pixelsPerUnit, Vector2 size, Vector2 origin,
+    internal RigData(string name, Texture2D texture, float pixelsPerUnit, Vector2? size, Vector2? origin,
         RigPart[] parts, RigRegion[] regions, RigAnimation[] animations, int[] evalOrder)
     {
         this.name = name;
         this.texture = texture;
         this.pixelsPerUnit = pixelsPerUnit;
-        this.size = size;
-        this.origin = origin;
         m_Parts = parts;
         m_Regions = regions;
         m_Animations = animations;
@@ -40,6 +38,17 @@ public sealed class RigData
         m_Setup = new RigPartPose[parts.Length];
         for (int i = 0; i < parts.Length; i++) m_Setup[i] = parts[i].SetupPose();
         RigPose.ComputeWorld(this, m_Setup);
+        if (size is Vector2 given)
+        {
+            this.size = given;
+            this.origin = origin ?? Vector2.Zero;
+        }
+        else
+        {
+            var b = RigPose.Bounds(this, m_Setup);
+            this.size = b.size;
+            this.origin = -b.min;
+        }
     }
 
     /// <summary>The resource path it was loaded from ("Rigs/12001"), or the name given to the parser.</summary>

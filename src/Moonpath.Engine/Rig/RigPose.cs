@@ -40,6 +40,27 @@ internal static class RigPose
         }
     }
 
+    /// <summary>The box around every part with a picture, in rig space.</summary>
+    public static Rect Bounds(RigData rig, RigPartPose[] poses)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < poses.Length; i++)
+        {
+            ref readonly var region = ref rig.RegionOf(poses[i], i);
+            if (!region.hasArea) continue;
+            var pivot = rig.m_Parts[i].pivot;
+            float lx = -pivot.X * region.width, ly = -pivot.Y * region.height;
+            for (int c = 0; c < 4; c++)
+            {
+                var corner = new Vector2(lx + ((c & 1) != 0 ? region.width : 0), ly + ((c & 2) != 0 ? region.height : 0));
+                var w = Vector2.Transform(corner, poses[i].world);
+                x0 = MathF.Min(x0, w.X); y0 = MathF.Min(y0, w.Y);
+                x1 = MathF.Max(x1, w.X); y1 = MathF.Max(y1, w.Y);
+            }
+        }
+        return x0 > x1 ? default : Rect.MinMax(x0, y0, x1, y1);
+    }
+
     /// <summary>Adds one quad per visible part, back to front. <paramref name="rigToPixels"/>
     /// maps rig pixels (y up) to target pixels.</summary>
     public static void Draw(RigData rig, RigPartPose[] poses, DrawList list, in Matrix3x2 rigToPixels, Color tint, Material? material)
