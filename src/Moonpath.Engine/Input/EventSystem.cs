@@ -170,14 +170,25 @@ public sealed class EventSystem
         if (input.PointerPressed && !m_Pressed) Press(hit);
         if (m_Pressed && input.PointerHeld && !input.PointerPressed) Move();
         if (input.PointerReleased && m_Pressed) Release(hit);
-        if (input.Wheel != 0 && hit != null)
-            Execute<IScrollHandler>(FindHandler<IScrollHandler>(hit), h => h.OnScroll(d));
+        if (input.Wheel != 0 && hit != null) Scroll(hit);
+    }
+
+    void Scroll(GameObject hit)
+    {
+        var d = m_Data;
+        Execute<IScrollHandler>(FindHandler<IScrollHandler>(hit), h => h.OnScroll(m_Data));
     }
 
     void UpdateHover(GameObject? hit)
     {
+        if (hit == m_Data.pointerEnter) return;
+        ChangeHover(hit);
+    }
+
+    /// <summary>Kept apart from <see cref="UpdateHover"/> so a frame without a change allocates nothing.</summary>
+    void ChangeHover(GameObject? hit)
+    {
         var d = m_Data;
-        if (hit == d.pointerEnter) return;
         // Exit the objects no longer under the pointer, from the deepest up; enter the new ones.
         var newChain = new List<GameObject>();
         for (var t = hit?.transform; t != null; t = t.parent) newChain.Add(t.gameObject);
@@ -185,14 +196,14 @@ public sealed class EventSystem
         {
             var go = m_Hovered[i];
             if (newChain.Contains(go) || go.IsDestroyed) continue;
-            Execute<IPointerExitHandler>(go, h => h.OnPointerExit(d));
+            Execute<IPointerExitHandler>(go, h => h.OnPointerExit(m_Data));
         }
         d.pointerEnter = hit;
         for (int i = newChain.Count - 1; i >= 0; i--)
         {
             var go = newChain[i];
             if (m_Hovered.Contains(go)) continue;
-            Execute<IPointerEnterHandler>(go, h => h.OnPointerEnter(d));
+            Execute<IPointerEnterHandler>(go, h => h.OnPointerEnter(m_Data));
         }
         m_Hovered.Clear();
         m_Hovered.AddRange(newChain);
@@ -220,9 +231,9 @@ public sealed class EventSystem
         else d.clickCount = 1;
         d.clickTime = now;
         d.pointerPress = pressTarget;
-        if (downHandler != null) Execute<IPointerDownHandler>(downHandler, h => h.OnPointerDown(d));
+        if (downHandler != null) Execute<IPointerDownHandler>(downHandler, h => h.OnPointerDown(m_Data));
         d.pointerDrag = FindHandler<IDragHandler>(hit);
-        if (d.pointerDrag != null) Execute<IInitializePotentialDragHandler>(d.pointerDrag, h => h.OnInitializePotentialDrag(d));
+        if (d.pointerDrag != null) Execute<IInitializePotentialDragHandler>(d.pointerDrag, h => h.OnInitializePotentialDrag(m_Data));
     }
 
     void Move()
@@ -231,17 +242,17 @@ public sealed class EventSystem
         if (d.pointerDrag == null) return;
         if (!d.dragging && Vector2.Distance(d.position, d.pressPosition) >= DragThresholdPixels())
         {
-            Execute<IBeginDragHandler>(d.pointerDrag, h => h.OnBeginDrag(d));
+            Execute<IBeginDragHandler>(d.pointerDrag, h => h.OnBeginDrag(m_Data));
             d.dragging = true;
             if (d.pointerPress != null && d.pointerPress != d.pointerDrag)
             {
-                Execute<IPointerUpHandler>(d.pointerPress, h => h.OnPointerUp(d));
+                Execute<IPointerUpHandler>(d.pointerPress, h => h.OnPointerUp(m_Data));
                 d.eligibleForClick = false;
                 d.pointerPress = null;
             }
         }
         if (d.dragging && d.delta != Vector2.Zero && d.pointerDrag != null)
-            Execute<IDragHandler>(d.pointerDrag, h => h.OnDrag(d));
+            Execute<IDragHandler>(d.pointerDrag, h => h.OnDrag(m_Data));
     }
 
     /// <summary>The threshold is given for a 960-pixel-high screen and scales with the screen,
@@ -253,12 +264,12 @@ public sealed class EventSystem
         var d = m_Data;
         m_Pressed = false;
         if (d.pointerPress != null)
-            Execute<IPointerUpHandler>(d.pointerPress, h => h.OnPointerUp(d));
+            Execute<IPointerUpHandler>(d.pointerPress, h => h.OnPointerUp(m_Data));
         var clickTarget = hit != null ? FindHandler<IPointerClickHandler>(hit) : null;
         if (d.pointerPress != null && d.eligibleForClick && clickTarget == d.pointerPress)
-            Execute<IPointerClickHandler>(clickTarget, h => h.OnPointerClick(d));
+            Execute<IPointerClickHandler>(clickTarget, h => h.OnPointerClick(m_Data));
         if (d.dragging && d.pointerDrag != null)
-            Execute<IEndDragHandler>(d.pointerDrag, h => h.OnEndDrag(d));
+            Execute<IEndDragHandler>(d.pointerDrag, h => h.OnEndDrag(m_Data));
         d.dragging = false;
         d.pointerPress = null;
         d.pointerDrag = null;
