@@ -252,3 +252,50 @@ public static partial class Tools
         return true;
     }
 }
+
+public static partial class Tools
+{
+    /// <summary>Greys (or restores) the image widgets on the object itself, not its children.</summary>
+    public static void UIGray(Transform transform, bool isGray)
+    {
+        var material = isGray ? UIManager.Instance?.GrayGayMaterial : null;
+        foreach (var img in transform.gameObject.GetComponents<Image>()) img.material = material;
+    }
+
+    /// <summary>Loads an atlas by its name and hands the named sprite (null when the atlas lacks
+    /// it) to the callback; a failed load leaves the callback uncalled.</summary>
+    public static void SetSprite(GlobalEnum.SpriteAtlasType atlas, string name, Action<Sprite?> callback)
+    {
+        try
+        {
+            var handle = AssetLoader.LoadAssetAsync<SpriteAtlas>(atlas.ToString());
+            handle.Completed += h =>
+            {
+                if (h.Status != AsyncStatus.Succeeded || h.Result is not SpriteAtlas a) return;
+                Notify(callback, a.GetSprite(name));
+            };
+        }
+        catch (Exception)
+        {
+            Debug(GlobalEnum.DebugColor.Red, string.Format(" the assressable load faild , name === {0}", atlas));
+        }
+    }
+
+    /// <summary>Loads a single sprite by address (the battle background).</summary>
+    public static void SetBgSprite(string name, Action<Sprite?> callback)
+    {
+        try
+        {
+            var handle = AssetLoader.LoadAssetAsync<Sprite>(name);
+            handle.Completed += h =>
+            {
+                if (h.Status != AsyncStatus.Succeeded || h.Result is not Sprite s) return;
+                Notify(callback, s);
+            };
+        }
+        catch (Exception)
+        {
+            Debug(GlobalEnum.DebugColor.Red, string.Format(" the assressable load faild , name === {0}", name));
+        }
+    }
+}

@@ -1,0 +1,232 @@
+namespace Moonpath.Presentation;
+
+/// <summary>
+/// What the game sets up in a new engine before its first scene: sorting layers, object
+/// layers, the default font, and its two scenes ("Login", "Main").
+/// Scene objects with values normally set in an editor are built inactive, given their
+/// values, then activated, so their Awake sees the values.
+/// </summary>
+public static class GameBoot
+{
+    public const string LoginScene = "Login";
+    public const string MainScene = "Main";
+    public const string FontPath = "Fonts/MoonpathSans-Regular";
+    public const string BoldFontPath = "Fonts/MoonpathSans-Bold";
+
+    /// <summary>Resources read while the main scene's loading bar runs.</summary>
+    static readonly string[] s_MainPreload =
+    {
+        "Sprites/bg_forest", "Sprites/cloud_forest_1", "Sprites/cloud_forest_2",
+        "Atlases/Common", "Atlases/SkillIcon", "Atlases/WeaponIcon", "Atlases/Role", "Atlases/MainPanel",
+        "Audio/Music/forest", BoldFontPath,
+    };
+
+    public static void Configure(EngineHost host)
+    {
+        SortingLayer.Define(
+            nameof(GlobalEnum.EntityLayer.Default), nameof(GlobalEnum.EntityLayer.BackGround),
+            nameof(GlobalEnum.EntityLayer.OnBackGround), nameof(GlobalEnum.EntityLayer.Entity),
+            nameof(GlobalEnum.EntityLayer.Effect), nameof(GlobalEnum.EntityLayer.UI), nameof(GlobalEnum.EntityLayer.TopUI));
+        _ = UIManager.UI2DLayer;
+        _ = UIManager.DisUILayer;
+        var font = Resources.Load<Font>(FontPath, quiet: true);
+        if (font != null) Font.Default = font;
+        else Tools.LogWarning(FontPath + " 缺失：文字将无法显示");
+        host.Scenes.Register(new SceneDefinition { Name = LoginScene, Build = BuildLogin });
+        host.Scenes.Register(new SceneDefinition { Name = MainScene, Build = BuildMain, Preload = s_MainPreload });
+    }
+
+    // ------------------------------------------------------------------ cameras
+
+    /// <summary>The world camera (board, background, effects) with its fitting and post effects.</summary>
+    static Camera MainCamera()
+    {
+        var go = new GameObject("Main Camera") { tag = "MainCamera" };
+        go.SetActive(false);
+        var cam = go.AddComponent<Camera>();
+        cam.orthographicSize = MainCameraAdapt.StandardSize;
+        cam.backgroundColor = Palette.Night;
+        cam.cullingMask = LayerMask.Everything & ~(1 << UIManager.UI2DLayer) & ~(1 << UIManager.DisUILayer);
+        go.AddComponent<MainCameraAdapt>();
+        go.AddComponent<WaterWaveEffect>();
+        go.AddComponent<ScreenGrayCamera>();
+        go.SetActive(true);
+        return cam;
+    }
+
+    /// <summary>The camera that draws the open panels, over the world.</summary>
+    static Camera UICamera(Camera main)
+    {
+        var go = new GameObject("UICamera");
+        go.SetActive(false);
+        var cam = go.AddComponent<Camera>();
+        cam.depth = 1;
+        cam.clearFlags = CameraClearFlags.Nothing;
+        cam.cullingMask = 1 << UIManager.UI2DLayer;
+        cam.orthographicSize = main.orthographicSize;
+        go.SetActive(true);
+        return cam;
+    }
+
+    /// <summary>A full-screen canvas (for scene screens that are not panels).</summary>
+    static Canvas ScreenCanvas(string name, Camera cam, int order)
+    {
+        var go = GameObject.CreateUI(name);
+        go.layer = UIManager.UI2DLayer;
+        var canvas = go.AddComponent<Canvas>();
+        canvas.renderMode = RenderMode.ScreenSpaceCamera;
+        canvas.worldCamera = cam;
+        canvas.sortingLayerName = nameof(GlobalEnum.EntityLayer.UI);
+        canvas.sortingOrder = order;
+        go.AddComponent<CanvasScaler>();
+        go.AddComponent<AdaptUICamera>();
+        return canvas;
+    }
+
+    // ------------------------------------------------------------------ login
+
+    static void BuildLogin(Scene scene)
+    {
+        var main = MainCamera();
+        var ui = UICamera(main);
+        var canvas = ScreenCanvas("LoadingCanvas", ui, 0);
+        var root = canvas.transform;
+
+        var bg = UiBuild.Node(root, "Background");
+        UiBuild.Fill(bg);
+        var bgImage = bg.AddComponent<Image>();
+        bgImage.sprite = UiBuild.Skin("bg_login");
+        if (bgImage.sprite == null) bgImage.color = Palette.Dusk;
+        bgImage.raycastTarget = false;
+
+        UiBuild.Text(root, "Title", "月径", 180, new Vector2(0, 480), new Vector2(900, 240), Palette.Cream, outline: true);
+        UiBuild.Text(root, "Subtitle", "一步一格的迷宫冒险", 56, new Vector2(0, 320), new Vector2(900, 90), Palette.Cream, outline: true);
+
+        var barBack = UiBuild.Image(root, "ProgressBack", UiBuild.Skin("progress_back"), new Vector2(0, -640), new Vector2(800, 56), Palette.Outline);
+        var fill = UiBuild.Image(barBack.transform, "ProgressFill", UiBuild.Skin("progress_fill"), Vector2.Zero, new Vector2(780, 40), Palette.Honey);
+        fill.type = ImageType.Filled;
+        fill.fillMethod = FillMethod.Horizontal;
+        fill.fillAmount = 0f;
+        var label = UiBuild.Text(root, "ProgressText", "正在加载… 0%", 44, new Vector2(0, -720), new Vector2(800, 70), Palette.Cream, outline: true);
+        UiBuild.Text(root, "Version", "版本 " + GameVersion.Text, 32, new Vector2(-40, 40), new Vector2(400, 50), Palette.Cream,
+            TextAnchor.LowerRight).rectTransform.anchorMin = new Vector2(1, 0);
+
+        var screen = canvas.gameObject.AddComponent<LoadingScreen>();
+        screen.m_Fill = fill;
+        screen.m_Label = label;
+    }
+
+    // ------------------------------------------------------------------ main
+
+    /// <summary>Side of a board square and the distance between square centres, in world units.</summary>
+    public const float SquareSize = 1.9f;
+    public const float SquarePitch = 1.96f;
+    /// <summary>World height of the board's centre: room for the battle screen's bar above and skills below.</summary>
+    public const float BoardCenterY = -0.8f;
+
+    /// <summary>Centre of a board square (row = index / 5 from the top, column = index % 5 from the left).</summary>
+    public static Vector3 SquarePosition(int index)
+    {
+        int row = index / GameConfig.SQUARE_lENGTH, col = index % GameConfig.SQUARE_lENGTH;
+        return new Vector3((col - 2) * SquarePitch, BoardCenterY - (row - 2) * SquarePitch, 0);
+    }
+
+    static void BuildMain(Scene scene)
+    {
+        var main = MainCamera();
+        var ui = UICamera(main);
+
+        var bg = new GameObject("Background");
+        var bgRender = bg.AddComponent<SpriteRenderer>();
+        bgRender.sortingLayerName = nameof(GlobalEnum.EntityLayer.BackGround);
+        bgRender.sprite = Resources.Load<Sprite>("Sprites/bg_forest", quiet: true);
+        bg.AddComponent<AdaptBg>();
+        for (int i = 1; i <= 2; i++)
+        {
+            var cloud = new GameObject("Cloud" + i);
+            cloud.transform.SetParent(bg.transform, false);
+            cloud.transform.localPosition = new Vector3(0, 6.2f - i * 1.4f, 0);
+            var sr = cloud.AddComponent<SpriteRenderer>();
+            sr.sortingLayerName = nameof(GlobalEnum.EntityLayer.OnBackGround);
+            sr.sprite = Resources.Load<Sprite>("Sprites/cloud_forest_" + i, quiet: true);
+            cloud.SetActive(i == 1);
+        }
+
+        var board = new GameObject("SquareRoot");
+        var tile = UiBuild.Skin("square");
+        for (int i = 0; i < GameConfig.SQUARE_lENGTH * GameConfig.SQUARE_lENGTH; i++)
+        {
+            var sq = new GameObject("Square" + i);
+            sq.transform.SetParent(board.transform, false);
+            sq.transform.localPosition = SquarePosition(i);
+            var sr = sq.AddComponent<SpriteRenderer>();
+            sr.sprite = tile;
+            sr.size = tile == null ? Vector2.Zero : new Vector2(SquareSize, SquareSize);
+            if (tile == null) sr.color = Palette.Cream;
+            sr.sortingLayerName = nameof(GlobalEnum.EntityLayer.Entity);
+            var box = sq.AddComponent<BoxCollider2D>();
+            box.size = new Vector2(SquareSize, SquareSize);
+        }
+
+        BuildUIManager(ui);
+    }
+
+    /// <summary>The panel manager with its roots, dimming mask and input blocker.</summary>
+    static UIManager BuildUIManager(Camera uiCamera)
+    {
+        var go = new GameObject("UIManager");
+        go.SetActive(false);
+        var mgr = go.AddComponent<UIManager>();
+        mgr.m_UICamera = uiCamera;
+
+        var mask = GameObject.CreateUI("Mask");
+        var maskImage = mask.AddComponent<Image>();
+        maskImage.sprite = UiBuild.Skin("mask");
+        maskImage.color = new Color(0, 0, 0, 0.65f);
+        mask.SetActive(false);
+        mgr.m_Mask = maskImage;
+
+        var blocker = GameObject.CreateUI("GlobalMask");
+        blocker.layer = UIManager.UI2DLayer;
+        var canvas = blocker.AddComponent<Canvas>();
+        canvas.worldCamera = uiCamera;
+        canvas.sortingLayerName = nameof(GlobalEnum.EntityLayer.TopUI);
+        canvas.sortingOrder = short.MaxValue;
+        blocker.AddComponent<EmptyImage>();
+        blocker.SetActive(false);
+        mgr.m_GlobalMask = blocker;
+
+        go.SetActive(true);
+        return mgr;
+    }
+}
+
+/// <summary>The loading bar of the login scene: shows the main scene's load and goes in when it is complete.</summary>
+public sealed class LoadingScreen : Behaviour
+{
+    public Image? m_Fill;
+    public Text? m_Label;
+    int m_Shown = -1;
+
+    protected override void Start()
+    {
+        var mgr = SceneMgr.Instance;
+        if (mgr == null) return;
+        mgr.ProgressValueNotify += OnProgress;
+        mgr.LoadSceneAsync(GameBoot.MainScene, false);
+    }
+
+    void OnProgress(int value)
+    {
+        if (IsDestroyed || value == m_Shown) return;
+        m_Shown = value;
+        if (m_Fill != null) m_Fill.fillAmount = value / 100f;
+        if (m_Label != null) m_Label.text = value >= 100 ? "准备就绪" : "正在加载… " + value + "%";
+        if (value >= 100) SceneMgr.Instance?.ComeInScene();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (SceneMgr.HasInstance && SceneMgr.Instance is { } mgr) mgr.ProgressValueNotify -= OnProgress;
+    }
+}

@@ -1,0 +1,416 @@
+using Moonpath.Engine.Tweening;
+
+namespace Moonpath.UI;
+
+/// <summary>Template names of the panels (also their addresses and instance names).</summary>
+public static class UIConst
+{
+    public const string UITipPanel = "TipPanel";
+    public const string SquareItem = "SquareItem";
+    public const string UIBattlePanel = "BattlePanel";
+    public const string UIMainPanel = "MainPanel";
+    public const string UIRolePanel = "RolePanel";
+    public const string UIGameShopPanel = "GameShopPanel";
+    public const string UIItemInfoPanel = "ItemInfoPanel";
+    public const string UIGMPanel = "UIGMPanel";
+    public const string UIAccountPanel = "AccountPanel";
+    public const string UIFloorChangePanel = "UIFloorChangePanel";
+    public const string UIConfirmPanel = "UIConfirmPanel";
+    public const string UIResourcePanel = "UIResourcePanel";
+    public const string UISetPanel = "SetPanel";
+    public const string UIHelpPanel = "HelpPanel";
+    public const string UIBoxPanel = "BoxPanel";
+    public const string UIShopPanel = "ShopPanel";
+    public const string UIRankingListPanel = "RankPanel";
+    public const string UIGetRewardPanel = "GetRewardPanel";
+    public const string UIRefreshSquarePanel = "UIRefreshSquarePanel";
+    public const string UIFloorResaultPanel = "FloorResaultPanel";
+}
+
+/// <summary>Base of every panel's open parameter.</summary>
+public class UIOpenParameterBase { }
+
+/// <summary>
+/// The component at the root of every panel template: the panel's canvas, its template
+/// flags, and the release handles of its subscriptions.
+/// </summary>
+public class UIBasePanelEntity : UIFEventAutoRelease
+{
+    public Canvas? ctrlCanvas;
+    /// <summary>The panel shows the shared dimming mask behind its widgets.</summary>
+    public bool m_Mask;
+    /// <summary>The panel is never closed.</summary>
+    public bool m_AlwaysShow;
+    /// <summary>The widget group that centre-scale panels grow and shrink.</summary>
+    public Transform? mCenterTrans;
+
+    protected override void Awake() => ctrlCanvas = GetComponent<Canvas>();
+
+    /// <summary>Releases the subscriptions, then hides the instance.</summary>
+    public override void Disabled()
+    {
+        base.Disabled();
+        gameObject.SetActive(false);
+    }
+}
+
+/// <summary>
+/// A screen: a plain object that owns one instance of its template. Made on the first open
+/// and kept for the life of the scene; closing hides it, the next open re-initialises it.
+/// </summary>
+public abstract class UIBasePanel
+{
+    protected Sequence? m_OpenSequence;
+    protected Sequence? m_CloseSequence;
+    protected bool m_CustomOpenSequence;
+    protected bool m_CustomCloseSequence;
+    protected UIManager? m_UIMgr;
+    protected GameObject? mPanelRoot;
+    protected UIBasePanelEntity? mEntityBase;
+    protected readonly string mUiname;
+    protected UIOpenParameterBase? mOpenParam;
+
+    protected UIBasePanel(string uiName, UIOpenParameterBase? param)
+    {
+        mUiname = uiName;
+        mOpenParam = param;
+        ResourceMgr.GetManager(LoadType.Resource)?.LoadAsset<Template>(uiName, OnTemplateLoaded, false, null);
+    }
+
+    public string UIName => mUiname;
+    public Transform? transform => mPanelRoot?.transform;
+    public GameObject? gameObject => mPanelRoot;
+    public bool Mask => mEntityBase?.m_Mask ?? false;
+    public bool IsAlwaysShow => mEntityBase?.m_AlwaysShow ?? false;
+    public int SortingOrder => mEntityBase?.ctrlCanvas?.sortingOrder ?? 0;
+    public UIOpenParameterBase? OpenParam => mOpenParam;
+    protected Canvas? PanelCanvas => mEntityBase?.ctrlCanvas;
+
+    void OnTemplateLoaded(Template template)
+    {
+        m_UIMgr = UIManager.Instance;
+        if (m_UIMgr == null) return;
+        mPanelRoot = template.Instantiate(m_UIMgr.GetRootByType(GlobalEnum.CanvasType.UI2D));
+        mEntityBase = mPanelRoot.GetComponent<UIBasePanelEntity>();
+        if (mEntityBase == null)
+        {
+            Tools.LogError(mUiname + " 模板缺少 UIBasePanelEntity");
+            return;
+        }
+        mPanelRoot.name = mUiname;
+        m_UIMgr.AddPanel(GetType(), this);
+        OnLoadSuccess();
+        OnInit(mOpenParam, null);
+    }
+
+    public virtual void OnLoadSuccess()
+    {
+        mPanelRoot!.SetActive(true);
+        mPanelRoot.layer = UIManager.UI2DLayer;
+        var canvas = PanelCanvas;
+        if (canvas != null)
+        {
+            canvas.renderMode = RenderMode.ScreenSpaceCamera;
+            canvas.worldCamera = m_UIMgr!.GetCamera();
+            canvas.pixelPerfect = true;
+            canvas.overrideSorting = true;
+            canvas.sortingLayerName = nameof(GlobalEnum.EntityLayer.UI);
+            canvas.sortingOrder = m_UIMgr.GetPlayerIndex();
+        }
+        Tools.GetComponent<AdaptUICamera>(mPanelRoot);
+    }
+
+    public virtual void OnInit(UIOpenParameterBase? param, Action? callBack)
+    {
+        var ui = m_UIMgr ?? UIManager.Instance;
+        if (ui == null || mPanelRoot == null) return;
+        AudioMgr.Instance?.Play(GlobConstPath.PanelOpen, 1f);
+        mOpenParam = param;
+        if (PanelCanvas != null) PanelCanvas.sortingOrder = ui.GetPlayerIndex();
+        EventManager.OnPanelOpen.BroadCastEvent(mUiname);
+        mPanelRoot.SetActive(true);
+        mPanelRoot.layer = UIManager.UI2DLayer;
+        Reparent(ui.GetRootByType(GlobalEnum.CanvasType.UI2D));
+        if (mEntityBase!.m_Mask) ui.SetMask(mPanelRoot.transform);
+        ResetPanel();
+        InitOpenTween();
+        if (!m_CustomOpenSequence || m_OpenSequence == null) return;
+        ui.IgnoreAllEvent(true);
+        m_OpenSequence.OnComplete(() =>
+        {
+            TimeMgr.Instance?.AddTask(0.1f, false, () => Tools.Notify(callBack), false);
+            (UIManager.Instance)?.IgnoreAllEvent(false);
+        });
+        m_OpenSequence.Play();
+    }
+
+    /// <summary>Under a new root, keeping the world position, then at rest in it.</summary>
+    void Reparent(Transform root)
+    {
+        var t = mPanelRoot!.transform;
+        t.SetParent(root, true);
+        t.localPosition = Vector3.Zero;
+        t.localScale = Vector3.One;
+        t.localEulerAngles = Vector3.Zero;
+    }
+
+    /// <summary>Clears the per-open state; empty in the base.</summary>
+    public virtual void ResetPanel() { }
+
+    public virtual void InitOpenTween()
+    {
+        m_OpenSequence?.Kill();
+        m_OpenSequence = Tweens.NewSequence().StartPaused();
+    }
+
+    public virtual void InitCloseTween()
+    {
+        m_CloseSequence?.Kill();
+        m_CloseSequence = Tweens.NewSequence().StartPaused();
+    }
+
+    protected Sequence AppendOpenTween(Tween tween)
+    {
+        m_OpenSequence ??= Tweens.NewSequence().StartPaused();
+        m_OpenSequence.Join(tween);
+        m_CustomOpenSequence = true;
+        return m_OpenSequence;
+    }
+
+    protected Sequence JoinOpenTween(Tween tween) => AppendOpenTween(tween);
+
+    protected Sequence AppendCloseTween(Tween tween)
+    {
+        m_CloseSequence ??= Tweens.NewSequence().StartPaused();
+        m_CloseSequence.Join(tween);
+        m_CustomCloseSequence = true;
+        return m_CloseSequence;
+    }
+
+    public virtual void PreClose()
+    {
+        InitCloseTween();
+        var top = m_UIMgr?.GetTopPanel();
+        if (top != null && !top.IsAlwaysShow && top.Mask && top.transform != null) m_UIMgr!.SetMask(top.transform);
+    }
+
+    public virtual void Close(Action? callBack = null)
+    {
+        if (mEntityBase == null || mPanelRoot == null || mEntityBase.m_AlwaysShow) return;
+        var ui = m_UIMgr ?? UIManager.Instance;
+        if (ui == null) return;
+        ui.PopPanel(GetType().Name);
+        PreClose();
+        Reparent(ui.GetRootByType(GlobalEnum.CanvasType.DisUI));
+        if (m_CustomCloseSequence && m_CloseSequence != null)
+        {
+            m_CloseSequence.OnComplete(() =>
+            {
+                TimeMgr.Instance?.AddTask(0.1f, false, () => Tools.Notify(callBack), false);
+                DisableLayer();
+                ResetPanel();
+            });
+            m_CloseSequence.Play();
+            return;
+        }
+        DisableLayer();
+        ResetPanel();
+        Tools.Notify(callBack);
+    }
+
+    void DisableLayer()
+    {
+        var ui = m_UIMgr ?? UIManager.Instance;
+        if (mPanelRoot == null || mPanelRoot.IsDestroyed) return;
+        mPanelRoot.layer = UIManager.DisUILayer;
+        if (ui != null) mPanelRoot.transform.SetParent(ui.GetRootByType(GlobalEnum.CanvasType.DisUI), true);
+        mEntityBase?.Disabled();
+        EventManager.OnPanelClose.BroadCastEvent(mUiname);
+    }
+}
+
+/// <summary>A panel whose widgets grow out of the centre when it opens and shrink away when it closes.</summary>
+public abstract class CenterScaleOpenPanel : UIBasePanel
+{
+    protected CenterScaleOpenPanel(string uiName, UIOpenParameterBase? param) : base(uiName, param) { }
+
+    public override void OnInit(UIOpenParameterBase? param, Action? callBack)
+    {
+        base.OnInit(param, callBack);
+        // The open tween has started but not yet ticked: it grows the group from nothing.
+        if (mEntityBase?.mCenterTrans != null) mEntityBase.mCenterTrans.localScale = Vector3.Zero;
+    }
+
+    public override void InitOpenTween()
+    {
+        base.InitOpenTween();
+        var center = mEntityBase?.mCenterTrans;
+        if (center != null) AppendOpenTween(center.ScaleTo(Vector3.One, 0.5f).WithEase(Ease.OutBack));
+    }
+
+    public override void InitCloseTween()
+    {
+        base.InitCloseTween();
+        var center = mEntityBase?.mCenterTrans;
+        if (center != null) AppendCloseTween(center.ScaleTo(Vector3.Zero, 0.2f).WithEase(Ease.Linear));
+    }
+
+    public override void Close(Action? callBack = null) => base.Close(callBack);
+}
+
+/// <summary>
+/// Keeps the panels: the roots for open and closed panel instances, the registry by class,
+/// the stack of open panels' class names, the shared dimming mask, the input blocker, the UI
+/// camera and the grey material of disabled widgets.
+/// </summary>
+public sealed class UIManager : Singleton<UIManager>
+{
+    public const int Step = 5;
+
+    /// <summary>Object layers of open and closed panels (the UI camera draws only the first).</summary>
+    public static int UI2DLayer => Layer(nameof(GlobalEnum.CanvasType.UI2D), 8);
+    public static int DisUILayer => Layer(nameof(GlobalEnum.CanvasType.DisUI), 9);
+
+    static int Layer(string name, int slot)
+    {
+        int l = LayerMask.NameToLayer(name);
+        if (l >= 0) return l;
+        LayerMask.Define(slot, name);
+        return slot;
+    }
+
+    public Camera? m_UICamera;
+    public Image? m_Mask;
+    public Material? m_GayMaterial;
+    public Transform? m_2DUIRoot;
+    public Transform? m_DisUIRoot;
+    public GameObject? m_GlobalMask;
+    VibrateMobile? m_VibrateMobile;
+
+    static Stack<string> m_BasePanels = new();
+    static Dictionary<Type, UIBasePanel> m_PanelDics = new();
+
+    public Image? Mask => m_Mask;
+    public Material? GrayGayMaterial => m_GayMaterial;
+
+    /// <summary>Class names of the open panels, newest first (a copy).</summary>
+    public static IReadOnlyList<string> OpenStack => m_BasePanels.ToArray();
+
+    protected override void Awake()
+    {
+        base.Awake();
+        m_2DUIRoot = TakeRoot("UIRoot", m_2DUIRoot);
+        m_DisUIRoot = TakeRoot("DisUIRoot", m_DisUIRoot);
+        m_BasePanels = new Stack<string>();
+        m_PanelDics = new Dictionary<Type, UIBasePanel>();
+        m_VibrateMobile = Tools.GetComponent<VibrateMobile>(gameObject);
+        m_GayMaterial ??= Shader.Find("Game/UIGray") is { } grey ? new Material(grey) { name = "UIGray" } : null;
+    }
+
+    Transform TakeRoot(string name, Transform? given)
+    {
+        var t = given ?? GameObject.Find(name)?.transform ?? GameObject.CreateUI(name).transform;
+        var scale = t.localScale;
+        t.SetParent(transform, false);
+        t.localPosition = Vector3.Zero;
+        t.localEulerAngles = Vector3.Zero;
+        t.localScale = scale;
+        return t;
+    }
+
+    public T OpenPanel<T>(UIOpenParameterBase? param = null, Action? callBack = null) where T : UIBasePanel
+    {
+        if (m_PanelDics.TryGetValue(typeof(T), out var existing))
+        {
+            if (!IsOpen(existing)) PushPanel(typeof(T).Name);
+            existing.OnInit(param, callBack);
+            return (T)existing;
+        }
+        PushPanel(typeof(T).Name);
+        return (T)Activator.CreateInstance(typeof(T), param)!;
+    }
+
+    /// <summary>The registered panel of class T; null until its template has loaded.</summary>
+    public T? GetPanel<T>() where T : UIBasePanel => m_PanelDics.TryGetValue(typeof(T), out var p) ? (T)p : null;
+
+    public void AddPanel(Type type, UIBasePanel panel) => m_PanelDics.TryAdd(type, panel);
+
+    /// <summary>True unless the panel's instance is on the closed-panel layer.</summary>
+    public bool IsOpen(UIBasePanel panel) => panel.gameObject != null && panel.gameObject.layer != DisUILayer;
+
+    public void PushPanel(string name)
+    {
+        if (m_BasePanels.Count > 0 && m_BasePanels.Peek() == name) return;
+        m_BasePanels.Push(name);
+    }
+
+    public void PopPanel(string name)
+    {
+        if (m_BasePanels.Count > 0 && m_BasePanels.Peek() == name) m_BasePanels.Pop();
+    }
+
+    public UIBasePanel? GetTopPanel() => m_BasePanels.Count == 0 ? null : Resolve(m_BasePanels.Peek());
+
+    static UIBasePanel? Resolve(string className)
+    {
+        foreach (var (type, panel) in m_PanelDics)
+            if (type.Name == className) return panel;
+        return null;
+    }
+
+    /// <summary>Closes every open panel that is not always shown; those stay in their order.</summary>
+    public void ClearPanel()
+    {
+        var kept = new List<string>();
+        while (m_BasePanels.Count > 0)
+        {
+            var name = m_BasePanels.Pop();
+            var panel = Resolve(name);
+            if (panel == null) continue;
+            if (panel.IsAlwaysShow) kept.Add(name);
+            else panel.Close(null);
+        }
+        m_BasePanels.Clear();
+        for (int i = kept.Count - 1; i >= 0; i--) m_BasePanels.Push(kept[i]);
+    }
+
+    public Transform GetRootByType(GlobalEnum.CanvasType type)
+        => type == GlobalEnum.CanvasType.DisUI ? m_DisUIRoot! : m_2DUIRoot!;
+
+    /// <summary>Moves the dimming mask behind the given panel, stretched over it.</summary>
+    public void SetMask(Transform parent)
+    {
+        if (m_Mask == null) return;
+        var t = m_Mask.rectTransform;
+        t.SetParent(parent, false);
+        t.localPosition = Vector3.Zero;
+        t.localEulerAngles = Vector3.Zero;
+        t.localScale = Vector3.One;
+        t.SetAsFirstSibling();
+        t.anchorMin = Vector2.Zero;
+        t.anchorMax = Vector2.One;
+        t.pivot = new Vector2(0.5f, 0.5f);
+        t.sizeDelta = Vector2.Zero;
+        m_Mask.gameObject.SetActive(true);
+    }
+
+    /// <summary>The highest sorting order among registered panels (0 at least) plus the step.</summary>
+    public int GetPlayerIndex()
+    {
+        int max = 0;
+        foreach (var p in m_PanelDics.Values) max = Math.Max(max, p.SortingOrder);
+        return max + Step;
+    }
+
+    public Camera? GetCamera() => m_UICamera;
+
+    /// <summary>Turns the full-screen input blocker on or off.</summary>
+    public void IgnoreAllEvent(bool ignore) => m_GlobalMask?.SetActive(ignore);
+
+    public bool IsIgnoringEvents => m_GlobalMask != null && m_GlobalMask.activeSelf;
+
+    public void VibrateMobile(int ms)
+    {
+        if (SetPanelDataMgr.Instance.Vibrate) m_VibrateMobile?.Vibrate(ms);
+    }
+}
