@@ -299,3 +299,28 @@ public static partial class Tools
         }
     }
 }
+
+public static partial class Tools
+{
+    /// <summary>Types the content into a text widget over the duration, from the widget's current
+    /// text, with the tween library's default easing; <paramref name="finish"/> is notified at the end.</summary>
+    public static Engine.Tweening.TextTween TweenText(Text target, string content, float duration, Action? finish,
+        bool richTextEnabled = true, Engine.Tweening.ScrambleMode scrambleMode = Engine.Tweening.ScrambleMode.None, string? scrambleChars = null)
+        => Typed(target, content, duration, finish, richTextEnabled, scrambleMode, scrambleChars);
+
+    /// <summary>The same for rich text elsewhere (world text), with linear easing.</summary>
+    public static Engine.Tweening.TextTween TweenText(ITextContent target, string content, float duration, Action? finish,
+        bool richTextEnabled = true, Engine.Tweening.ScrambleMode scrambleMode = Engine.Tweening.ScrambleMode.None, string? scrambleChars = null)
+        => Engine.Tweening.TweenOptions.WithEase(Typed(target, content, duration, finish, richTextEnabled, scrambleMode, scrambleChars), Engine.Tweening.Ease.Linear);
+
+    static Engine.Tweening.TextTween Typed(ITextContent target, string content, float duration, Action? finish,
+        bool richTextEnabled, Engine.Tweening.ScrambleMode scrambleMode, string? scrambleChars)
+    {
+        var tween = Engine.Tweening.TweenShortcuts.TypeText(target, content, duration)
+            .WithRichText(richTextEnabled)
+            .WithScramble(scrambleMode, scrambleChars);
+        Engine.Tweening.TweenOptions.WithTarget(tween, target);
+        Engine.Tweening.TweenOptions.OnComplete(tween, () => Notify(finish));
+        return tween;
+    }
+}

@@ -172,3 +172,16 @@ public sealed class AdaptBg : Behaviour
         sr.size = new Vector2(h / (GlobalGameData.StandardH / GlobalGameData.StandardW), h);
     }
 }
+
+/// <summary>Scales an animated background to the camera's view (z scale 0: it is flat).</summary>
+public sealed class AdaptRigBg : Behaviour
+{
+    protected override void Start()
+    {
+        var cam = Camera.main;
+        if (cam == null) return;
+        if (GetComponent<RigRenderer>() == null && GetComponent<RigGraphic>() == null) return;
+        float f = cam.orthographicSize / MainCameraAdapt.StandardSize;
+        transform.localScale = new Vector3(f, f, 0);
+    }
+}

@@ -95,4 +95,20 @@ public class SceneAndCameraTests
         Assert.Equal(Vector4.Zero, wave.startPos);
         Assert.Equal(Time.time, wave.waveStartTime);
     }
+
+    [Theory]
+    [InlineData(1080, 1920, 1f)]
+    [InlineData(1080, 2340, 11.7f / 9.6f)]
+    public void An_animated_background_scales_with_the_camera_and_is_flat(int w, int h, float f)
+    {
+        using var e = new GameTestEngine(w, h);
+        var camGo = new GameObject("cam") { tag = "MainCamera" };
+        camGo.AddComponent<Camera>();
+        camGo.AddComponent<MainCameraAdapt>();
+        var bg = new GameObject("bg");
+        bg.AddComponent<RigRenderer>();
+        bg.AddComponent<AdaptRigBg>();
+        e.Frame();
+        Assert.Equal(new Vector3(f, f, 0), bg.transform.localScale);
+    }
 }
