@@ -43,6 +43,7 @@ public abstract class Tween
     bool m_Began;           // start values taken
     bool m_StartFired;
     bool m_GoneLogged;
+    bool m_AtRest;          // rewound by its sequence and not moved since
     double m_Pos;           // local time, delay included
     long m_Loop;            // loop being played
     double m_BodyPos;       // position inside the body, in body time (reversed on yoyo's way back)
@@ -274,6 +275,7 @@ public abstract class Tween
 
         int stamp = ++m_Stamp;
         m_Pos = pos;
+        m_AtRest = false;
         if (inDelay)
         {
             // Back inside the delay (a sequence rewinding): show the start again.
@@ -352,7 +354,8 @@ public abstract class Tween
     /// <summary>Back to before the start, as a sequence does with a child when it rewinds past it.</summary>
     internal void Rewind()
     {
-        if (m_Killed || !HasMoved) return;
+        // Once is enough: showing its start again would cover what earlier children show.
+        if (m_Killed || !HasMoved || m_AtRest) return;
         if (StopIfTargetGone()) return;
         int stamp = ++m_Stamp;
         if (m_Began) Render(m_BodyPos, 0, false);
@@ -361,6 +364,7 @@ public abstract class Tween
         m_Loop = 0;
         m_BodyPos = 0;
         m_Completed = false;
+        m_AtRest = true;
     }
 
     void Locate(double q, double body, bool atEnd, out long loop, out double bodyPos)
