@@ -153,7 +153,8 @@ public static class GameBoot
         }
 
         var board = new GameObject("SquareRoot");
-        var tile = UiBuild.Skin("square");
+        // Without the art a plain tile keeps the board visible.
+        var tile = UiBuild.Skin("square") ?? new Sprite("square", Texture2D.White, new Rect(0, 0, 1, 1), pixelsPerUnit: 1f);
         for (int i = 0; i < GameConfig.SQUARE_lENGTH * GameConfig.SQUARE_lENGTH; i++)
         {
             var sq = new GameObject("Square" + i);
@@ -161,8 +162,8 @@ public static class GameBoot
             sq.transform.localPosition = SquarePosition(i);
             var sr = sq.AddComponent<SpriteRenderer>();
             sr.sprite = tile;
-            sr.size = tile == null ? Vector2.Zero : new Vector2(SquareSize, SquareSize);
-            if (tile == null) sr.color = Palette.Cream;
+            sr.size = new Vector2(SquareSize, SquareSize);
+            if (tile.texture == Texture2D.White) sr.color = Palette.Cream;
             sr.sortingLayerName = nameof(GlobalEnum.EntityLayer.Entity);
             var box = sq.AddComponent<BoxCollider2D>();
             box.size = new Vector2(SquareSize, SquareSize);
