@@ -143,7 +143,10 @@ class RigBuilder:
             for part, prop, keys in a.tracks:
                 assert part in piv, (self.rid, an, part)
                 ks = []
-                for k in sorted(keys, key=lambda k: k[0]):
+                ordered = sorted(keys, key=lambda k: k[0])
+                # of keys at the same time the last one wins (it carries the curve onward)
+                ordered = [k for i, k in enumerate(ordered) if i + 1 == len(ordered) or ordered[i + 1][0] > k[0] + 1e-9]
+                for k in ordered:
                     t, v = k[0], k[1]
                     curve = k[2] if len(k) > 2 else None
                     e = {"t": round(t, 4)}
@@ -246,7 +249,7 @@ def draw_rig(ctx, rig, sheet_surf, sheet_arr, anim, t, x, y, scale=1.0, tint_cac
     """Draw the rig with its origin at (x, y) of ctx (y down)."""
     tint_cache = tint_cache if tint_cache is not None else {}
     for p, m, alpha, color, region in pose(rig, anim, t):
-        if alpha <= 0.001:
+        if alpha <= 0.001 or abs(m.xx * m.yy - m.xy * m.yx) < 1e-8:
             continue
         rw, rh = region["w"], region["h"]
         px, py = p.get("pivot", [0.5, 0.5])
