@@ -21,8 +21,10 @@ public enum LoopMode
 /// throws is logged and the tween carries on.</para>
 /// <para>A tween placed in a <see cref="Sequence"/> belongs to it: the sequence drives and kills
 /// it, and its own playback controls may no longer be used (only <see cref="Kill"/>).</para>
+/// <para>A stepwise routine can <c>yield return</c> a tween to wait until it completes or is
+/// killed (routines run before tweens in a frame, so it goes on the frame after).</para>
 /// </summary>
-public abstract class Tween
+public abstract class Tween : IYieldInstruction
 {
     // Frame times come in as floats; sums within this of a boundary count as reaching it, so
     // ten frames of 0.1 s complete a 1 s tween on the tenth frame.
@@ -92,6 +94,8 @@ public abstract class Tween
     public bool IsPlaying => !m_Killed && !m_Completed && (m_Parent?.IsPlaying ?? m_Playing);
 
     public bool IsComplete => m_Completed;
+
+    bool IYieldInstruction.KeepWaiting => !m_Killed && !m_Completed;
 
     /// <summary>The sequence this tween was placed in, if any.</summary>
     public Sequence? Parent => m_Parent;

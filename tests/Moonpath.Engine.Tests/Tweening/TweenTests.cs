@@ -378,6 +378,32 @@ public class TweenTests : TweenTestBase
         Assert.Equal(0.1f, second.V, 5);
     }
 
+    sealed class Runner : Behaviour { }
+
+    [Fact]
+    public void A_routine_can_wait_for_a_tween()
+    {
+        var box = new Box();
+        var log = new List<string>();
+        System.Collections.IEnumerator Routine()
+        {
+            yield return Linear(box, 1f, 0.3f);
+            log.Add($"moved {box.V}");
+            var held = Linear(box, 0f, 10f);
+            yield return null;
+            held.Kill();
+            yield return held;
+            log.Add("after kill");
+        }
+        new GameObject("r").AddComponent<Runner>().StartCoroutine(Routine());
+        Play(0.3f, 0.1f);
+        Assert.Empty(log);
+        E.Frame(0.1f);
+        Assert.Equal(new[] { "moved 1" }, log);
+        E.Frames(2, 0.1f);
+        Assert.Equal(new[] { "moved 1", "after kill" }, log);
+    }
+
     [Fact]
     public void Kill_all_inside_a_callback_stops_the_rest_of_the_frame_cleanly()
     {
