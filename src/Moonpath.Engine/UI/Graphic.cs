@@ -31,6 +31,57 @@ public abstract class Graphic : Behaviour
 
     /// <summary>Set when the widget's look depends on state that changed outside its fields.</summary>
     public virtual void SetAllDirty() { }
+
+    // A tint that state transitions (buttons, toggles) fade on top of color, so they never
+    // overwrite the colour the game chose. Evaluated from the clock when drawn: no per-frame work.
+    Color m_TintFrom = Color.white, m_TintTo = Color.white;
+    float m_TintStart, m_TintDuration;
+    bool m_TintUnscaled;
+
+    /// <summary>The tint at this moment (white when none).</summary>
+    public Color tintColor
+    {
+        get
+        {
+            if (m_TintDuration <= 0f) return m_TintTo;
+            float now = m_TintUnscaled ? Time.unscaledTime : Time.time;
+            float t = (now - m_TintStart) / m_TintDuration;
+            return t >= 1f ? m_TintTo : Color.Lerp(m_TintFrom, m_TintTo, t);
+        }
+    }
+
+    /// <summary>The colour quads are drawn with: <see cref="color"/> times the tint, faded by <paramref name="alpha"/>.</summary>
+    protected Color DrawColor(float alpha)
+    {
+        var c = color * tintColor;
+        c.a *= alpha;
+        return c;
+    }
+
+    /// <summary>Fades the tint to <paramref name="target"/> over <paramref name="duration"/> seconds
+    /// (at once for 0); without <paramref name="useAlpha"/> the tint's alpha is kept.</summary>
+    public void CrossFadeColor(Color target, float duration, bool ignoreTimeScale, bool useAlpha)
+    {
+        var current = tintColor;
+        if (!useAlpha) target.a = current.a;
+        StartTint(current, target, duration, ignoreTimeScale);
+    }
+
+    /// <summary>Fades only the tint's alpha.</summary>
+    public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale)
+    {
+        var current = tintColor;
+        StartTint(current, current.WithAlpha(alpha), duration, ignoreTimeScale);
+    }
+
+    void StartTint(Color from, Color to, float duration, bool unscaled)
+    {
+        m_TintFrom = from;
+        m_TintTo = to;
+        m_TintUnscaled = unscaled;
+        m_TintStart = unscaled ? Time.unscaledTime : Time.time;
+        m_TintDuration = duration > 0f ? duration : 0f;
+    }
 }
 
 public enum ImageType { Simple, Sliced, Filled }
@@ -38,7 +89,7 @@ public enum ImageType { Simple, Sliced, Filled }
 public enum FillMethod { Horizontal, Vertical, Radial360 }
 
 /// <summary>Draws a sprite (or a plain colour) over its rect.</summary>
-public class Image : Graphic
+public class Image : Graphic, ILayoutElement
 {
     public Sprite? sprite;
     public ImageType type = ImageType.Simple;
@@ -57,6 +108,17 @@ public class Image : Graphic
         if (sprite != null) rectTransform.sizeDelta = sprite.rect.size;
     }
 
+    // Layout sizes: the sprite's own size; a sliced sprite can shrink to its borders.
+    public virtual float minWidth => sprite != null && type == ImageType.Sliced ? (sprite.border.X + sprite.border.Z) / BorderScale : 0f;
+    public virtual float minHeight => sprite != null && type == ImageType.Sliced ? (sprite.border.Y + sprite.border.W) / BorderScale : 0f;
+    public virtual float preferredWidth => sprite?.rect.width ?? 0f;
+    public virtual float preferredHeight => sprite?.rect.height ?? 0f;
+    public virtual float flexibleWidth => -1f;
+    public virtual float flexibleHeight => -1f;
+    public virtual int layoutPriority => 0;
+
+    float BorderScale => Math.Max(1e-4f, pixelsPerUnitMultiplier);
+
     Rect DrawRect()
     {
         var r = rectTransform.rect;
@@ -74,8 +136,7 @@ public class Image : Graphic
 
     protected internal override void Draw(DrawList list, in Matrix3x2 toPixels, float alpha)
     {
-        var c = color;
-        c.a *= alpha;
+        var c = DrawColor(alpha);
         if (c.a <= 0f) return;
         var r = DrawRect();
         var tex = sprite?.texture.Handle;
@@ -170,8 +231,7 @@ public sealed class RawImage : Graphic
 
     protected internal override void Draw(DrawList list, in Matrix3x2 toPixels, float alpha)
     {
-        var c = color;
-        c.a *= alpha;
+        var c = DrawColor(alpha);
         if (c.a <= 0f || texture == null) return;
         list.AddRect(toPixels, rectTransform.rect, texture.Handle, new Vector2(uvRect.x, uvRect.y), new Vector2(uvRect.xMax, uvRect.yMax), c, material);
     }
