@@ -23,8 +23,7 @@ public static class Hypocrite
         ArgumentNullException.ThrowIfNull(plainText);
         byte[] key = KeyOf(mm) ?? throw new ArgumentException(
             $"the key string must be exactly {KeyBytes} bytes in UTF-8", nameof(mm));
-        using var aes = Create(key);
-        byte[] cipher = aes.EncryptCbc(Encoding.UTF8.GetBytes(plainText), key, PaddingMode.ISO10126);
+        byte[] cipher = For(mm!, key).EncryptCbc(Encoding.UTF8.GetBytes(plainText), key, PaddingMode.ISO10126);
         return Convert.ToBase64String(cipher);
     }
 
@@ -60,8 +59,7 @@ public static class Hypocrite
         if (cipher.Length == 0 || cipher.Length % 16 != 0) return null;
         try
         {
-            using var aes = Create(key);
-            return aes.DecryptCbc(cipher, key, PaddingMode.ISO10126);
+            return For(mm!, key).DecryptCbc(cipher, key, PaddingMode.ISO10126);
         }
         catch (CryptographicException)
         {
@@ -78,10 +76,21 @@ public static class Hypocrite
         return Encoding.UTF8.GetBytes(mm!);
     }
 
-    static Aes Create(byte[] key)
+    // One cipher object per thread and key: making one costs more than enciphering a record,
+    // and the one-shot calls below leave no state behind in it.
+    [ThreadStatic] static Aes? t_Aes;
+    [ThreadStatic] static string? t_Key;
+
+    static Aes For(string mm, byte[] key)
     {
-        var aes = Aes.Create();
-        aes.Key = key;
-        return aes;
+        if (t_Aes == null || !string.Equals(t_Key, mm, StringComparison.Ordinal))
+        {
+            t_Aes?.Dispose();
+            var aes = Aes.Create();
+            aes.Key = key;
+            t_Aes = aes;
+            t_Key = mm;
+        }
+        return t_Aes;
     }
 }

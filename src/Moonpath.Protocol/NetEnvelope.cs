@@ -48,16 +48,21 @@ public static class NetEnvelope
     {
         var header = ReadHeader(answer);
         if (header == null) return null;
+        return new Unwrapped(header.msg, header.code, Strip(answer!, header.msg, header.code));
+    }
+
+    /// <summary>Steps 2 and 3 of the client's unwrap, once msg and code are known.</summary>
+    static string Strip(string answer, string msg, int code)
+    {
         var sb = new StringBuilder(64);
         sb.Append("{\"msg\":");
-        WireJson.WriteString(sb, header.msg);
-        sb.Append(",\"code\":").Append(header.code.ToString(CultureInfo.InvariantCulture)).Append('}');
+        WireJson.WriteString(sb, msg);
+        sb.Append(",\"code\":").Append(code.ToString(CultureInfo.InvariantCulture)).Append('}');
         string members = sb.ToString().Replace("{", "", StringComparison.Ordinal).Replace("}", "", StringComparison.Ordinal);
-        string text = answer!.Replace(members, "", StringComparison.Ordinal);
-        text = text.Replace("{,", "{", StringComparison.Ordinal)
+        return answer.Replace(members, "", StringComparison.Ordinal)
+            .Replace("{,", "{", StringComparison.Ordinal)
             .Replace("{\"data\":", "", StringComparison.Ordinal)
             .Replace("}}", "}", StringComparison.Ordinal);
-        return new Unwrapped(header.msg, header.code, text);
     }
 
     /// <summary>True when the client's unwrap of the envelope gives back exactly <paramref name="dataJson"/>.</summary>
@@ -66,6 +71,13 @@ public static class NetEnvelope
         var u = Unwrap(envelope);
         return u != null && string.Equals(u.Data, dataJson, StringComparison.Ordinal);
     }
+
+    /// <summary>
+    /// As <see cref="Survives(string, string)"/> for an envelope <see cref="Write"/> made from these
+    /// very values, without reading it back: the server checks every answer this way.
+    /// </summary>
+    public static bool Survives(string envelope, string msg, int code, string dataJson)
+        => string.Equals(Strip(envelope, SafeMessage(msg), code), dataJson, StringComparison.Ordinal);
 
     // The client reads the whole answer as a record of msg and code, ignoring data.
     static HttpData? ReadHeader(string? answer)

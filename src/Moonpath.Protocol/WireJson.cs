@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Globalization;
+using System.Linq.Expressions;
 using System.Reflection;
 using System.Text;
 using System.Text.Json;
@@ -136,57 +137,50 @@ public static class WireJson
                 r.Skip();
                 continue;
             }
-            field.SetValue(record, ReadValue(ref r, field.FieldType, path.Length == 0 ? field.Name : path + "." + field.Name));
+            field.Set(record, ReadValue(ref r, field.Shape, path, field.Name));
         }
     }
 
-    static object? ReadValue(ref Utf8JsonReader r, Type type, string path)
+    // The path of a value is only put together when it goes into an error message.
+    static string Join(string path, string name, int index)
     {
-        if (r.TokenType == JsonTokenType.Null) return DefaultOf(type);
-        if (type == typeof(int))
+        string full = path.Length == 0 ? name : path + "." + name;
+        return index < 0 ? full : full + "[" + index.ToString(CultureInfo.InvariantCulture) + "]";
+    }
+
+    static object? ReadValue(ref Utf8JsonReader r, Shape shape, string path, string name, int index = -1)
+    {
+        if (r.TokenType == JsonTokenType.Null) return shape.Default();
+        switch (shape.Kind)
         {
-            if (r.TokenType == JsonTokenType.Number && r.TryGetInt32(out int i)) return i;
-            throw Mismatch(path, "a 32-bit integer", r.TokenType);
-        }
-        if (type == typeof(long))
-        {
-            if (r.TokenType == JsonTokenType.Number && r.TryGetInt64(out long l)) return l;
-            throw Mismatch(path, "a 64-bit integer", r.TokenType);
-        }
-        if (type == typeof(bool))
-        {
-            if (r.TokenType is JsonTokenType.True or JsonTokenType.False) return r.GetBoolean();
-            throw Mismatch(path, "true or false", r.TokenType);
-        }
-        if (type == typeof(string))
-        {
-            if (r.TokenType == JsonTokenType.String) return r.GetString();
-            throw Mismatch(path, "a string", r.TokenType);
-        }
-        if (IsListType(type, out var element))
-        {
-            if (r.TokenType != JsonTokenType.StartArray) throw Mismatch(path, "an array", r.TokenType);
-            var list = (IList)Activator.CreateInstance(type)!;
-            while (true)
+            case Kind.Int:
+                if (r.TokenType == JsonTokenType.Number && r.TryGetInt32(out int i)) return i;
+                throw Mismatch(Join(path, name, index), "a 32-bit integer", r.TokenType);
+            case Kind.Long:
+                if (r.TokenType == JsonTokenType.Number && r.TryGetInt64(out long l)) return l;
+                throw Mismatch(Join(path, name, index), "a 64-bit integer", r.TokenType);
+            case Kind.Bool:
+                if (r.TokenType is JsonTokenType.True or JsonTokenType.False) return r.GetBoolean();
+                throw Mismatch(Join(path, name, index), "true or false", r.TokenType);
+            case Kind.String:
+                if (r.TokenType == JsonTokenType.String) return r.GetString();
+                throw Mismatch(Join(path, name, index), "a string", r.TokenType);
+            case Kind.List:
             {
-                if (!r.Read()) throw new WireFormatException("unterminated array");
-                if (r.TokenType == JsonTokenType.EndArray) return list;
-                list.Add(ReadValue(ref r, element, path + "[" + list.Count.ToString(CultureInfo.InvariantCulture) + "]") ?? DefaultOf(element));
+                if (r.TokenType != JsonTokenType.StartArray) throw Mismatch(Join(path, name, index), "an array", r.TokenType);
+                var list = (IList)shape.Create();
+                var element = shape.Element!;
+                while (true)
+                {
+                    if (!r.Read()) throw new WireFormatException("unterminated array");
+                    if (r.TokenType == JsonTokenType.EndArray) return list;
+                    list.Add(ReadValue(ref r, element, path, name, list.Count) ?? element.Default());
+                }
             }
+            default:
+                if (r.TokenType != JsonTokenType.StartObject) throw Mismatch(Join(path, name, index), "an object", r.TokenType);
+                return ReadRecord(ref r, shape.Type, Join(path, name, index));
         }
-        if (IsRecordType(type))
-        {
-            if (r.TokenType != JsonTokenType.StartObject) throw Mismatch(path, "an object", r.TokenType);
-            return ReadRecord(ref r, type, path);
-        }
-        throw new InvalidOperationException($"{type.Name} is not a wire field type");
-    }
-
-    static object? DefaultOf(Type type)
-    {
-        if (type == typeof(string)) return "";
-        if (type.IsValueType) return Activator.CreateInstance(type);
-        return RecordMeta.Of(type).Create();
     }
 
     static WireFormatException Mismatch(string path, string expected, JsonTokenType found)
@@ -208,6 +202,50 @@ public static class WireJson
         return n < 0 ? s : s[..n];
     }
 
+    enum Kind { Int, Long, Bool, String, List, Record }
+
+    /// <summary>How one field type is read, worked out once per type.</summary>
+    sealed class Shape
+    {
+        static readonly ConcurrentDictionary<Type, Shape> s_Cache = new();
+
+        public readonly Type Type;
+        public readonly Kind Kind;
+        public readonly Shape? Element;
+        readonly Func<object>? m_Create;
+
+        Shape(Type type)
+        {
+            Type = type;
+            if (type == typeof(int)) Kind = Kind.Int;
+            else if (type == typeof(long)) Kind = Kind.Long;
+            else if (type == typeof(bool)) Kind = Kind.Bool;
+            else if (type == typeof(string)) Kind = Kind.String;
+            else if (IsListType(type, out var element))
+            {
+                Kind = Kind.List;
+                Element = Of(element);
+                m_Create = Expression.Lambda<Func<object>>(Expression.New(type)).Compile();
+            }
+            else if (IsRecordType(type)) Kind = Kind.Record;
+            else throw new InvalidOperationException($"{type.Name} is not a wire field type");
+        }
+
+        public static Shape Of(Type type) => s_Cache.GetOrAdd(type, t => new Shape(t));
+
+        public object Create() => m_Create!();
+
+        public object? Default() => Kind switch
+        {
+            Kind.Int => 0,
+            Kind.Long => 0L,
+            Kind.Bool => false,
+            Kind.String => "",
+            Kind.List => Create(),
+            _ => RecordMeta.Of(Type).Create(),
+        };
+    }
+
     // ---------------------------------------------------------------- writing
 
     static void WriteRecord(StringBuilder sb, object? record, Type type)
@@ -215,38 +253,40 @@ public static class WireJson
         var meta = RecordMeta.Of(record?.GetType() ?? type);
         record ??= meta.Create();
         sb.Append('{');
-        var fields = meta.Fields;
+        var fields = meta.Accessors;
         for (int i = 0; i < fields.Length; i++)
         {
             if (i > 0) sb.Append(',');
-            WriteString(sb, fields[i].Name);
-            sb.Append(':');
-            WriteValue(sb, fields[i].GetValue(record), fields[i].FieldType);
+            sb.Append(fields[i].Key);
+            WriteValue(sb, fields[i].Get(record), fields[i].Shape);
         }
         sb.Append('}');
     }
 
-    static void WriteValue(StringBuilder sb, object? value, Type type)
+    static void WriteValue(StringBuilder sb, object? value, Shape shape)
     {
-        if (type == typeof(int)) sb.Append(((int)value!).ToString(CultureInfo.InvariantCulture));
-        else if (type == typeof(long)) sb.Append(((long)value!).ToString(CultureInfo.InvariantCulture));
-        else if (type == typeof(bool)) sb.Append((bool)value! ? "true" : "false");
-        else if (type == typeof(string)) WriteString(sb, (string?)value);
-        else if (IsListType(type, out var element))
+        switch (shape.Kind)
         {
-            sb.Append('[');
-            if (value is IList list)
-            {
-                for (int i = 0; i < list.Count; i++)
+            case Kind.Int: sb.Append(((int)value!).ToString(CultureInfo.InvariantCulture)); break;
+            case Kind.Long: sb.Append(((long)value!).ToString(CultureInfo.InvariantCulture)); break;
+            case Kind.Bool: sb.Append((bool)value! ? "true" : "false"); break;
+            case Kind.String: WriteString(sb, (string?)value); break;
+            case Kind.List:
+                sb.Append('[');
+                if (value is IList list)
                 {
-                    if (i > 0) sb.Append(',');
-                    WriteValue(sb, list[i], element);
+                    for (int i = 0; i < list.Count; i++)
+                    {
+                        if (i > 0) sb.Append(',');
+                        WriteValue(sb, list[i], shape.Element!);
+                    }
                 }
-            }
-            sb.Append(']');
+                sb.Append(']');
+                break;
+            default:
+                WriteRecord(sb, value, shape.Type);
+                break;
         }
-        else if (IsRecordType(type)) WriteRecord(sb, value, type);
-        else throw new InvalidOperationException($"{type.Name} is not a wire field type");
     }
 
     /// <summary>Field layout of one record type, built once.</summary>
@@ -255,8 +295,9 @@ public static class WireJson
         static readonly ConcurrentDictionary<Type, RecordMeta> s_Cache = new();
 
         public readonly FieldInfo[] Fields;
+        public readonly Accessor[] Accessors;
         readonly byte[][] m_Names;
-        readonly ConstructorInfo m_Ctor;
+        readonly Func<object> m_Create;
 
         RecordMeta(Type type)
         {
@@ -269,19 +310,47 @@ public static class WireJson
                     .OrderBy(f => f.MetadataToken))
                 .ToArray();
             m_Names = Fields.Select(f => Encoding.UTF8.GetBytes(f.Name)).ToArray();
-            m_Ctor = type.GetConstructor(Type.EmptyTypes)
+            Accessors = Fields.Select(f => new Accessor(f)).ToArray();
+            var ctor = type.GetConstructor(Type.EmptyTypes)
                 ?? throw new InvalidOperationException($"{type.Name} needs a public parameterless constructor to be a wire record");
+            m_Create = Expression.Lambda<Func<object>>(Expression.New(ctor)).Compile();
         }
 
         public static RecordMeta Of(Type type) => s_Cache.GetOrAdd(type, t => new RecordMeta(t));
 
-        public object Create() => m_Ctor.Invoke(null);
+        public object Create() => m_Create();
 
-        public FieldInfo? Find(ref Utf8JsonReader r)
+        public Accessor? Find(ref Utf8JsonReader r)
         {
             for (int i = 0; i < m_Names.Length; i++)
-                if (r.ValueTextEquals(m_Names[i])) return Fields[i];
+                if (r.ValueTextEquals(m_Names[i])) return Accessors[i];
             return null;
+        }
+    }
+
+    /// <summary>Compiled get and set of one field: reflection's own calls cost more than the rest of a record.</summary>
+    sealed class Accessor
+    {
+        public readonly string Name;
+        public readonly string Key;
+        public readonly Type Type;
+        public readonly Shape Shape;
+        public readonly Func<object, object?> Get;
+        public readonly Action<object, object?> Set;
+
+        public Accessor(FieldInfo f)
+        {
+            Name = f.Name;
+            Type = f.FieldType;
+            Shape = Shape.Of(f.FieldType);
+            var sb = new StringBuilder();
+            WriteString(sb, f.Name);
+            Key = sb.Append(':').ToString();
+            var target = Expression.Parameter(typeof(object));
+            var value = Expression.Parameter(typeof(object));
+            var field = Expression.Field(Expression.Convert(target, f.DeclaringType!), f);
+            Get = Expression.Lambda<Func<object, object?>>(Expression.Convert(field, typeof(object)), target).Compile();
+            Set = Expression.Lambda<Action<object, object?>>(Expression.Assign(field, Expression.Convert(value, f.FieldType)), target, value).Compile();
         }
     }
 }

@@ -154,7 +154,7 @@ sealed class GameApi(
         record.isFirstLogin = false;
         if (!await store.SavePlayerRecordAsync(me.Player.Id, WireJson.Write(record), Clock.UnixNow).ConfigureAwait(false))
             throw new RefusedException("unknown player");
-        return "{}";
+        return WireExchange.Saved;
     }
 
     async Task<string> GetShop(HttpContext c)
@@ -173,7 +173,7 @@ sealed class GameApi(
         CheckOwn(me, shop.guid);
         if (!await store.SaveShopAsync(me.Player.Id, WireJson.Write(shop), Clock.UnixNow).ConfigureAwait(false))
             throw new RefusedException("unknown player");
-        return "{}";
+        return WireExchange.Saved;
     }
 
     // ------------------------------------------------------------------ rankings
@@ -201,21 +201,31 @@ sealed class GameApi(
         if (rank.isReward is not (0 or 1)) throw new RefusedException("isReward must be 0 or 1");
         if (!await store.SaveRankAsync(me.Player.Id, Clock.Today, new RankUpdate(rank.fighting, rank.headId, rank.isReward), Clock.UnixNow).ConfigureAwait(false))
             throw new RefusedException("unknown player");
-        return "{}";
+        return WireExchange.Saved;
     }
 
     async Task<string> GetTodayTop(HttpContext c)
     {
         var viewer = await sessions.FindAsync(c, c.RequestAborted).ConfigureAwait(false);
         var top = await rankings.TodayAsync(c.RequestAborted).ConfigureAwait(false);
-        return WireJson.Write(new NowRankingListInfos { topTen = RankingService.ToWire(top, viewer?.Player.Id) });
+        return TopJson(top, viewer, list => new NowRankingListInfos { topTen = list });
     }
 
     async Task<string> GetYesterdayTop(HttpContext c)
     {
         var viewer = await sessions.FindAsync(c, c.RequestAborted).ConfigureAwait(false);
         var top = await rankings.YesterdayAsync(c.RequestAborted).ConfigureAwait(false);
-        return WireJson.Write(new YesterdayRankListInfos { yesterdayTopTen = RankingService.ToWire(top, viewer?.Player.Id) });
+        return TopJson(top, viewer, list => new YesterdayRankListInfos { yesterdayTopTen = list });
+    }
+
+    // Most viewers are not on the list and all of them get the same text; it is written once per cached list.
+    readonly System.Runtime.CompilerServices.ConditionalWeakTable<IReadOnlyList<RankedPlayer>, string> m_PublicLists = new();
+
+    string TopJson(IReadOnlyList<RankedPlayer> top, SessionPlayer? viewer, Func<List<RankInfo>, object> wrap)
+    {
+        long? id = viewer?.Player.Id;
+        if (id != null && top.Any(p => p.PlayerId == id)) return WireJson.Write(wrap(RankingService.ToWire(top, id)));
+        return m_PublicLists.GetValue(top, t => WireJson.Write(wrap(RankingService.ToWire(t, null))));
     }
 
     static int ToWireTime(long unix) => (int)Math.Clamp(unix, 0, int.MaxValue);

@@ -1,3 +1,4 @@
+using System.Buffers;
 using Microsoft.AspNetCore.Http.Features;
 using Moonpath.Protocol;
 using Moonpath.Server.Hosting;
@@ -20,6 +21,12 @@ sealed class WireExchange(MoonpathSettings settings, ILogger<WireExchange> log)
     public const string FormField = "data";
 
     readonly string m_Secret = settings.Secret;
+
+    // Every acknowledged save gets the same answer; enciphering it once spares each save the work.
+    readonly string m_SavedAnswer = Hypocrite.ToHypocrite(NetEnvelope.Write("ok", NetEnvelope.CodeOk, Saved), settings.Secret);
+
+    /// <summary>The record of a write's acknowledgement: empty.</summary>
+    public const string Saved = "{}";
 
     /// <summary>Runs one endpoint and writes its answer, turning every failure into a code-400 envelope.</summary>
     public async Task Handle(HttpContext context, string endpoint, Func<HttpContext, Task<string>> work)
@@ -61,7 +68,7 @@ sealed class WireExchange(MoonpathSettings settings, ILogger<WireExchange> log)
     {
         if (context.Response.HasStarted) return;
         string envelope = NetEnvelope.Write(message, code, data);
-        if (!NetEnvelope.Survives(envelope, data))
+        if (!NetEnvelope.Survives(envelope, message, code, data))
         {
             // Never send a record the client would read damaged.
             log.LogError("{Endpoint}: the answer would not survive the client's parser; sent as an error instead", endpoint);
@@ -71,7 +78,8 @@ sealed class WireExchange(MoonpathSettings settings, ILogger<WireExchange> log)
         context.Response.StatusCode = status;
         context.Response.ContentType = "text/plain; charset=utf-8";
         context.Response.Headers.CacheControl = "no-store";
-        await context.Response.WriteAsync(Hypocrite.ToHypocrite(envelope, m_Secret), context.RequestAborted).ConfigureAwait(false);
+        string body = code == NetEnvelope.CodeOk && ReferenceEquals(data, Saved) ? m_SavedAnswer : Hypocrite.ToHypocrite(envelope, m_Secret);
+        await context.Response.WriteAsync(body, context.RequestAborted).ConfigureAwait(false);
     }
 
     /// <summary>The single argument a GET carries in its query.</summary>
@@ -94,20 +102,11 @@ sealed class WireExchange(MoonpathSettings settings, ILogger<WireExchange> log)
         var limit = context.Features.Get<IHttpMaxRequestBodySizeFeature>();
         if (limit is { IsReadOnly: false }) limit.MaxRequestBodySize = settings.MaxBodyBytes;
         if (!request.HasFormContentType) throw new RefusedException("the body is not a form");
-        IFormCollection form;
-        try
-        {
-            form = await request.ReadFormAsync(context.RequestAborted).ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is BadHttpRequestException or InvalidDataException or IOException or InvalidOperationException)
-        {
-            throw new RefusedException("the form cannot be read: " + e.Message);
-        }
-        var values = form[FormField];
-        if (values.Count == 0 || string.IsNullOrEmpty(values[0])) throw new RefusedException("the form field \"data\" is missing");
-        if (values.Count > 1) throw new RefusedException("the form field \"data\" is given more than once");
+        string cipher = IsUrlEncoded(request.ContentType)
+            ? await ReadUrlEncodedField(context).ConfigureAwait(false)
+            : await ReadFormField(context).ConfigureAwait(false);
         // A '+' sent without URL-encoding arrives as a space; Base64 has no spaces of its own.
-        string cipher = values[0]!.Replace(' ', '+');
+        cipher = cipher.Replace(' ', '+');
         byte[] plain = Hypocrite.Decipher(cipher, m_Secret)
             ?? throw new RefusedException("the data is not Base64 text enciphered with the shared key");
         try
@@ -117,6 +116,139 @@ sealed class WireExchange(MoonpathSettings settings, ILogger<WireExchange> log)
         catch (WireFormatException e)
         {
             throw new RefusedException($"the data is not a {typeof(T).Name} record: {e.Message}");
+        }
+    }
+
+    static bool IsUrlEncoded(string? contentType)
+        => contentType != null && contentType.StartsWith("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Any other form (multipart) goes through the framework's reader.</summary>
+    static async Task<string> ReadFormField(HttpContext context)
+    {
+        IFormCollection form;
+        try
+        {
+            form = await context.Request.ReadFormAsync(context.RequestAborted).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is BadHttpRequestException or InvalidDataException or IOException or InvalidOperationException)
+        {
+            throw new RefusedException("the form cannot be read: " + e.Message);
+        }
+        var values = form[FormField];
+        if (values.Count == 0 || string.IsNullOrEmpty(values[0])) throw new RefusedException("the form field \"data\" is missing");
+        if (values.Count > 1) throw new RefusedException("the form field \"data\" is given more than once");
+        return values[0]!;
+    }
+
+    /// <summary>
+    /// The body the game sends, "data=…" URL-encoded, read straight from the request: the
+    /// general form reader builds a dictionary and copies the value several times over.
+    /// </summary>
+    async Task<string> ReadUrlEncodedField(HttpContext context)
+    {
+        var reader = context.Request.BodyReader;
+        byte[] body;
+        try
+        {
+            while (true)
+            {
+                var result = await reader.ReadAsync(context.RequestAborted).ConfigureAwait(false);
+                if (result.Buffer.Length > settings.MaxBodyBytes)
+                {
+                    reader.AdvanceTo(result.Buffer.End);
+                    throw new RefusedException($"the body is larger than {settings.MaxBodyBytes} bytes");
+                }
+                if (result.IsCompleted)
+                {
+                    body = result.Buffer.ToArray();
+                    reader.AdvanceTo(result.Buffer.End);
+                    break;
+                }
+                reader.AdvanceTo(result.Buffer.Start, result.Buffer.End);
+            }
+        }
+        catch (BadHttpRequestException e)
+        {
+            throw new RefusedException("the body cannot be read: " + e.Message);
+        }
+        string? found = null;
+        foreach (var pair in new FormPairs(body))
+        {
+            if (!pair.KeyIs(FormField)) continue;
+            if (found != null) throw new RefusedException("the form field \"data\" is given more than once");
+            found = pair.Value() ?? throw new RefusedException("the form field \"data\" is not URL-encoded text");
+        }
+        if (string.IsNullOrEmpty(found)) throw new RefusedException("the form field \"data\" is missing");
+        return found;
+    }
+
+    /// <summary>The name=value pairs of a URL-encoded body.</summary>
+    readonly ref struct FormPairs(ReadOnlySpan<byte> body)
+    {
+        readonly ReadOnlySpan<byte> m_Body = body;
+
+        public Enumerator GetEnumerator() => new(m_Body);
+
+        public ref struct Enumerator(ReadOnlySpan<byte> body)
+        {
+            ReadOnlySpan<byte> m_Rest = body;
+            bool m_Done = body.IsEmpty;
+
+            public Pair Current { get; private set; }
+
+            public bool MoveNext()
+            {
+                while (!m_Done)
+                {
+                    int amp = m_Rest.IndexOf((byte)'&');
+                    var part = amp < 0 ? m_Rest : m_Rest[..amp];
+                    if (amp < 0) m_Done = true;
+                    else m_Rest = m_Rest[(amp + 1)..];
+                    if (part.IsEmpty) continue;
+                    int eq = part.IndexOf((byte)'=');
+                    Current = eq < 0 ? new Pair(part, default) : new Pair(part[..eq], part[(eq + 1)..]);
+                    return true;
+                }
+                return false;
+            }
+        }
+    }
+
+    readonly ref struct Pair(ReadOnlySpan<byte> key, ReadOnlySpan<byte> value)
+    {
+        readonly ReadOnlySpan<byte> m_Key = key;
+        readonly ReadOnlySpan<byte> m_Value = value;
+
+        public bool KeyIs(string name) => Decode(m_Key) == name;
+
+        /// <summary>The decoded value; '+' stays '+', since here it can only be Base64's own.</summary>
+        public string? Value() => Decode(m_Value);
+
+        static string? Decode(ReadOnlySpan<byte> s)
+        {
+            if (s.IndexOf((byte)'%') < 0) return System.Text.Encoding.ASCII.GetString(s);
+            var bytes = new byte[s.Length];
+            int n = 0;
+            for (int i = 0; i < s.Length; i++)
+            {
+                if (s[i] != (byte)'%')
+                {
+                    bytes[n++] = s[i];
+                    continue;
+                }
+                if (i + 2 >= s.Length || !System.Buffers.Text.Utf8Parser.TryParse(s.Slice(i + 1, 2), out byte b, out int used, 'x') || used != 2)
+                    return null;
+                bytes[n++] = b;
+                i += 2;
+            }
+            try
+            {
+                return new System.Text.UTF8Encoding(false, true).GetString(bytes, 0, n);
+            }
+            catch (System.Text.DecoderFallbackException)
+            {
+                return null;
+            }
         }
     }
 }

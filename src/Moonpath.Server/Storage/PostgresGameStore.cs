@@ -63,6 +63,8 @@ sealed class PostgresGameStore : IGameStore
     public PostgresGameStore(string connectionString)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        // The same few statements run all the time: prepared, they skip planning (most of a top-list query's time).
+        if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 32;
         m_Description = $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database}";
         m_Source = NpgsqlDataSource.Create(builder.ConnectionString);
     }

@@ -30,6 +30,8 @@ public class MalformedInputTests
         { "no data field", "other=1", "\"data\" is missing" },
         { "two data fields", Form(Cipher("{}")) + "&" + Form(Cipher("{}")), "more than once" },
         { "an empty body", "", "\"data\" is missing" },
+        { "a bad escape", "data=%zz", "not URL-encoded" },
+        { "a cut escape", "data=abc%4", "not URL-encoded" },
         { "an unknown guid", Form(Cipher("{\"guid\":\"ffffffffffffffffffffffffffffffff\"}")), "not the logged-in player" },
         { "no guid", Form(Cipher("{\"journeyNum\":3}")), "not the logged-in player" },
     };
@@ -110,6 +112,17 @@ public class MalformedInputTests
             Content = new StringContent("data=" + cipher.Replace("=", "%3D", StringComparison.Ordinal), Encoding.ASCII, "application/x-www-form-urlencoded"),
         };
         (await game.SendAsync(request)).Record<LoginData>();
+    }
+
+    [Fact]
+    public async Task A_multipart_form_reads_like_the_url_encoded_one()
+    {
+        await using var t = await TestServer.StartAsync();
+        using var game = t.NewClient();
+        using var content = new MultipartFormDataContent { { new StringContent(Cipher(WireJson.Write(new LoginGuestData("device")))), "data" } };
+        using var request = new HttpRequestMessage(HttpMethod.Post, EndpointPaths.LoginGuest.TrimStart('/')) { Content = content };
+        string guid = (await game.SendAsync(request)).Record<LoginData>().guid;
+        Assert.Equal(guid, await t.NewClient().LoginGuestAsync("device"));
     }
 
     public static TheoryData<string, string, int> BadRequests => new()

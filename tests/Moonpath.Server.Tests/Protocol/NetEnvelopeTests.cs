@@ -44,6 +44,7 @@ public class NetEnvelopeTests
     {
         // This is why no record the server sends may hold such a pair.
         Assert.False(NetEnvelope.Survives(NetEnvelope.Write("ok", 200, record), record));
+        Assert.False(NetEnvelope.Survives(NetEnvelope.Write("ok", 200, record), "ok", 200, record));
     }
 
     [Theory]
@@ -58,6 +59,7 @@ public class NetEnvelopeTests
         var u = NetEnvelope.Unwrap(envelope)!;
         Assert.Equal(record, u.Data);
         Assert.Equal(NetEnvelope.SafeMessage(msg), u.Msg);
+        Assert.True(NetEnvelope.Survives(envelope, msg, 200, record));
     }
 
     /// <summary>Every record the server sends, filled with every kind of value it can hold.</summary>
@@ -94,8 +96,10 @@ public class NetEnvelopeTests
     public void Every_record_the_server_sends_survives_the_client_unwrap(object record)
     {
         string json = WireJson.Write(record);
-        var u = NetEnvelope.Unwrap(NetEnvelope.Write("ok", 200, json))!;
+        string envelope = NetEnvelope.Write("ok", 200, json);
+        var u = NetEnvelope.Unwrap(envelope)!;
         Assert.Equal(json, u.Data);
+        Assert.True(NetEnvelope.Survives(envelope, "ok", 200, json));
         var back = typeof(WireJson).GetMethod(nameof(WireJson.Read), [typeof(string)])!.MakeGenericMethod(record.GetType()).Invoke(null, [u.Data])!;
         Assert.Equal(json, WireJson.Write(back));
     }
