@@ -30,7 +30,17 @@ public abstract class Graphic : Behaviour
     public virtual bool Raycast(Vector2 localPoint) => rectTransform.rect.Contains(localPoint);
 
     /// <summary>Set when the widget's look depends on state that changed outside its fields.</summary>
-    public virtual void SetAllDirty() { }
+    public virtual void SetAllDirty()
+    {
+        SetVerticesDirty();
+        SetMaterialDirty();
+    }
+
+    /// <summary>Its geometry must be made again (a text lays out again).</summary>
+    public virtual void SetVerticesDirty() { }
+
+    /// <summary>Its material changed in a way drawing cannot see.</summary>
+    public virtual void SetMaterialDirty() { }
 
     // A tint that state transitions (buttons, toggles) fade on top of color, so they never
     // overwrite the colour the game chose. Evaluated from the clock when drawn: no per-frame work.
@@ -50,12 +60,44 @@ public abstract class Graphic : Behaviour
         }
     }
 
-    /// <summary>The colour quads are drawn with: <see cref="color"/> times the tint, faded by <paramref name="alpha"/>.</summary>
+    /// <summary>The colour quads are drawn with: <see cref="color"/> times the tint, faded by
+    /// <paramref name="alpha"/> (while an effect copy is drawn, the effect's colour).</summary>
     protected Color DrawColor(float alpha)
     {
         var c = color * tintColor;
+        if (m_InEffect)
+        {
+            var e = m_EffectColor;
+            e.a *= (m_EffectKeepsAlpha ? c.a : 1f) * alpha;
+            return e;
+        }
         c.a *= alpha;
         return c;
+    }
+
+    bool m_InEffect, m_EffectKeepsAlpha;
+    Color m_EffectColor;
+
+    /// <summary>Draws, through <see cref="Draw"/> itself, the offset copies that effects on the
+    /// object ask for (<see cref="Shadow"/>, <see cref="Outline"/>). A graphic calls it first
+    /// thing in its Draw, so the copies lie behind it.</summary>
+    protected void DrawEffectCopies(DrawList list, in Matrix3x2 toPixels, float alpha)
+    {
+        if (m_InEffect) return;
+        var comps = gameObject.m_Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not BaseMeshEffect fx || !fx.isActiveAndEnabled || fx.m_Destroyed) continue;
+            int n = fx.copyCount;
+            for (int k = 0; k < n; k++)
+            {
+                m_InEffect = true;
+                m_EffectColor = fx.effectColor;
+                m_EffectKeepsAlpha = fx.useGraphicAlpha;
+                try { Draw(list, Matrix3x2.CreateTranslation(fx.GetCopyOffset(k)) * toPixels, alpha); }
+                finally { m_InEffect = false; }
+            }
+        }
     }
 
     /// <summary>Fades the tint to <paramref name="target"/> over <paramref name="duration"/> seconds
@@ -136,6 +178,7 @@ public class Image : Graphic, ILayoutElement
 
     protected internal override void Draw(DrawList list, in Matrix3x2 toPixels, float alpha)
     {
+        DrawEffectCopies(list, toPixels, alpha);
         var c = DrawColor(alpha);
         if (c.a <= 0f) return;
         var r = DrawRect();
@@ -231,8 +274,10 @@ public sealed class RawImage : Graphic
 
     protected internal override void Draw(DrawList list, in Matrix3x2 toPixels, float alpha)
     {
+        if (texture == null) return;
+        DrawEffectCopies(list, toPixels, alpha);
         var c = DrawColor(alpha);
-        if (c.a <= 0f || texture == null) return;
+        if (c.a <= 0f) return;
         list.AddRect(toPixels, rectTransform.rect, texture.Handle, new Vector2(uvRect.x, uvRect.y), new Vector2(uvRect.xMax, uvRect.yMax), c, material);
     }
 }

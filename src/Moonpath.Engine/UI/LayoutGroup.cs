@@ -9,7 +9,14 @@ namespace Moonpath.Engine;
 /// </summary>
 public abstract class LayoutGroup : LayoutDriver, ILayoutElement
 {
-    public RectOffset padding = new();
+    RectOffset m_Padding = new();
+
+    public RectOffset padding
+    {
+        get => m_Padding;
+        set => m_Padding = value ?? new RectOffset();
+    }
+
     public TextAnchor childAlignment = TextAnchor.UpperLeft;
 
     protected readonly List<RectTransform> m_RectChildren = new();

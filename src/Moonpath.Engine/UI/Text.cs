@@ -164,7 +164,7 @@ public class Text : Graphic, ITextContent, ILayoutElement
     /// <summary>Lines as drawn, after wrapping and truncation.</summary>
     public int lineCount => Layout.Lines.Count;
 
-    public override void SetAllDirty() => InvalidateParse();
+    public override void SetVerticesDirty() => InvalidateParse();
 
     protected internal override void OnCloned() => InvalidateParse();
 

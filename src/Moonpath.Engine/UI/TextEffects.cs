@@ -3,10 +3,10 @@ using System.Numerics;
 namespace Moonpath.Engine;
 
 /// <summary>
-/// An effect on the object of a <see cref="Text"/> or <see cref="WorldText"/>: copies of the
-/// glyphs in <see cref="effectColor"/>, drawn behind the text at offsets, so text over busy
-/// art stays readable. Offsets are in the text's pixels (canvas units for widgets, pixels at
-/// 100 per unit for world text).
+/// An effect on the object of a graphic (text, image) or a <see cref="WorldText"/>: copies of
+/// what it draws in <see cref="effectColor"/>, behind it at offsets, so text over busy art
+/// stays readable. Offsets are in canvas units for widgets, pixels at 100 per unit for world
+/// text.
 /// </summary>
 public abstract class BaseMeshEffect : Behaviour
 {

@@ -87,6 +87,24 @@ public class TextDrawTests
     }
 
     [Fact]
+    public void Effects_work_on_images_too()
+    {
+        var go = GameObject.CreateUI("icon");
+        go.rectTransform!.sizeDelta = new Vector2(10, 10);
+        var img = go.AddComponent<Image>();
+        img.sprite = Sprite.Create(new Texture2D(2, 2, new byte[16]));
+        img.color = new Color(1, 1, 1, 0.5f);
+        go.AddComponent<Shadow>().effectDistance = new Vector2(3, -3);
+        var list = new DrawList();
+        img.Draw(list, Matrix3x2.Identity, 1f);
+        var q = list.Quads.ToArray();
+        Assert.Equal(2, q.Length);
+        Assert.Equal(q[1].P0 + new Vector2(3, -3), q[0].P0);
+        Assert.Equal(new Color(0, 0, 0, 0.25f), q[0].Color);
+        Assert.Equal(img.color, q[1].Color);
+    }
+
+    [Fact]
     public void An_outline_surrounds_every_glyph()
     {
         using var e = new GlyphEngine();
