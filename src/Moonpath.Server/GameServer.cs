@@ -102,6 +102,7 @@ public sealed class GameServer : IAsyncDisposable
         var app = GameServerHost.Build(builder, options.TimeProvider, options.ConfigureServices);
         try
         {
+            await GameServerHost.OpenStoreAsync(app, cancellationToken).ConfigureAwait(false);
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
         }
         catch

@@ -2,7 +2,8 @@ using Moonpath.Server.Hosting;
 
 try
 {
-    var app = GameServerHost.BuildStandalone(args);
+    await using var app = GameServerHost.BuildStandalone(args);
+    await GameServerHost.OpenStoreAsync(app);
     await app.RunAsync();
     return 0;
 }

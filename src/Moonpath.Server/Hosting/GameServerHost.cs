@@ -88,7 +88,6 @@ public static class GameServerHost
         });
         services.AddSingleton<WireExchange>();
         services.AddSingleton<GameApi>();
-        services.AddHostedService<StoreLifetime>();
         services.AddHostedService<Maintenance>();
         services.Configure<FormOptions>(o =>
         {
@@ -143,13 +142,9 @@ public static class GameServerHost
     /// <summary>Lets tests put a fake WeChat service behind the real provider.</summary>
     internal sealed record WeChatHandler(HttpMessageHandler Handler);
 
-    /// <summary>Opens the store (creating or migrating its schema) before the server accepts requests.</summary>
-    sealed class StoreLifetime(IGameStore store) : IHostedService
-    {
-        public Task StartAsync(CancellationToken ct) => store.MigrateAsync(ct);
-
-        public Task StopAsync(CancellationToken ct) => Task.CompletedTask;
-    }
+    /// <summary>Opens the store, creating or migrating its schema; run before the server accepts requests.</summary>
+    public static Task OpenStoreAsync(WebApplication app, CancellationToken ct = default)
+        => app.Services.GetRequiredService<IGameStore>().MigrateAsync(ct);
 
     /// <summary>Hourly: drops ranking days past their keeping time and expired sessions.</summary>
     sealed class Maintenance(IGameStore store, RankingClock clock, MoonpathSettings settings, ILogger<Maintenance> log) : BackgroundService

@@ -62,6 +62,17 @@ public class StartupTests
     }
 
     [Fact]
+    public async Task The_standalone_server_says_so_when_its_database_cannot_be_opened()
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File("not-a-folder"), "");
+        await using var p = ServerProcess.Start("--urls", "http://127.0.0.1:0", "--secret", Repo.DevSecret, "--db", folder.File("not-a-folder/x.db"));
+        Assert.Equal(3, await p.WaitExitAsync());
+        Assert.Contains("cannot open the SQLite database", p.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", p.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task The_standalone_server_takes_its_settings_from_the_command_line()
     {
         using var folder = new TempFolder();
