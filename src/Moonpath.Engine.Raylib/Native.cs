@@ -1,0 +1,108 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
+using Raylib_cs;
+
+namespace Moonpath.Engine.RaylibBackend;
+
+/// <summary>
+/// Text for raylib's char* parameters. Raylib-cs marshals some strings (paths, shader code)
+/// through the platform's ANSI code page, which mangles Chinese on Windows, so every string
+/// goes through here as null-terminated UTF-8 instead.
+/// </summary>
+internal static class Utf8
+{
+    public static byte[] Z(string text)
+    {
+        var bytes = new byte[Encoding.UTF8.GetByteCount(text) + 1];
+        Encoding.UTF8.GetBytes(text, bytes);
+        return bytes;
+    }
+}
+
+/// <summary>Routes raylib's own warnings and errors into the engine log; its info chatter
+/// (GL extensions, texture uploads) is dropped.</summary>
+internal static unsafe class RaylibLog
+{
+    static bool s_Installed;
+
+    /// <summary>While above zero, raylib's lines are swallowed (a failure reported by us instead).</summary>
+    internal static int Muted;
+
+    public static void Install()
+    {
+        if (s_Installed) return;
+        s_Installed = true;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogCallback(&OnLog);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static void OnLog(int level, sbyte* text, sbyte* args)
+    {
+        try
+        {
+            if (Muted > 0 || level < (int)TraceLogLevel.Warning) return;
+            string message = Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
+            if (level >= (int)TraceLogLevel.Error) Log.Error("raylib: " + message);
+            else Log.Warning("raylib: " + message);
+        }
+        catch
+        {
+            // Nothing may cross back into native code.
+        }
+    }
+}
+
+/// <summary>Frees shader stages that were compiled only to learn whether they compile.
+/// rlgl has no call for it; libGL exports it on Linux, elsewhere the few stages are kept.</summary>
+internal static unsafe class GlShaderObjects
+{
+    static delegate* unmanaged[Cdecl]<uint, void> s_Delete;
+    static bool s_Looked;
+
+    public static void Delete(uint id)
+    {
+        if (!s_Looked)
+        {
+            s_Looked = true;
+            if (OperatingSystem.IsLinux() && NativeLibrary.TryLoad("libGL.so.1", out var gl) && NativeLibrary.TryGetExport(gl, "glDeleteShader", out var fn))
+                s_Delete = (delegate* unmanaged[Cdecl]<uint, void>)fn;
+        }
+        if (s_Delete != null && id != 0) s_Delete(id);
+    }
+}
+
+/// <summary>
+/// Whether a window can be opened at all. raylib 5.5 does not survive a failed start of its
+/// window system (it crashes inside InitWindow), so on X11 the display, libGL and GLX are
+/// tried first and a missing one becomes a readable error.
+/// </summary>
+internal static unsafe class DisplayCheck
+{
+    /// <summary>Null when a window can be tried, else what is missing.</summary>
+    public static string? Problem()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
+        if (display.Length == 0) return "DISPLAY is not set";
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return "libX11.so.6 is not installed";
+        var open = (delegate* unmanaged[Cdecl]<nint, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
+        var close = (delegate* unmanaged[Cdecl]<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
+        nint dpy = open(0);
+        if (dpy == 0) return $"the X display \"{display}\" cannot be reached";
+        try
+        {
+            if (!NativeLibrary.TryLoad("libGL.so.1", out var gl)) return "libGL.so.1 is not installed";
+            if (!NativeLibrary.TryGetExport(gl, "glXQueryExtension", out var query)) return "libGL.so.1 has no GLX";
+            int error, ev;
+            if (((delegate* unmanaged[Cdecl]<nint, int*, int*, int>)query)(dpy, &error, &ev) == 0)
+                return $"the X display \"{display}\" offers no OpenGL (GLX)";
+            return null;
+        }
+        finally
+        {
+            close(dpy);
+        }
+    }
+}

@@ -1,0 +1,259 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+
+namespace Moonpath.Engine.RaylibBackend;
+
+public sealed class WindowOptions
+{
+    /// <summary>The window title (UTF-8 on every platform, so Chinese shows).</summary>
+    public string Title = "Moonpath";
+
+    /// <summary>Client size at scale 1: a 9:16 portrait window.</summary>
+    public int Width = 540;
+    public int Height = 960;
+
+    /// <summary>Multiplies the client size (0.5 for a small window, 2 for a phone's full size).
+    /// A window taller than the monitor is shrunk to fit it.</summary>
+    public float Scale = 1f;
+
+    /// <summary>Borderless over the whole monitor; the picture is letterboxed in it.</summary>
+    public bool Fullscreen;
+
+    public bool Resizable = true;
+
+    /// <summary>Created hidden (tools that only render offscreen).</summary>
+    public bool Hidden;
+
+    /// <summary>Pace frames by the display's refresh instead of <see cref="TargetFps"/>. Input
+    /// is then sampled only around each frame rather than through the wait.</summary>
+    public bool VSync;
+
+    /// <summary>Frame cap when <see cref="VSync"/> is off; 0 runs unpaced.</summary>
+    public int TargetFps = 60;
+}
+
+/// <summary>
+/// The game's one desktop window. Owns the raylib context, works out the letterboxed game area,
+/// and paces frames, polling input about once a millisecond while it waits, so presses and
+/// releases between two frames are latched rather than lost (on X11 the left button also comes
+/// from XInput2 raw events, which keep even a click shorter than a poll). The renderer and input
+/// backends are made from it.
+/// </summary>
+public sealed class RaylibWindow : IDisposable
+{
+    static RaylibWindow? s_Open;
+
+    readonly Stopwatch m_Clock = Stopwatch.StartNew();
+    readonly double m_FramePeriod;
+    double m_NextFrame;
+    int m_LastClientW, m_LastClientH;
+
+    internal readonly ButtonLatch Pointer = new();
+    internal readonly ButtonLatch[] Keys;
+    internal float Wheel;
+    internal bool CloseLatched;
+
+    readonly Action<bool> m_OnRawEdge;
+    XRawPointer? m_Raw;
+    Vector2 m_RawMouse;
+    bool m_RawInside;
+    double m_DisagreeSince = -1;
+
+    public WindowOptions Options { get; }
+
+    /// <summary>The picture's place in the window, in window pixels.</summary>
+    public Letterbox GameArea { get; private set; }
+
+    public int ClientWidth => m_LastClientW;
+    public int ClientHeight => m_LastClientH;
+
+    public bool IsOpen { get; private set; }
+
+    public bool IsFullscreen => IsOpen && Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    public bool IsMinimized => IsOpen && Raylib.IsWindowMinimized();
+
+    RaylibWindow(WindowOptions options)
+    {
+        Options = options;
+        m_FramePeriod = options.VSync || options.TargetFps <= 0 ? 0 : 1.0 / options.TargetFps;
+        Keys = new ButtonLatch[KeyMap.Keys.Length];
+        for (int i = 0; i < Keys.Length; i++) Keys[i] = new ButtonLatch();
+        m_OnRawEdge = OnRawEdge;
+    }
+
+    /// <summary>Opens the window. Throws when there is no display to open it on, or when one
+    /// is already open (raylib has a single window per process).</summary>
+    public static unsafe RaylibWindow Open(WindowOptions? options = null)
+    {
+        options ??= new WindowOptions();
+        if (s_Open != null) throw new InvalidOperationException("a game window is already open; raylib supports one per process");
+        float scale = options.Scale > 0 && float.IsFinite(options.Scale) ? options.Scale : 1f;
+        int w = Math.Max(64, (int)MathF.Round(options.Width * scale));
+        int h = Math.Max(64, (int)MathF.Round(options.Height * scale));
+
+        string? problem = DisplayCheck.Problem();
+        if (problem != null) throw NoDisplay(problem);
+
+        RaylibLog.Install();
+        var flags = ConfigFlags.AlwaysRunWindow; // keep the loop (and music) going while minimised
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        fixed (byte* title = Utf8.Z(options.Title)) Raylib.InitWindow(w, h, (sbyte*)title);
+        if (!Raylib.IsWindowReady()) throw NoDisplay("the window system refused an OpenGL 3.3 window");
+        var window = new RaylibWindow(options) { IsOpen = true };
+        s_Open = window;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(135, 240);
+        window.FitToMonitor();
+        if (options.Fullscreen) window.SetFullscreen(true);
+        window.m_Raw = XRawPointer.TryOpen();
+        window.m_NextFrame = window.m_Clock.Elapsed.TotalSeconds;
+        window.Refresh();
+        return window;
+    }
+
+    static InvalidOperationException NoDisplay(string why)
+        => new($"cannot open the game window: no usable display ({why}). Run it in a desktop session, or start a virtual display (Xvfb :99 &) and set DISPLAY=:99.");
+
+    void FitToMonitor()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (mw <= 0 || mh <= 0) return;
+        // Leave room for a task bar and the title bar.
+        float fit = MathF.Min(mw * 0.95f / w, mh * 0.9f / h);
+        if (fit >= 1f) return;
+        Raylib.SetWindowSize(Math.Max(135, (int)(w * fit)), Math.Max(240, (int)(h * fit)));
+    }
+
+    public unsafe void SetTitle(string title)
+    {
+        if (!IsOpen) return;
+        fixed (byte* t = Utf8.Z(title)) Raylib.SetWindowTitle((sbyte*)t);
+    }
+
+    public void SetFullscreen(bool fullscreen)
+    {
+        if (!IsOpen || fullscreen == IsFullscreen) return;
+        Raylib.ToggleBorderlessWindowed();
+        Refresh();
+    }
+
+    /// <summary>Resizes the client area (window pixels).</summary>
+    public void SetClientSize(int width, int height)
+    {
+        if (!IsOpen) return;
+        Raylib.SetWindowSize(Math.Max(1, width), Math.Max(1, height));
+        Refresh();
+    }
+
+    /// <summary>Re-reads the client size; the game area follows it. A minimised window keeps
+    /// the last real size so the picture is not rebuilt at zero.</summary>
+    internal void Refresh()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w <= 0 || h <= 0 || (w == m_LastClientW && h == m_LastClientH)) return;
+        m_LastClientW = w;
+        m_LastClientH = h;
+        GameArea = Letterbox.Fit(w, h);
+    }
+
+    /// <summary>Polls the window system and latches what happened since the last poll.</summary>
+    internal void PumpEvents()
+    {
+        if (!IsOpen) return;
+        Raylib.PollInputEvents();
+        Sample();
+    }
+
+    /// <summary>Latches the state raylib holds after one of its polls (EndDrawing polls too).</summary>
+    internal void Sample()
+    {
+        if (!IsOpen) return;
+        Vector2 mouse = Raylib.GetMousePosition();
+        SamplePointer(mouse);
+        Wheel += Raylib.GetMouseWheelMove();
+        // Key presses are also queued by raylib, so a tap whose release came in the same
+        // poll still shows: pressed, then released.
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            int i = KeyMap.IndexOf(key);
+            if (i < 0) continue;
+            Keys[i].Edge(true, mouse);
+            if (!Raylib.IsKeyDown((KeyboardKey)key)) Keys[i].Edge(false, mouse);
+        }
+        var keys = KeyMap.Keys;
+        for (int i = 0; i < keys.Length; i++)
+        {
+            var k = keys[i].Device;
+            if (Raylib.IsKeyPressed(k)) Keys[i].Edge(true, mouse);
+            if (Raylib.IsKeyReleased(k)) Keys[i].Edge(false, mouse);
+        }
+        // raylib clears the close request at its next poll, so it is latched here.
+        if (Raylib.WindowShouldClose()) CloseLatched = true;
+        Refresh();
+    }
+
+    void SamplePointer(Vector2 mouse)
+    {
+        if (m_Raw == null)
+        {
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) Pointer.Edge(true, mouse);
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left)) Pointer.Edge(false, mouse);
+            return;
+        }
+        // The raw events are the edges; raylib's state only corrects a lasting disagreement
+        // (it may trail the raw stream by a poll, so a short one is expected).
+        m_RawMouse = mouse;
+        m_RawInside = Raylib.IsCursorOnScreen();
+        m_Raw.Drain(m_OnRawEdge);
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        double now = m_Clock.Elapsed.TotalSeconds;
+        if (down == Pointer.SampledDown) m_DisagreeSince = -1;
+        else if (m_DisagreeSince < 0) m_DisagreeSince = now;
+        else if (now - m_DisagreeSince > 0.05)
+        {
+            Pointer.Edge(down, mouse);
+            m_DisagreeSince = -1;
+        }
+    }
+
+    void OnRawEdge(bool down)
+    {
+        // A press counts on the client area only (not on other windows or our title bar);
+        // a release always ends a press.
+        if (down && !m_RawInside) return;
+        Pointer.Edge(down, m_RawMouse);
+    }
+
+    /// <summary>Waits out the rest of the frame, polling input about once a millisecond.</summary>
+    internal void Pace()
+    {
+        if (m_FramePeriod <= 0 || !IsOpen) return;
+        double now = m_Clock.Elapsed.TotalSeconds;
+        m_NextFrame += m_FramePeriod;
+        // After a stall, start afresh instead of racing to catch up.
+        if (m_NextFrame < now) m_NextFrame = now;
+        while ((now = m_Clock.Elapsed.TotalSeconds) < m_NextFrame)
+        {
+            if (m_NextFrame - now > 0.0015) Thread.Sleep(1);
+            else Thread.Yield();
+            PumpEvents();
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!IsOpen) return;
+        IsOpen = false;
+        if (s_Open == this) s_Open = null;
+        m_Raw?.Dispose();
+        m_Raw = null;
+        Raylib.CloseWindow();
+    }
+}
