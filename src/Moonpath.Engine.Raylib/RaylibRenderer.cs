@@ -1,0 +1,606 @@
+using System.Numerics;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using RlFont = Raylib_cs.Font;
+using RlImage = Raylib_cs.Image;
+using RlShader = Raylib_cs.Shader;
+using RlTexture2D = Raylib_cs.Texture2D;
+
+namespace Moonpath.Engine.RaylibBackend;
+
+/// <summary>
+/// Draws the engine's draw lists in the window. A frame is drawn into a render texture the size
+/// of the game area, then copied into the window letterboxed on black, offset by the shake.
+/// Quads go through rlgl's batch; the batch is flushed only when the texture, shader, material
+/// values, target or clip change.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IRenderBackend
+{
+    const int GlFragmentShader = 0x8B30, GlVertexShader = 0x8B31;
+
+    readonly RaylibWindow m_Window;
+    readonly bool m_OwnsWindow;
+    readonly List<RaylibTexture> m_Textures = new();
+    readonly List<RaylibRenderTarget> m_Targets = new();
+    readonly List<RaylibShader> m_Shaders = new();
+    readonly List<RaylibFontData> m_Fonts = new();
+    // Shaders resolved without a running engine (their Handle belongs to whichever backend compiled first).
+    readonly Dictionary<Shader, RaylibShader?> m_OwnCompiles = new();
+    readonly HashSet<string> m_Warned = new();
+    RenderTexture2D m_Screen;
+    bool m_HasFrame;
+    Vector2 m_LastShake;
+    bool m_Disposed;
+
+    // The frame being drawn.
+    bool m_InTexture;
+    uint m_TargetFbo;
+    int m_TargetW, m_TargetH;
+    Rect? m_Clip;
+    RaylibShader? m_ActiveShader;
+
+    public RaylibRenderer(RaylibWindow window, bool ownsWindow = true)
+    {
+        m_Window = window;
+        m_OwnsWindow = ownsWindow;
+    }
+
+    public RaylibWindow Window => m_Window;
+
+    public int ScreenWidth => m_Window.GameArea.Width;
+    public int ScreenHeight => m_Window.GameArea.Height;
+    public bool IsVisible => true;
+
+    /// <summary>Frames shown since the window opened.</summary>
+    public int FramesRendered { get; private set; }
+
+    // ------------------------------------------------------------------ resources
+
+    public TextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, bool smooth)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"texture size {width}×{height}");
+        if (rgba.Length < width * height * 4) throw new ArgumentException($"{rgba.Length} bytes are too few for a {width}×{height} RGBA texture", nameof(rgba));
+        RlTexture2D tex;
+        fixed (byte* p = rgba)
+        {
+            var image = new RlImage { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(image);
+        }
+        if (tex.Id == 0)
+        {
+            Log.Error($"a {width}×{height} texture could not be uploaded; it will not be drawn");
+            return new RaylibTexture(new RlTexture2D { Width = width, Height = height }, owned: false);
+        }
+        Raylib.SetTextureFilter(tex, smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        // Clamped, so bilinear edges of atlas sprites do not pick up the opposite side.
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        var handle = new RaylibTexture(tex, owned: true);
+        m_Textures.Add(handle);
+        return handle;
+    }
+
+    public void DestroyTexture(TextureHandle texture)
+    {
+        switch (texture)
+        {
+            case RaylibTexture t when t.Owned && t.IsLive:
+                Raylib.UnloadTexture(t.Texture);
+                t.Texture.Id = 0;
+                m_Textures.Remove(t);
+                break;
+            case RaylibRenderTarget rt when rt.IsLive:
+                Raylib.UnloadRenderTexture(rt.Target);
+                rt.Target.Id = 0;
+                rt.Target.Texture.Id = 0;
+                m_Targets.Remove(rt);
+                break;
+        }
+    }
+
+    public RenderTargetHandle CreateRenderTarget(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"render target size {width}×{height}");
+        var rt = Raylib.LoadRenderTexture(width, height);
+        if (rt.Id == 0) Log.Error($"a {width}×{height} render target could not be made; drawing into it does nothing");
+        else
+        {
+            Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(rt.Texture, TextureWrap.Clamp);
+        }
+        var handle = new RaylibRenderTarget(rt);
+        if (rt.Id != 0) m_Targets.Add(handle);
+        return handle;
+    }
+
+    public IFontData LoadFont(string path, int baseSize, ReadOnlySpan<int> codepoints)
+    {
+        if (baseSize <= 0) throw new ArgumentOutOfRangeException(nameof(baseSize));
+        if (!File.Exists(path))
+        {
+            Log.Error($"font {path} is missing; its text will not show");
+            return new EmptyFontData(baseSize);
+        }
+        OpenTypeFont metrics;
+        try { metrics = OpenTypeFont.ReadFile(path); }
+        catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException or IndexOutOfRangeException or NotSupportedException)
+        {
+            Log.Error($"font {path} cannot be read ({e.Message}); raylib takes single .ttf/.otf files, not collections; its text will not show");
+            return new EmptyFontData(baseSize);
+        }
+
+        var cps = codepoints.ToArray();
+        RlFont font;
+        fixed (byte* file = Utf8.Z(Path.GetFullPath(path)))
+        fixed (int* cp = cps)
+            font = Raylib.LoadFontEx((sbyte*)file, baseSize, cps.Length > 0 ? cp : null, cps.Length);
+
+        // On failure raylib hands back its built-in bitmap font, which must not be unloaded.
+        var builtIn = Raylib.GetFontDefault();
+        if (font.Texture.Id == 0 || font.Texture.Id == builtIn.Texture.Id || font.Glyphs == null || font.Recs == null || font.GlyphCount <= 0)
+        {
+            Log.Error($"font {path} could not be rasterised by raylib (it reads single .ttf/.otf files); its text will not show");
+            return new EmptyFontData(baseSize);
+        }
+        int visible = 0, wanted = 0;
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            int c = font.Glyphs[i].Value;
+            if (c <= 32 || !metrics.HasCodepoint(c)) continue;
+            wanted++;
+            if (font.Recs[i].Width > 0 && font.Recs[i].Height > 0) visible++;
+        }
+        if (wanted > 0 && visible == 0)
+        {
+            Raylib.UnloadFont(font);
+            Log.Error($"font {path} produced only empty glyphs; its text will not show");
+            return new EmptyFontData(baseSize);
+        }
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+
+        float h = metrics.Ascender - metrics.Descender;
+        float scale = h <= 0 ? 1f : baseSize / h;
+        float lineHeight = h <= 0 ? baseSize : baseSize * (h + metrics.LineGap) / h;
+        var glyphs = new Dictionary<int, GlyphInfo>(font.GlyphCount);
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            var g = font.Glyphs[i];
+            var r = font.Recs[i];
+            float advance = metrics.HasCodepoint(g.Value) ? metrics.AdvanceUnits(g.Value) * scale : g.AdvanceX > 0 ? g.AdvanceX : r.Width;
+            glyphs[g.Value] = new GlyphInfo
+            {
+                Advance = advance,
+                OffsetX = g.OffsetX,
+                OffsetY = g.OffsetY,
+                Width = r.Width,
+                Height = r.Height,
+                Source = new Rect(r.X, r.Y, r.Width, r.Height),
+            };
+        }
+        var data = new RaylibFontData(font, glyphs, baseSize, lineHeight, new RaylibTexture(font.Texture, owned: false));
+        m_Fonts.Add(data);
+        return data;
+    }
+
+    public ShaderHandle? CompileShader(string? vertexSource, string fragmentSource)
+    {
+        if (!m_Window.IsOpen) return null;
+        // raylib quietly swaps a stage that fails for its default one, so each stage is tried
+        // on its own first; raylib logs the compiler's message as a warning.
+        if (!StageCompiles(fragmentSource, GlFragmentShader) || (vertexSource != null && !StageCompiles(vertexSource, GlVertexShader)))
+        {
+            Log.Error("a shader did not compile as GLSL 330; what uses it is drawn without it");
+            return null;
+        }
+        var fs = Utf8.Z(fragmentSource);
+        var vs = vertexSource == null ? null : Utf8.Z(vertexSource);
+        RlShader shader;
+        fixed (byte* f = fs)
+        fixed (byte* v = vs)
+            shader = Raylib.LoadShaderFromMemory((sbyte*)v, (sbyte*)f);
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            Log.Error("a shader did not link; what uses it is drawn without it");
+            return null;
+        }
+        var handle = new RaylibShader(shader, this);
+        m_Shaders.Add(handle);
+        return handle;
+    }
+
+    static bool StageCompiles(string source, int type)
+    {
+        uint id;
+        fixed (byte* p = Utf8.Z(source)) id = Rlgl.CompileShader((sbyte*)p, type);
+        if (id == 0) return false;
+        GlShaderObjects.Delete(id);
+        return true;
+    }
+
+    // ------------------------------------------------------------------ the frame
+
+    public void Render(DrawList list, Vector2 shake)
+    {
+        if (m_Disposed || !m_Window.IsOpen) return;
+        if (m_Window.IsMinimized)
+        {
+            // Nothing is seen; keep the events flowing and the pace.
+            m_Window.PumpEvents();
+            m_Window.Pace();
+            return;
+        }
+        EnsureScreen();
+        Raylib.BeginDrawing();
+        // Mirrored sprites reverse their winding; nothing here is culled.
+        Rlgl.DisableBackfaceCulling();
+        m_Clip = null;
+        m_ActiveShader = null;
+        BindTarget(null);
+
+        var ops = list.Ops;
+        var quads = list.Quads;
+        for (int i = 0; i < ops.Length; i++)
+        {
+            ref readonly var op = ref ops[i];
+            switch (op.Kind)
+            {
+                case DrawOpKind.SetTarget:
+                    BindTarget(op.Target);
+                    break;
+                case DrawOpKind.Clear:
+                    Clear(op.Color);
+                    break;
+                case DrawOpKind.Quads:
+                    int start = Math.Clamp(op.Start, 0, quads.Length);
+                    DrawQuads(quads.Slice(start, Math.Clamp(op.Count, 0, quads.Length - start)));
+                    break;
+                case DrawOpKind.Blit:
+                    Blit(op.Source, op.Material);
+                    break;
+                case DrawOpKind.Scissor:
+                    m_Clip = op.Clip.width > 0 && op.Clip.height > 0 ? op.Clip : null;
+                    ApplyClip();
+                    break;
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        UseShader(null);
+        Raylib.EndTextureMode();
+        m_InTexture = false;
+
+        m_LastShake = shake;
+        Present(shake);
+        Raylib.EndDrawing();
+        m_HasFrame = true;
+        FramesRendered++;
+        m_Window.Sample();
+        m_Window.Pace();
+    }
+
+    void EnsureScreen()
+    {
+        var area = m_Window.GameArea;
+        int w = Math.Max(1, area.Width), h = Math.Max(1, area.Height);
+        if (m_Screen.Id != 0 && m_Screen.Texture.Width == w && m_Screen.Texture.Height == h) return;
+        if (m_Screen.Id != 0) Raylib.UnloadRenderTexture(m_Screen);
+        m_Screen = Raylib.LoadRenderTexture(w, h);
+        // Copied 1:1 into the window.
+        Raylib.SetTextureFilter(m_Screen.Texture, TextureFilter.Point);
+        m_HasFrame = false;
+    }
+
+    void BindTarget(RenderTargetHandle? target)
+    {
+        Rlgl.DrawRenderBatchActive();
+        RenderTexture2D rt = m_Screen;
+        if (target is RaylibRenderTarget mine && mine.IsLive) rt = mine.Target;
+        else if (target != null) WarnOnce("target", "a draw list names a render target this window did not make; drawing to the screen instead");
+        if (m_InTexture) Raylib.EndTextureMode();
+        Raylib.BeginTextureMode(rt);
+        m_InTexture = true;
+        m_TargetFbo = rt.Id;
+        m_TargetW = rt.Texture.Width;
+        m_TargetH = rt.Texture.Height;
+        // The clip stays in force across targets (the draw list only records changes).
+        ApplyClip();
+    }
+
+    void Clear(Engine.Color color)
+    {
+        // Clearing skips the batch, so what was queued is drawn first.
+        Rlgl.DrawRenderBatchActive();
+        if (m_Clip != null) Rlgl.DisableScissorTest();
+        Raylib.ClearBackground(ToRl(color));
+        if (m_Clip != null) ApplyClip();
+    }
+
+    void ApplyClip()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (m_Clip is not Rect r)
+        {
+            Rlgl.DisableScissorTest();
+            return;
+        }
+        int x0 = Math.Clamp((int)MathF.Round(r.xMin), 0, m_TargetW), x1 = Math.Clamp((int)MathF.Round(r.xMax), 0, m_TargetW);
+        int y0 = Math.Clamp((int)MathF.Round(r.yMin), 0, m_TargetH), y1 = Math.Clamp((int)MathF.Round(r.yMax), 0, m_TargetH);
+        Rlgl.EnableScissorTest();
+        // The scissor box counts rows from the bottom of the framebuffer, ours from the top.
+        Rlgl.Scissor(x0, m_TargetH - y1, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    void DrawQuads(ReadOnlySpan<DrawQuad> quads)
+    {
+        for (int i = 0; i < quads.Length; i++)
+        {
+            ref readonly var q = ref quads[i];
+            if (!ResolveTexture(q.Texture, out uint texture, out bool flipV)) continue;
+            UseMaterial(q.Material);
+            var (r, g, b, a) = q.Color.ToBytes();
+            Rlgl.SetTexture(texture);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(r, g, b, a);
+            Corner(q.T0, q.P0, flipV);
+            Corner(q.T1, q.P1, flipV);
+            Corner(q.T2, q.P2, flipV);
+            Corner(q.T3, q.P3, flipV);
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    static void Corner(Vector2 uv, Vector2 p, bool flipV)
+    {
+        Rlgl.TexCoord2f(uv.X, flipV ? 1f - uv.Y : uv.Y);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    bool ResolveTexture(TextureHandle? handle, out uint id, out bool flipV)
+    {
+        flipV = false;
+        id = 0;
+        switch (handle)
+        {
+            case null:
+                id = Rlgl.GetTextureIdDefault();
+                return true;
+            case RaylibTexture t:
+                id = t.Texture.Id;
+                return id != 0;
+            case RaylibRenderTarget rt:
+                if (!rt.IsLive) return false;
+                if (rt.Target.Id == m_TargetFbo)
+                {
+                    WarnOnce("feedback", "a render target was drawn into itself; skipped");
+                    return false;
+                }
+                id = rt.Target.Texture.Id;
+                flipV = true;
+                return true;
+            default:
+                WarnOnce("texture", "a draw list holds a texture this window did not make; skipped");
+                return false;
+        }
+    }
+
+    void Blit(RenderTargetHandle? source, Material? material)
+    {
+        if (source is not RaylibRenderTarget rt || !rt.IsLive) return;
+        if (rt.Target.Id == m_TargetFbo)
+        {
+            WarnOnce("feedback", "a render target was drawn into itself; skipped");
+            return;
+        }
+        UseMaterial(material);
+        float w = m_TargetW, h = m_TargetH;
+        Rlgl.SetTexture(rt.Target.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        // Stored bottom-up: v = 1 is the picture's top. Post shaders thus see (0,0) at the
+        // bottom-left, as the phone engine's screen effects did.
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(0, 0);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(0, h);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(w, h);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(w, 0);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    void UseMaterial(Material? material)
+    {
+        var shader = ResolveShader(material?.shader);
+        UseShader(shader);
+        if (shader == null || material == null) return;
+        if (shader.UploadedMaterial == material && shader.UploadedVersion == material.Version) return;
+        // Uniforms apply to everything still queued, so the queue goes out first.
+        Rlgl.DrawRenderBatchActive();
+        Upload(shader, material);
+    }
+
+    void UseShader(RaylibShader? shader)
+    {
+        if (shader == m_ActiveShader) return;
+        if (shader == null) Raylib.EndShaderMode();
+        else Raylib.BeginShaderMode(shader.Shader);
+        m_ActiveShader = shader;
+    }
+
+    static void Upload(RaylibShader shader, Material material)
+    {
+        // The concrete dictionaries enumerate without allocating.
+        if (material.Floats is Dictionary<string, float> floats)
+            foreach (var kv in floats) SetFloat(shader, kv.Key, kv.Value);
+        else
+            foreach (var kv in material.Floats) SetFloat(shader, kv.Key, kv.Value);
+        if (material.Vectors is Dictionary<string, Vector4> vectors)
+            foreach (var kv in vectors) SetVector(shader, kv.Key, kv.Value);
+        else
+            foreach (var kv in material.Vectors) SetVector(shader, kv.Key, kv.Value);
+        shader.UploadedMaterial = material;
+        shader.UploadedVersion = material.Version;
+    }
+
+    static void SetFloat(RaylibShader shader, string name, float value)
+    {
+        int loc = shader.Location(name);
+        if (loc >= 0) Raylib.SetShaderValue(shader.Shader, loc, &value, ShaderUniformDataType.Float);
+    }
+
+    static void SetVector(RaylibShader shader, string name, Vector4 value)
+    {
+        int loc = shader.Location(name);
+        if (loc >= 0) Raylib.SetShaderValue(shader.Shader, loc, &value, ShaderUniformDataType.Vec4);
+    }
+
+    RaylibShader? ResolveShader(Shader? shader)
+    {
+        if (shader == null) return null;
+        if (EngineHost.CurrentOrNull?.Renderer == this)
+        {
+            // Compiled through this renderer (or failed here already).
+            var handle = shader.Handle as RaylibShader;
+            if (handle == null || handle.Owner == this) return handle;
+        }
+        if (!m_OwnCompiles.TryGetValue(shader, out var own))
+        {
+            own = CompileShader(shader.VertexSource, shader.FragmentSource) as RaylibShader;
+            m_OwnCompiles[shader] = own;
+        }
+        return own;
+    }
+
+    void Present(Vector2 shake)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.ClearBackground(RlColor.Black);
+        var area = m_Window.GameArea;
+        int w = m_Screen.Texture.Width, h = m_Screen.Texture.Height;
+        // Straight copy: the picture is already composed over black, and the bars stay black.
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(m_Screen.Texture, new Rectangle(0, 0, w, -h), new Rectangle(area.X + shake.X, area.Y + shake.Y, w, h), Vector2.Zero, 0f, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    // ------------------------------------------------------------------ reading back
+
+    public byte[]? ReadScreen(out int width, out int height)
+    {
+        width = height = 0;
+        if (!m_HasFrame || m_Screen.Id == 0 || !m_Window.IsOpen) return null;
+        var image = Raylib.LoadImageFromTexture(m_Screen.Texture);
+        try
+        {
+            if (image.Data == null || image.Format != PixelFormat.UncompressedR8G8B8A8) return null;
+            width = image.Width;
+            height = image.Height;
+            var rgba = new byte[width * height * 4];
+            int stride = width * 4;
+            var src = new ReadOnlySpan<byte>(image.Data, rgba.Length);
+            // Render textures are stored bottom row first.
+            for (int y = 0; y < height; y++) src.Slice((height - 1 - y) * stride, stride).CopyTo(rgba.AsSpan(y * stride, stride));
+            // The window is opaque: what was shown is the colour, alpha aside.
+            for (int i = 3; i < rgba.Length; i += 4) rgba[i] = 255;
+            return rgba;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>The whole window as last shown, bars and shake included, RGBA rows top first.</summary>
+    public byte[]? ReadWindow(out int width, out int height)
+    {
+        width = height = 0;
+        if (!m_HasFrame || !m_Window.IsOpen) return null;
+        // The shown buffer cannot be read back; the same picture is drawn again into the hidden one.
+        Present(m_LastShake);
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (image.Data == null) return null;
+            width = image.Width;
+            height = image.Height;
+            var rgba = new byte[width * height * 4];
+            new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba);
+            return rgba;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Saves the last shown game area as a PNG; false (and a log line) when it could not.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        var rgba = ReadScreen(out int w, out int h);
+        return SavePng(rgba, w, h, path);
+    }
+
+    /// <summary>Saves the whole window as last shown (bars included) as a PNG.</summary>
+    public bool SaveWindowScreenshot(string path)
+    {
+        var rgba = ReadWindow(out int w, out int h);
+        return SavePng(rgba, w, h, path);
+    }
+
+    static bool SavePng(byte[]? rgba, int width, int height, string path)
+    {
+        if (rgba == null)
+        {
+            Log.Warning($"no frame has been shown yet; {path} not written");
+            return false;
+        }
+        // raylib's export ignores folders it was not given whole, so the path is made absolute.
+        string full = Path.GetFullPath(path);
+        if (!full.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) full += ".png";
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        bool ok;
+        fixed (byte* p = rgba)
+        fixed (byte* name = Utf8.Z(full))
+        {
+            var image = new RlImage { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            ok = Raylib.ExportImage(image, (sbyte*)name);
+        }
+        if (!ok) Log.Error($"could not write the screenshot {full}");
+        return ok;
+    }
+
+    // ------------------------------------------------------------------ helpers
+
+    static RlColor ToRl(Engine.Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new RlColor(r, g, b, a);
+    }
+
+    void WarnOnce(string key, string message)
+    {
+        if (m_Warned.Add(key)) Log.Warning(message);
+    }
+
+    public void Dispose()
+    {
+        if (m_Disposed) return;
+        m_Disposed = true;
+        if (m_Window.IsOpen)
+        {
+            foreach (var f in m_Fonts) Raylib.UnloadFont(f.Font);
+            foreach (var t in m_Textures) if (t.IsLive) Raylib.UnloadTexture(t.Texture);
+            foreach (var rt in m_Targets) if (rt.IsLive) Raylib.UnloadRenderTexture(rt.Target);
+            foreach (var s in m_Shaders) Raylib.UnloadShader(s.Shader);
+            if (m_Screen.Id != 0) Raylib.UnloadRenderTexture(m_Screen);
+        }
+        foreach (var t in m_Textures) t.Texture.Id = 0;
+        foreach (var rt in m_Targets) { rt.Target.Id = 0; rt.Target.Texture.Id = 0; }
+        m_Fonts.Clear();
+        m_Textures.Clear();
+        m_Targets.Clear();
+        m_Shaders.Clear();
+        m_OwnCompiles.Clear();
+        m_Screen = default;
+        if (m_OwnsWindow) m_Window.Dispose();
+    }
+}
