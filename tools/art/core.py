@@ -470,7 +470,8 @@ def pack(sizes, max_w=4096, pad=PAD):
             shelf_h = max(shelf_h, h)
         H = y + shelf_h
         used_w = max(p[0] + sizes[i][0] + pad for i, p in enumerate(pos))
-        area = used_w * H
+        # prefer square sheets, then small ones
+        area = (max(used_w, H) ** 2, used_w * H)
         if H <= 4096 and (best is None or area < best[0]):
             best = (area, used_w, H, pos)
     if best is None:

@@ -298,10 +298,10 @@ def build(hid, out_dir=None, return_builder=False):
 def portrait(hid, size=360):
     """Head and shoulders of the hero for the Role atlas (transparent around the figure)."""
     rb = build(hid, return_builder=True)
-    scale = 2.3
+    scale = 1.85
 
     def d(ctx):
-        ctx.translate(size / 2 - HEAD[0] * scale - 6, size * 0.47 - HEAD[1] * scale)
+        ctx.translate(size / 2 - HEAD[0] * scale - 6, size * 0.6 - HEAD[1] * scale)
         ctx.scale(scale, scale)
         for p in rb.parts:
             if p.name in ("shadow", "foot_b", "foot_f") or p.draw is None:
