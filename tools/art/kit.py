@@ -52,8 +52,9 @@ def angry_brows(cx, cy, gap, w, tilt=0.35, px=5):
     def d(ctx):
         for sx in (-1, 1):
             x = cx + sx * gap / 2
-            stroke(ctx, lambda c, x=x, sx=sx: (c.move_to(x - sx * w * 0.6, cy - w * tilt * 0.5),
-                                               c.line_to(x + sx * w * 0.5, cy + w * tilt * 0.5)), px=px)
+            # inner end low, outer end high: a frown
+            stroke(ctx, lambda c, x=x, sx=sx: (c.move_to(x - sx * w * 0.6, cy + w * tilt * 0.5),
+                                               c.line_to(x + sx * w * 0.5, cy - w * tilt * 0.5)), px=px)
     return d
 
 

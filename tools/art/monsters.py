@@ -445,13 +445,14 @@ def d_12009(m):
             shape(ctx, circle(s * 44, -118, 24), P["stone"], highlight=0.2)
             flat(ctx, circle(s * 44, -118, 14), P["pink"])
         shape(ctx, ellipse(0, -110, 50, 40), P["stone"])
-        for s in (-1, 1):
-            shape(ctx, ellipse(s * 30, -92, 20, 15), core.lighten(P["stone"], 0.2), highlight=0.3, shade=0)
+        shape(ctx, ellipse(0, -90, 26, 16), core.lighten(P["stone"], 0.3), highlight=0.3, shade=0)
+        kit.blush(ctx, -30, -98, 9, 6)
+        kit.blush(ctx, 30, -98, 9, 6)
         shape(ctx, ellipse(0, -98, 8, 6), P["rose"], highlight=0.5, shade=0)
         for s in (-1, 1):
             for k in (0, 1):
-                stroke(ctx, lambda c, s=s, k=k: (c.move_to(s * 12, -96 + k * 6), c.line_to(s * 40, -100 + k * 10)),
-                       px=2.5)
+                stroke(ctx, lambda c, s=s, k=k: (c.move_to(s * 46, -92 + k * 7), c.line_to(s * 64, -94 + k * 12)),
+                       px=3)
     m.add("head", bd, (0, -8))
     face(m, 0, -118, gap=36, r=7, kind="angry", mouth=(0, 28, 18, 6))
     m.add("coin", lambda ctx: (shape(ctx, circle(42, -46, 20), P["gold"], highlight=0.5),
