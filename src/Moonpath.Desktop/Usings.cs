@@ -1,0 +1,5 @@
+global using Moonpath.Engine;
+global using Moonpath.Core;
+global using Moonpath.Presentation;
+global using Moonpath.UI;
+global using Moonpath.Protocol;
