@@ -131,9 +131,7 @@ def moon(c, x, y, r, color=None, glow_a=0.35, crescent=True):
     c.save()
     if crescent:
         c.new_path()
-        c.arc(x, y, r, 0, 2 * math.pi)
-        c.new_sub_path()
-        c.arc_negative(x + r * 0.45, y - r * 0.25, r * 0.85, 2 * math.pi, 0)
+        core.crescent(x, y, r, x + r * 0.45, y - r * 0.25, r * 0.85)(c)
         c.set_fill_rule(cairo.FILL_RULE_EVEN_ODD)
     else:
         c.new_path()
@@ -407,36 +405,60 @@ CLOUD = {"forest": "#fff8e8", "cave": "#b9a8c8", "ice": "#ffffff", "lava": "#8a6
 
 
 def cloud(look, n, w=1280, h=480):
+    """A band of soft cartoon clouds: puffs on a flat base, lighter on top, edges blurred a
+    little; layer 2 is sparser and fainter. Mist, smoke and night haze share the shape."""
     rnd = random.Random(f"cloud{look}{n}")
     col = hexc(CLOUD[look])
+    soft = look in ("cave", "lava")
 
     def d(c):
-        for _ in range(7 if n == 1 else 5):
-            cx = rnd.uniform(w * 0.1, w * 0.9)
-            cy = rnd.uniform(h * 0.45, h * 0.65)
-            for _ in range(6):
-                x = cx + rnd.uniform(-160, 160)
-                y = cy + rnd.uniform(-50, 30)
-                r = rnd.uniform(60, 130)
-                core.glow(c, x, y, r * 1.4, col, 0.5 if n == 1 else 0.38)
-                core.set_src(c, core.with_alpha(col, 0.35 if n == 1 else 0.25))
-                c.new_path()
-                c.arc(x, y, r, 0, 2 * math.pi)
-                c.fill()
-        # the lower edge fades out
+        count = 3 if n == 1 else 2
+        slots = [(i + 0.5) / count for i in range(count)]
+        for sx in slots:
+            cx = w * (sx + rnd.uniform(-0.06, 0.06))
+            base = h * rnd.uniform(0.62, 0.72)
+            width = w * rnd.uniform(0.2, 0.25) * (1.0 if n == 1 else 0.85)
+            puffs = []
+            k = rnd.randint(4, 6)
+            for i in range(k):
+                t = (i + 0.5) / k
+                r = width * (0.16 + 0.14 * math.sin(math.pi * t)) * rnd.uniform(0.85, 1.15)
+                puffs.append((cx - width / 2 + width * t, base - r * 0.55, r))
+
+            def body(cc):
+                for x, y, r in puffs:
+                    cc.new_sub_path()
+                    cc.arc(x, y, r, 0, 2 * math.pi)
+                cc.new_sub_path()
+                rrect(cx - width / 2 - 10, base - width * 0.12, width + 20, width * 0.12 + 8, width * 0.06)(cc)
+            c.save()
+            c.new_path()
+            body(c)
+            c.clip()
+            top = base - width * 0.45
+            g = cairo.LinearGradient(0, top, 0, base + 8)
+            g.add_color_stop_rgba(0, *core.lighten(col, 0.5)[:3], 1)
+            g.add_color_stop_rgba(1, *core.darken(col, 0.12)[:3], 1)
+            c.set_source(g)
+            c.paint()
+            c.restore()
+        # cut everything below the base line so the bottoms stay flat and soft
         c.set_operator(cairo.OPERATOR_DEST_OUT)
-        g = cairo.LinearGradient(0, h * 0.55, 0, h)
+        g = cairo.LinearGradient(0, h * 0.7, 0, h * 0.78)
         g.add_color_stop_rgba(0, 0, 0, 0, 0)
         g.add_color_stop_rgba(1, 0, 0, 0, 1)
         c.set_source(g)
         c.paint()
+        # and fade the sides, so a drifting layer never shows a cut edge
         g = cairo.LinearGradient(0, 0, w, 0)
-        for t, a in ((0, 1), (0.08, 0), (0.92, 0), (1, 1)):
+        for t, a in ((0, 1), (0.04, 0), (0.96, 0), (1, 1)):
             g.add_color_stop_rgba(t, 0, 0, 0, a)
         c.set_source(g)
         c.paint()
-    img = layer(w, h, d, blur=14)
-    return np.array(img)
+    img = np.array(layer(w, h, d, blur=22 if soft else 5))
+    a = img[..., 3].astype(np.float32) * ((0.8 if n == 1 else 0.6) * (0.8 if soft else 1.0))
+    img[..., 3] = np.clip(a, 0, 255).astype(np.uint8)
+    return img
 
 
 def login():
@@ -494,9 +516,7 @@ def emblem(c, x, y, s):
     c.save()
 
     def cres(cc):
-        cc.arc(x - 10 * s, y - 60 * s, 110 * s, 0, 2 * math.pi)
-        cc.new_sub_path()
-        cc.arc_negative(x + 40 * s, y - 90 * s, 96 * s, 2 * math.pi, 0)
+        core.crescent(x - 10 * s, y - 60 * s, 110 * s, x + 40 * s, y - 90 * s, 96 * s)(cc)
     c.set_fill_rule(cairo.FILL_RULE_EVEN_ODD)
     core.glow(c, x - 40 * s, y - 50 * s, 170 * s, P["gold"], 0.45)
     c.set_line_width(core.OUTLINE_PX * 1.6)

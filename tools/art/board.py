@@ -231,9 +231,7 @@ def board_frame():
             shape(ctx, circle(x, y, 20), P["honey"], highlight=0.5)
 
             def moon(c, x=x, y=y):
-                c.arc(x, y, 10, 0, 2 * math.pi)
-                c.new_sub_path()
-                c.arc_negative(x + 5, y - 4, 8, 2 * math.pi, 0)
+                core.crescent(x, y, 10, x + 5, y - 4, 8)(c)
             ctx.save()
             ctx.set_fill_rule(__import__("cairo").FILL_RULE_EVEN_ODD)
             flat(ctx, moon, P["cream"])

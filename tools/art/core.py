@@ -435,6 +435,32 @@ def shield_path(cx, cy, w, h):
     return b
 
 
+def crescent(cx, cy, r, ox, oy, r2, steps=48):
+    """A crescent: the disc (cx, cy, r) less the disc (ox, oy, r2), as one closed outline."""
+    d = math.hypot(ox - cx, oy - cy)
+    phi = math.atan2(oy - cy, ox - cx)
+    if d <= 1e-6 or d >= r + r2 or d <= abs(r - r2):
+        return circle(cx, cy, r)
+    a = (r * r - r2 * r2 + d * d) / (2 * d)
+    h = math.sqrt(max(0.0, r * r - a * a))
+    px, py = cx + a * math.cos(phi), cy + a * math.sin(phi)
+    i1 = (px - h * math.sin(phi), py + h * math.cos(phi))
+    i2 = (px + h * math.sin(phi), py - h * math.cos(phi))
+
+    def arc_pts(ccx, ccy, rr, p_from, p_to, through):
+        a0 = math.atan2(p_from[1] - ccy, p_from[0] - ccx)
+        a1 = math.atan2(p_to[1] - ccy, p_to[0] - ccx)
+        span = (a1 - a0) % (2 * math.pi)
+        mid = (through - a0) % (2 * math.pi)
+        if mid > span:  # go the other way round
+            span -= 2 * math.pi
+        return [(ccx + rr * math.cos(a0 + span * k / steps), ccy + rr * math.sin(a0 + span * k / steps))
+                for k in range(steps + 1)]
+    outer = arc_pts(cx, cy, r, i1, i2, phi + math.pi)
+    inner = arc_pts(ox, oy, r2, i2, i1, phi + math.pi)
+    return poly(outer[:-1] + inner[:-1])
+
+
 def union(*builders):
     def b(ctx):
         for f in builders:

@@ -95,9 +95,7 @@ def staff(ctx, x, y, ang, length=120, gem=None, wood=None, crescent=True):
     gem = gem or P["sky"]
     if crescent:
         def moon(c):
-            c.arc(gx + 10, 0, 24, 0, 2 * math.pi)
-            c.new_sub_path()
-            c.arc_negative(gx + 18, -6, 19, 2 * math.pi, 0)
+            core.crescent(gx + 10, 0, 24, gx + 18, -6, 19)(c)
         ctx.save()
         ctx.set_fill_rule(cairo_even_odd())
         shape(ctx, moon, P["gold"], hl=(0.3, 0.3, 0.4, 0.3))
@@ -120,9 +118,7 @@ def shield_round(ctx, x, y, r=34, face=None, rim=None, boss=None, emblem="moon")
     shape(ctx, circle(x, y, r * 0.78), face, highlight=0.35, shade=0.6)
     if emblem == "moon":
         def moon(c):
-            c.arc(x, y, r * 0.42, 0, 2 * math.pi)
-            c.new_sub_path()
-            c.arc_negative(x + r * 0.2, y - r * 0.12, r * 0.34, 2 * math.pi, 0)
+            core.crescent(x, y, r * 0.42, x + r * 0.2, y - r * 0.12, r * 0.34)(c)
         ctx.save()
         ctx.set_fill_rule(cairo_even_odd())
         flat(ctx, moon, P["gold"], outline=True, lw=core.line_px(ctx, 4))

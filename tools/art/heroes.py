@@ -342,9 +342,7 @@ def class_badge(hid, size=128):
             flat(ctx, rrect(8, 9, 12, 4, 2), P["ink"])
         elif kind == "wizard":
             def moon(cc):
-                cc.arc(0, 0, 30, 0, 2 * math.pi)
-                cc.new_sub_path()
-                cc.arc_negative(12, -8, 25, 2 * math.pi, 0)
+                core.crescent(0, 0, 30, 12, -8, 25)(cc)
             ctx.set_fill_rule(gear.cairo_even_odd())
             shape(ctx, moon, P["gold"])
             flat(ctx, core.rounded_star(12, 10, 11, 4.5, 5), P["cream"], outline=True, lw=core.line_px(ctx, 3))

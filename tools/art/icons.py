@@ -250,9 +250,7 @@ def glyph(name):
             stroke(ctx, lambda c: (c.move_to(30, 110), c.curve_to(110, 90, 20, 60, 84, 40)), color=P["honey"], px=14)
 
             def moon(c):
-                c.arc(40, 34, 20, 0, 2 * math.pi)
-                c.new_sub_path()
-                c.arc_negative(50, 28, 17, 2 * math.pi, 0)
+                core.crescent(40, 34, 20, 50, 28, 17)(c)
             ctx.save()
             ctx.set_fill_rule(__import__("cairo").FILL_RULE_EVEN_ODD)
             gl(ctx, moon, P["gold"])

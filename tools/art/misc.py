@@ -74,9 +74,7 @@ def exit_rig():
                 stroke(ctx, lambda c, y=y, s=s: (c.move_to(s * 50, y), c.line_to(s * 71, y)), px=4)
         # the moon keystone
         def moon(c):
-            c.arc(0, -146, 17, 0, 2 * math.pi)
-            c.new_sub_path()
-            c.arc_negative(7, -151, 14, 2 * math.pi, 0)
+            core.crescent(0, -146, 17, 7, -151, 14)(c)
         shape(ctx, circle(0, -146, 22), hexc("#8f86a8"), highlight=0.3)
         ctx.save()
         ctx.set_fill_rule(__import__("cairo").FILL_RULE_EVEN_ODD)

@@ -123,8 +123,12 @@ def check_rig(path):
         dur = a.get("duration", 0)
         if dur <= 0:
             bad(where, f"{an}: duration {dur}")
+        keyed = set()
         for tr in a.get("tracks", []):
             w2 = f"{an}/{tr.get('part')}.{tr.get('property')}"
+            if (tr.get("part"), tr.get("property")) in keyed:
+                bad(where, f"{w2}: a second track keys the same property")
+            keyed.add((tr.get("part"), tr.get("property")))
             if tr.get("part") not in own:
                 bad(where, f"{w2}: no such part")
                 continue
