@@ -12,9 +12,8 @@ public sealed class DesktopOptions
     public string? Server;
     /// <summary>The embedded server's SQLite file (default: the user's data folder).</summary>
     public string? Database;
-    /// <summary>Saves a picture of the window after <see cref="ScreenshotAfter"/> seconds.</summary>
-    public string? Screenshot;
-    public float ScreenshotAfter = 3f;
+    /// <summary>Pictures of the window to save: the file and the second of play at which to take it.</summary>
+    public readonly List<(string Path, float Seconds)> Screenshots = new();
     /// <summary>Quits by itself after this many seconds (tests, demos).</summary>
     public float? QuitAfter;
     public bool Help;
@@ -29,8 +28,7 @@ public sealed class DesktopOptions
           --fullscreen         borderless over the whole screen
           --server URL         play against a game server at URL instead of the built-in one
           --db PATH            the built-in server's database file
-          --screenshot PATH    save a PNG of the window after --screenshot-after seconds (default 3)
-          --screenshot-after S
+          --screenshot PATH[@S]  save a PNG of the window after S seconds (default 3); repeatable
           --quit-after S       quit by itself after S seconds
           -h, --help           this text
         """;
@@ -66,8 +64,20 @@ public sealed class DesktopOptions
                         break;
                     }
                 case "--db": o.Database = Next(); break;
-                case "--screenshot": o.Screenshot = Path.GetFullPath(Next()); break;
-                case "--screenshot-after": o.ScreenshotAfter = Number(); break;
+                case "--screenshot":
+                    {
+                        var value = Next();
+                        int at = value.LastIndexOf('@');
+                        float seconds = 3f;
+                        if (at > 0)
+                        {
+                            if (!float.TryParse(value[(at + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) || seconds < 0)
+                                throw new ArgumentException("--screenshot PATH@SECONDS needs a number of seconds");
+                            value = value[..at];
+                        }
+                        o.Screenshots.Add((Path.GetFullPath(value), seconds));
+                        break;
+                    }
                 case "--quit-after": o.QuitAfter = Number(); break;
                 case "-h": case "--help": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option {a}");

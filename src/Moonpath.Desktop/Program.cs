@@ -5,7 +5,7 @@ namespace Moonpath.Desktop;
 
 static class Program
 {
-    public const string Title = "月光之路";
+    public const string Title = GameBoot.GameName;
 
     static int Main(string[] args)
     {
@@ -72,7 +72,7 @@ static class Program
             HostBridge.CurrentActivity = new DesktopHostBridge(host);
             GameBoot.Configure(host);
             QuitGuard.Install();
-            if (options.Screenshot != null) Automation.ScreenshotAt(host, renderer, options.Screenshot, options.ScreenshotAfter);
+            foreach (var (path, seconds) in options.Screenshots) Automation.ScreenshotAt(host, renderer, path, seconds);
             if (options.QuitAfter is float q) Automation.QuitAt(host, q);
             host.Scenes.LoadScene(GameBoot.LoginScene);
             host.Run(0);

@@ -106,3 +106,40 @@ internal static unsafe class DisplayCheck
         }
     }
 }
+
+/// <summary>
+/// Keeps a native library's own chatter off the console: libasound prints a page of
+/// "ALSA lib …" lines to stderr when there is no sound card, which our single log line
+/// already says. Linux only; elsewhere the action just runs.
+/// </summary>
+internal static class QuietStderr
+{
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)] static extern int dup(int fd);
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)] static extern int dup2(int fd, int fd2);
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)] static extern int close(int fd);
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true, CharSet = System.Runtime.InteropServices.CharSet.Ansi)]
+    static extern int open(string path, int flags);
+
+    public static void Run(Action action)
+    {
+        if (!OperatingSystem.IsLinux()) { action(); return; }
+        int saved = -1, sink = -1;
+        try
+        {
+            Console.Error.Flush();
+            saved = dup(2);
+            sink = open("/dev/null", 1 /* O_WRONLY */);
+            if (saved >= 0 && sink >= 0) dup2(sink, 2);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            saved = -1;
+        }
+        try { action(); }
+        finally
+        {
+            if (saved >= 0) { dup2(saved, 2); close(saved); }
+            if (sink >= 0) close(sink);
+        }
+    }
+}

@@ -48,7 +48,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend
         RaylibLog.Install();
         // Our own line says it when this fails; raylib's would only repeat it.
         RaylibLog.Muted++;
-        try { Raylib.InitAudioDevice(); }
+        try { QuietStderr.Run(Raylib.InitAudioDevice); }
         finally { RaylibLog.Muted--; }
         if (!Raylib.IsAudioDeviceReady())
         {

@@ -257,7 +257,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
                     Blit(op.Source, op.Material);
                     break;
                 case DrawOpKind.Scissor:
-                    m_Clip = op.Clip.width > 0 && op.Clip.height > 0 ? op.Clip : null;
+                    m_Clip = op.Clipped ? op.Clip : null;
                     ApplyClip();
                     break;
             }

@@ -80,19 +80,18 @@ public static class Resources
         return asset;
     }
 
-    /// <summary>Reads a path ahead of use (scene loading): a texture, atlas, font, clip or text,
-    /// whichever exists.</summary>
+    /// <summary>Reads a path ahead of use (scene loading), as the type its files say it is.</summary>
     public static void Preload(string path)
     {
-        foreach (var type in new[] { typeof(SpriteAtlas), typeof(Sprite), typeof(Font), typeof(AudioClip), typeof(TextAsset) })
-            if (Load(type, path, quiet: true) != null) return;
-        foreach (var kv in SnapshotLoaders())
-            if (Load(kv, path, quiet: true) != null) return;
-    }
-
-    static Type[] SnapshotLoaders()
-    {
-        lock (s_Lock) return s_Loaders.Keys.ToArray();
+        Type? type =
+            FindFile(path, ".atlas.json") != null ? typeof(SpriteAtlas) :
+            FindFile(path, ".rig.json") != null ? typeof(RigData) :
+            FindFile(path, ".png") != null ? typeof(Sprite) :
+            FindFile(path, ".otf", ".ttf") != null ? typeof(Font) :
+            FindFile(path, ".wav", ".ogg") != null ? typeof(AudioClip) :
+            FindFile(path, ".json", ".txt") != null ? typeof(TextAsset) : null;
+        if (type == null) Log.Warning($"nothing to preload at {path}");
+        else Load(type, path, quiet: true);
     }
 
     /// <summary>Forgets cached assets (tests; a new backend).</summary>

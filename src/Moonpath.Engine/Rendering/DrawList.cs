@@ -24,7 +24,8 @@ public enum DrawOpKind
     Quads,
     /// <summary>Copy <see cref="DrawOp.Source"/> over the current target through <see cref="DrawOp.Material"/> (or plainly).</summary>
     Blit,
-    /// <summary>Clip following quads to <see cref="DrawOp.Clip"/> (pixels); an empty rect clears the clip.</summary>
+    /// <summary>Clip following quads to <see cref="DrawOp.Clip"/> (pixels) when <see cref="DrawOp.Clipped"/>,
+    /// else draw unclipped. A clipped op with an empty rect hides what follows.</summary>
     Scissor,
 }
 
@@ -36,6 +37,7 @@ public struct DrawOp
     public Material? Material;
     public Color Color;
     public Rect Clip;
+    public bool Clipped;
     public int Start, Count;
 }
 
@@ -93,6 +95,7 @@ public sealed class DrawList
         CurrentClip = clip;
         ref var op = ref AddOp(DrawOpKind.Scissor);
         op.Clip = clip ?? default;
+        op.Clipped = clip.HasValue;
     }
 
     /// <summary>Adds a quad; consecutive quads share one op.</summary>

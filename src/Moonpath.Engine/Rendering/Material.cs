@@ -106,7 +106,6 @@ public sealed class Material
     {
         if (m_Vectors.TryGetValue(property, out var old) && old == value) return;
         m_Vectors[property] = value;
-        m_Vectors[property] = value;
         m_Version++;
     }
 

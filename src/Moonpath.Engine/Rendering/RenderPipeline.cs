@@ -121,6 +121,8 @@ public sealed class RenderPipeline
                 {
                     var dst = e == effects.Count - 1 ? null : m_Targets[(e + 1) % 2];
                     list.SetTarget(dst);
+                    // Blits blend: an intermediate target must not show the last frame through.
+                    if (dst != null) list.Clear(Color.clear);
                     effects[e].OnRenderImage(src, list);
                     list.SetClip(null);
                     if (dst != null) src = dst;

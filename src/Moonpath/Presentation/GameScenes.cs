@@ -8,6 +8,8 @@ namespace Moonpath.Presentation;
 /// </summary>
 public static class GameBoot
 {
+    /// <summary>The game's name as players see it.</summary>
+    public const string GameName = "月光之路";
     public const string LoginScene = "Login";
     public const string MainScene = "Main";
     public const string FontPath = "Fonts/MoonpathSans-Regular";
@@ -99,8 +101,9 @@ public static class GameBoot
         if (bgImage.sprite == null) bgImage.color = Palette.Dusk;
         bgImage.raycastTarget = false;
 
-        UiBuild.Text(root, "Title", "月径", 180, new Vector2(0, 480), new Vector2(900, 240), Palette.Cream, outline: true);
-        UiBuild.Text(root, "Subtitle", "一步一格的迷宫冒险", 56, new Vector2(0, 320), new Vector2(900, 90), Palette.Cream, outline: true);
+        // Under the emblem of the background picture.
+        UiBuild.Text(root, "Title", GameName, 150, new Vector2(0, 80), new Vector2(1000, 200), Palette.Cream, outline: true);
+        UiBuild.Text(root, "Subtitle", "一步一格的迷宫冒险", 56, new Vector2(0, -60), new Vector2(900, 90), Palette.Cream, outline: true);
 
         var barBack = UiBuild.Image(root, "ProgressBack", UiBuild.Skin("progress_back"), new Vector2(0, -640), new Vector2(800, 56), Palette.Outline);
         var fill = UiBuild.Image(barBack.transform, "ProgressFill", UiBuild.Skin("progress_fill"), Vector2.Zero, new Vector2(780, 40), Palette.Honey);
@@ -108,8 +111,8 @@ public static class GameBoot
         fill.fillMethod = FillMethod.Horizontal;
         fill.fillAmount = 0f;
         var label = UiBuild.Text(root, "ProgressText", "正在加载… 0%", 44, new Vector2(0, -720), new Vector2(800, 70), Palette.Cream, outline: true);
-        UiBuild.Text(root, "Version", "版本 " + GameVersion.Text, 32, new Vector2(-40, 40), new Vector2(400, 50), Palette.Cream,
-            TextAnchor.LowerRight).rectTransform.anchorMin = new Vector2(1, 0);
+        var version = UiBuild.Text(root, "Version", "版本 " + GameVersion.Text, 32, Vector2.Zero, new Vector2(400, 50), Palette.Cream, TextAnchor.LowerRight);
+        UiBuild.Place(version.gameObject, new Vector2(-30, 24), new Vector2(400, 50), anchor: new Vector2(1, 0), pivot: new Vector2(1, 0));
 
         var screen = canvas.gameObject.AddComponent<LoadingScreen>();
         screen.m_Fill = fill;

@@ -1,0 +1,149 @@
+using System.Diagnostics;
+using Moonpath.Engine;
+
+namespace Moonpath.Desktop.Tests;
+
+/// <summary>A test that needs an X display (CI starts Xvfb); skipped, saying so, without one.</summary>
+public sealed class DisplayFactAttribute : FactAttribute
+{
+    public DisplayFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "needs an X display: set DISPLAY (for example run Xvfb :99 and export DISPLAY=:99)";
+    }
+}
+
+/// <summary>Runs the real program in a window and looks at what it shows.</summary>
+public class WindowTests
+{
+    sealed record Run(int ExitCode, string Output, string Log, string Folder);
+
+    static Run Play(params string[] args)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "moonpath-e2e-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        psi.ArgumentList.Add("exec");
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Moonpath.Desktop.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a.Replace("{dir}", folder));
+        // Its own data and settings, so a test never touches a player's saves.
+        psi.Environment["MOONPATH_DATA_DIR"] = Path.Combine(folder, "data");
+        psi.Environment["MOONPATH_CONFIG_DIR"] = Path.Combine(folder, "config");
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(90_000))
+        {
+            p.Kill(true);
+            throw new TimeoutException("the game did not quit within 90 s");
+        }
+        var logFile = Path.Combine(folder, "data", "logs", "moonpath.log");
+        return new Run(p.ExitCode, stdout.Result + stderr.Result, File.Exists(logFile) ? File.ReadAllText(logFile) : "", folder);
+    }
+
+    static (byte[] Rgba, int W, int H) Picture(string file)
+    {
+        Assert.True(File.Exists(file), $"no screenshot at {file}");
+        var rgba = PngDecoder.DecodeRgba(File.ReadAllBytes(file), out int w, out int h);
+        return (rgba, w, h);
+    }
+
+    /// <summary>The share of pixels in a box (centre and size in reference units of a 1080 × 1920
+    /// screen, y up from the centre) within a colour distance of the given colour.</summary>
+    static double Share((byte[] Rgba, int W, int H) pic, float cx, float cy, float bw, float bh, (int R, int G, int B) c, int distance)
+    {
+        float s = pic.H / 1920f;
+        int x0 = (int)(pic.W / 2f + (cx - bw / 2) * s), x1 = (int)(pic.W / 2f + (cx + bw / 2) * s);
+        int y0 = (int)(pic.H / 2f - (cy + bh / 2) * s), y1 = (int)(pic.H / 2f - (cy - bh / 2) * s);
+        int hit = 0, all = 0;
+        for (int y = Math.Max(0, y0); y < Math.Min(pic.H, y1); y++)
+            for (int x = Math.Max(0, x0); x < Math.Min(pic.W, x1); x++)
+            {
+                int i = (y * pic.W + x) * 4;
+                all++;
+                if (Math.Abs(pic.Rgba[i] - c.R) + Math.Abs(pic.Rgba[i + 1] - c.G) + Math.Abs(pic.Rgba[i + 2] - c.B) < distance) hit++;
+            }
+        return all == 0 ? 0 : (double)hit / all;
+    }
+
+    static double Spread((byte[] Rgba, int W, int H) pic)
+    {
+        double sum = 0, sq = 0;
+        int n = pic.W * pic.H;
+        for (int i = 0; i < n; i++)
+        {
+            double l = pic.Rgba[i * 4] * 0.3 + pic.Rgba[i * 4 + 1] * 0.59 + pic.Rgba[i * 4 + 2] * 0.11;
+            sum += l;
+            sq += l * l;
+        }
+        double mean = sum / n;
+        return Math.Sqrt(Math.Max(0, sq / n - mean * mean));
+    }
+
+    [DisplayFact]
+    public void The_game_opens_shows_its_loading_screen_with_text_then_the_board_and_quits_cleanly()
+    {
+        var run = Play("--screenshot", "{dir}/loading.png@1.2", "--screenshot", "{dir}/board.png@7", "--quit-after", "7.5");
+        try
+        {
+            Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
+            var loading = Picture(Path.Combine(run.Folder, "loading.png"));
+            var board = Picture(Path.Combine(run.Folder, "board.png"));
+            Assert.True(Spread(loading) > 10, "the loading screen is blank");
+            Assert.True(Spread(board) > 10, "the main scene is blank");
+            // The game's name is cream-coloured text under the emblem; without working text the box is sky.
+            double title = Share(loading, 0, 80, 640, 140, (255, 246, 226), 60);
+            Assert.True(title > 0.03, $"the title did not render (cream share {title:0.000})");
+            Assert.DoesNotContain("has no glyph", run.Log);
+            // The board's squares cover the middle of the screen once the main scene is in.
+            double squares = Share(board, 0, -80, 900, 900, (255, 246, 226), 90) + Share(board, 0, -80, 900, 900, (236, 214, 170), 90);
+            Assert.True(squares > 0.3 || Math.Abs(Share(board, 0, 80, 640, 140, (255, 246, 226), 60) - title) > 0.2,
+                "the main scene's board is not showing");
+            Assert.Contains("screenshot saved", run.Log);
+            Assert.Contains("bye", run.Log);
+            Assert.DoesNotContain("[ERROR]", run.Log);
+        }
+        finally
+        {
+            try { Directory.Delete(run.Folder, true); } catch (IOException) { }
+        }
+    }
+
+    [DisplayFact]
+    public void A_quit_request_ends_the_run_through_the_quit_notifications()
+    {
+        // --quit-after raises the same request as the window's close button (whose arrival
+        // the backend's own tests check with real X events).
+        var run = Play("--quit-after", "2");
+        try
+        {
+            Assert.Equal(0, run.ExitCode);
+            Assert.Contains("bye", run.Log);
+        }
+        finally
+        {
+            try { Directory.Delete(run.Folder, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void Bad_options_are_refused_with_the_usage()
+    {
+        var run = Play("--scale", "zero");
+        try
+        {
+            Assert.Equal(2, run.ExitCode);
+            Assert.Contains("--scale needs a positive number", run.Output);
+            Assert.Contains("Usage:", run.Output);
+        }
+        finally
+        {
+            try { Directory.Delete(run.Folder, true); } catch (IOException) { }
+        }
+    }
+}
