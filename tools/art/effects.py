@@ -408,11 +408,13 @@ def fx_on_hero(eid, kind):
         f.pop(sk, 0.15, 0.9, 0.5, 1.1, 0.6, curve="back")
     elif kind == "curse":
         col = P["plum"]
-        rc = f.part(rune_circle(0, -8, 70, col), (0, -8))
-        f.a.track(rc, "scaleY", [(0, 0.32)])
-        f.a.track(rc, "scaleX", [(0, 0.2), (0.3, 1.0, "out")])
+        # the ring lies on the ground: a flattened holder turns a round child
+        ground = f.part(None, (0, -8), name="ground")
+        f.a.track(ground, "scaleY", [(0, 0.32)])
+        f.a.track(ground, "scaleX", [(0, 0.2), (0.3, 1.0, "out")])
+        rc = f.part(rune_circle(0, -8, 70, col), (0, -8), parent=ground)
         f.a.track(rc, "alpha", [(0, 0), (0.05, 1), (0.6, 1, "in"), (0.95, 0)])
-        f.a.track(rc, "rotation", [(0, 0), (0.95, 40)])
+        f.a.track(rc, "rotation", [(0, 0), (0.95, 70)])
         sw = f.part(lambda ctx: [core.glow(ctx, 0, -80, 100, P["plum2"], 0.6)], (0, -80))
         f.pop(sw, 0.1, 0.9, 0.5, 1.1, 0.5)
         rnd = random.Random(eid)
