@@ -102,7 +102,8 @@ for eid, kind, comment in EFFECTS:
 # ---------------------------------------------------------------------------------- skills
 # EffectObject: 1 on the hero, 2 on the targets, 3 the whole screen. AddNum grows a hero's own
 # skill per level; every other skill that reads only BasNum keeps AddNum 0 so its description,
-# which shows BasNum + level x AddNum, tells the truth.
+# which shows BasNum + level x AddNum, tells the truth. A description holds at most one pair of
+# braces: the text after a second "}" would be cut off.
 SKILLS = [
     # Heroes' own skills (grow with level: number = BasNum + level x AddNum)
     (60001, "Skill01", "旅者之心", "每次冒险开始时，最大生命和攻击力提升{0}%。", 0, 0, 4, 2, 78012, 1, SND_HEAL),
@@ -130,7 +131,7 @@ SKILLS = [
     (60021, "Skill11", "绝境反击", "生命不高于30%时，攻击造成{0}%的伤害。", 35, 30, 200, 0, 78020, 1, 0),
     (60022, "Skill12", "茁壮成长", "每层开始时，最大生命和生命各增加{0}点。", 35, 0, 4, 0, 78010, 1, SND_HEAL),
     (60023, "Skill13", "寻宝直觉", "拾取护盾奶油时，最大生命和生命各加3；拾取金币时，攻击力加1。", 90, 0, 3, 1, 78016, 1, SND_COIN),
-    (60024, "Skill14", "淬火", "每次攻击有25%的几率额外造成{0}%的伤害，并为武器增加同样次数的耐久。", 30, 25, 5, 0, 78012, 1, 0),
+    (60024, "Skill14", "淬火", "每次攻击有25%的几率为武器恢复{0}点耐久，同时让这一击稍稍加重。", 30, 25, 5, 0, 78012, 1, 0),
     (60025, "Skill15", "铁壁", "立即提升{0}点护盾上限。", 30, 0, 2, 0, 78011, 1, SND_SHIELD),
     (60026, "Skill16", "灵巧闪避", "受到反击时有25%的几率减免{0}%的伤害。", 40, 25, 50, 0, 78011, 1, 0),
     (60027, "Skill17", "自愈", "每次移动后，恢复{0}点生命。", 45, 0, 1, 0, 0, 0, 0),

@@ -347,6 +347,10 @@ public class ContentTests(ContentFixture fixture) : IClassFixture<ContentFixture
             .Concat(m_Tables.Rows<ShopTable>().SelectMany(s => s.SkillId))
             .Concat(m_Tables.Rows<RewardTable>().Where(r => r.Type == (int)GlobalEnum.RewardType.Skill).Select(r => r.TypeId))
             .Where(monsterOnly.Contains).Distinct().Select(id => $"skill {id} acts only for monsters but is given to the hero"));
+        // The number goes into the first braces and the text after a second "}" is lost.
+        problems.AddRange(skills.Where(s => s.Describe.Count(c => c == '{') is var open && s.Describe.Count(c => c == '}') is var close
+                && (open > 1 || open != close || s.Describe.IndexOf('}') < s.Describe.IndexOf('{')))
+            .Select(s => $"skill {s.Id}: description \"{s.Describe}\" needs exactly one pair of braces or none"));
         NoProblems(problems, "skills");
     }
 
