@@ -3,13 +3,58 @@ using Moonpath.Engine;
 
 namespace Moonpath.Desktop.Tests;
 
-/// <summary>A test that needs an X display (CI starts Xvfb); skipped, saying so, without one.</summary>
+/// <summary>A test that needs an X display: a private Xvfb when one can be started, else the
+/// session's display; skipped, saying so, when there is neither.</summary>
 public sealed class DisplayFactAttribute : FactAttribute
 {
     public DisplayFactAttribute()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "needs an X display: set DISPLAY (for example run Xvfb :99 and export DISPLAY=:99)";
+        if (PrivateDisplay.XvfbPath == null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "needs an X display: install Xvfb, or set DISPLAY";
+    }
+}
+
+/// <summary>
+/// A virtual display of the test's own, so the game's window meets no other test's windows
+/// (other test assemblies open theirs at the same time and send synthetic input).
+/// </summary>
+public sealed class PrivateDisplay : IDisposable
+{
+    readonly Process? m_Xvfb;
+
+    public string Name { get; }
+
+    public static string? XvfbPath => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
+        .Select(d => Path.Combine(d, "Xvfb")).FirstOrDefault(File.Exists);
+
+    public PrivateDisplay()
+    {
+        var xvfb = XvfbPath;
+        if (xvfb == null)
+        {
+            Name = Environment.GetEnvironmentVariable("DISPLAY")!;
+            return;
+        }
+        // Xvfb picks a free display number and writes it to the given descriptor (stdout here).
+        var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        m_Xvfb = Process.Start(psi)!;
+        m_Xvfb.ErrorDataReceived += (_, _) => { };
+        m_Xvfb.BeginErrorReadLine();
+        var line = m_Xvfb.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(20)) || string.IsNullOrWhiteSpace(line.Result))
+        {
+            m_Xvfb.Kill();
+            throw new InvalidOperationException("Xvfb did not start");
+        }
+        Name = ":" + line.Result.Trim();
+    }
+
+    public void Dispose()
+    {
+        if (m_Xvfb == null) return;
+        try { m_Xvfb.Kill(); m_Xvfb.WaitForExit(5000); } catch (InvalidOperationException) { }
+        m_Xvfb.Dispose();
     }
 }
 
@@ -20,6 +65,7 @@ public class WindowTests
 
     static Run Play(params string[] args)
     {
+        using var display = new PrivateDisplay();
         var folder = Path.Combine(Path.GetTempPath(), "moonpath-e2e-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         var psi = new ProcessStartInfo("dotnet")
@@ -34,6 +80,7 @@ public class WindowTests
         // Its own data and settings, so a test never touches a player's saves.
         psi.Environment["MOONPATH_DATA_DIR"] = Path.Combine(folder, "data");
         psi.Environment["MOONPATH_CONFIG_DIR"] = Path.Combine(folder, "config");
+        psi.Environment["DISPLAY"] = display.Name;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
