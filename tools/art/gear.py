@@ -51,12 +51,12 @@ def axe(ctx, x, y, ang, length=84, head=None):
     ctx.restore()
 
 
-def hammer(ctx, x, y, ang, length=80, head=None):
+def hammer(ctx, x, y, ang, length=80, head=None, band=None):
     _axis(ctx, x, y, ang)
     shape(ctx, rrect(-16, -5, length, 10, 5), P["bark"], highlight=0.3)
     hx = length - 10
     shape(ctx, rrect(hx - 16, -26, 32, 52, 8), head or P["stone"], hl=(0.35, 0.25, 0.5, 0.3))
-    shape(ctx, rrect(hx - 19, -10, 38, 20, 5), P["honey"], highlight=0.3)
+    shape(ctx, rrect(hx - 19, -10, 38, 20, 5), band or P["honey"], highlight=0.3)
     ctx.restore()
 
 
@@ -79,8 +79,8 @@ def bow(ctx, x, y, ang, size=90, wood=None, string=None):
 
     def limb(c):
         c.move_to(-4, -h)
-        c.curve_to(26, -h * 0.65, 26, h * 0.65, -4, h)
-        c.curve_to(16, h * 0.6, 16, -h * 0.6, -4, -h)
+        c.curve_to(32, -h * 0.65, 32, h * 0.65, -4, h)
+        c.curve_to(12, h * 0.6, 12, -h * 0.6, -4, -h)
         c.close_path()
     stroke(ctx, lambda c: (c.move_to(-4, -h + 2), c.line_to(-4, h - 2)), color=string or P["cream"], px=3)
     shape(ctx, limb, wood, hl=(0.6, 0.3, 0.3, 0.4))

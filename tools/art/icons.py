@@ -570,7 +570,8 @@ def weapon_kind(row):
 def weapon_icon(row, idx):
     kind = weapon_kind(row)
     name = row.get("Name", "")
-    tier = next((t for k, t in TIERS if k in name), TIERS[idx % len(TIERS)][1])
+    named = next((t for k, t in TIERS if k in name), None)
+    tier = named or TIERS[idx % len(TIERS)][1]
     big = any(k in name for k in ("大", "屠龙", "巨"))
 
     def d(ctx):
@@ -585,13 +586,13 @@ def weapon_icon(row, idx):
         elif kind == "axe":
             gear.axe(ctx, 30, 98, a, 96, head=tier["blade"])
         elif kind == "hammer":
-            gear.hammer(ctx, 30, 98, a, 92, head=tier["blade"])
+            gear.hammer(ctx, 30, 98, a, 92, head=tier["blade"] if named else P["stone"], band=tier["guard"])
         elif kind == "spear":
             gear.spear(ctx, 40, 88, a, 112, tip=tier["blade"])
         elif kind == "bow":
             thunder = "雷" in name
-            gear.bow(ctx, 50, 64, -math.pi / 4 + math.pi / 4 - math.pi / 4, 104 if thunder else 90,
-                     wood=P["dusk"] if thunder else P["bark"])
+            gear.bow(ctx, 50, 64, -math.pi / 4, 104 if thunder else 90,
+                     wood=P["dusk"] if thunder else (named["guard"] if named else P["bark"]))
             stroke(ctx, lambda c: (c.move_to(22, 106), c.line_to(100, 28)), color=P["ink"], px=8)
             stroke(ctx, lambda c: (c.move_to(22, 106), c.line_to(100, 28)), color=P["bark"], px=4)
             flat(ctx, poly([(100, 28), (84, 34), (94, 44)]), P["silver"], outline=True, lw=3)
@@ -607,13 +608,13 @@ def weapon_icon(row, idx):
             elif "月" in name:
                 gear.shield_round(ctx, 64, 64, 46, face=P["dusk"], rim=P["gold"])
             else:
-                gear.shield_kite(ctx, 64, 62, 84, 100, face=P["terra"])
+                gear.shield_kite(ctx, 64, 62, 84, 100, face=named["guard"] if named else P["terra"])
     return render(d)
 
 
 # icons for ids the table does not use yet, one of each family (names only pick the drawing)
 SPARE = {50012: {"Name": "铁斧"}, 50013: {"Name": "石锤"}, 50014: {"Name": "匕"}, 50015: {"Name": "龙枪"},
-         50016: {"Name": "月杖"}, 50017: {"Name": "鸢盾"}, 50018: {"Name": "秘银斧"}, 50019: {"Name": "龙锤"},
+         50016: {"Name": "月杖"}, 50017: {"Name": "秘银鸢盾"}, 50018: {"Name": "秘银斧"}, 50019: {"Name": "龙锤"},
          50020: {"Name": "星弓"}}
 
 
