@@ -239,6 +239,21 @@ def _front_gear(cfg, kind):
     return d
 
 
+TWINKLE = {"adventurer": (70, -128), "knight": (60, -128), "swordsman": (80, -140), "assassin": (58, -96),
+           "wizard": (74, -168)}
+
+
+def _twinkle(at):
+    x, y = at
+
+    def d(ctx):
+        core.glow(ctx, x, y, 30, P["cream"], 0.7)
+        flat(ctx, core.rounded_star(x, y, 20, 5, 4, rot=-math.pi / 2, round_=0.1), P["cream"], outline=True,
+             lw=core.line_px(ctx, 3.5))
+        flat(ctx, circle(x, y, 4), P["white"])
+    return d
+
+
 def build(hid, out_dir=None, return_builder=False):
     cfg = CLASSES[hid]
     kind = cfg["name"]
@@ -257,6 +272,9 @@ def build(hid, out_dir=None, return_builder=False):
     rb.part("arm_f", _front_arm(cfg, kind), SHOULDER_F, parent="body")
     rb.part("weapon", _weapon(cfg, kind), HAND_F, parent="arm_f")
     rb.part("hand_f", _hand(cfg), HAND_F, parent="arm_f")
+    # shows only through its swap, during Idle2
+    tw = TWINKLE.get(kind, (64, -150))
+    rb.part("twinkle", None, tw, parent="", empty_own=True, alts={"twinkle": _twinkle(tw)})
     visible = ["foot_b", "foot_f", "back", "arm_b", "torso", "head", "eyes", "gear_f", "arm_f", "weapon", "hand_f"]
 
     # Idle: breathing with a slow blink
@@ -281,14 +299,43 @@ def build(hid, out_dir=None, return_builder=False):
     anims.hit(rb, "root", "body", visible)
     rb.anims["Hit"].track("eyes", "region", [(0, "eyes_closed"), (0.25, "")])
 
-    # Idle2: a little hop with a flourish of the weapon
+    # Idle2: a flourish of the class, with a twinkle of light
     a = rb.anim("Idle2", 1.0)
-    a.track("root", "y", [(0, 0), (0.1, -4, "out"), (0.32, 22, "out"), (0.54, 0, "in"), (0.64, -3, "out"), (1.0, 0, "smooth")])
-    a.track("body", "scaleY", [(0, 1), (0.1, 0.9, "out"), (0.3, 1.05, "out"), (0.54, 1), (0.62, 0.93, "out"), (1.0, 1, "smooth")])
-    a.track("arm_f", "rotation", [(0, 0), (0.2, 80, "out"), (0.6, 80, "smooth"), (1.0, 0, "smooth")])
-    a.track("weapon", "rotation", [(0, 0), (0.2, 0), (0.6, -360, "smooth"), (1.0, -360)])
-    a.track("shadow", "scaleX", [(0, 1), (0.32, 0.75, "out"), (0.54, 1, "in"), (1.0, 1)])
-    a.track("shadow", "scaleY", [(0, 1), (0.32, 0.75, "out"), (0.54, 1, "in"), (1.0, 1)])
+    hop = [(0, 0), (0.1, -4, "out"), (0.32, 22, "out"), (0.54, 0, "in"), (0.64, -3, "out"), (1.0, 0, "smooth")]
+    squash = [(0, 1), (0.1, 0.9, "out"), (0.3, 1.05, "out"), (0.54, 1), (0.62, 0.93, "out"), (1.0, 1, "smooth")]
+    if kind == "knight":
+        # raises the shield and salutes with the sword
+        a.track("gear_f", "y", [(0, 0), (0.2, 18, "out"), (0.7, 18, "smooth"), (1.0, 0, "smooth")])
+        a.track("gear_f", "x", [(0, 0), (0.2, 8, "out"), (0.7, 8, "smooth"), (1.0, 0, "smooth")])
+        a.track("arm_f", "rotation", [(0, 0), (0.25, 55, "back"), (0.7, 55, "smooth"), (1.0, 0, "smooth")])
+        a.track("body", "scaleY", [(0, 1), (0.25, 1.05, "out"), (0.7, 1.05, "smooth"), (1.0, 1, "smooth")])
+        spark_at = 0.3
+    elif kind == "assassin":
+        # a quick crouch and a spin of the dagger
+        a.track("body", "scaleY", [(0, 1), (0.12, 0.86, "out"), (0.5, 0.86, "smooth"), (0.62, 1.04, "out"), (1.0, 1, "smooth")])
+        a.track("root", "x", [(0, 0), (0.12, -8, "out"), (0.62, 6, "smooth"), (1.0, 0, "smooth")])
+        a.track("weapon", "rotation", [(0, 0), (0.15, 0), (0.6, 720, "smooth"), (1.0, 720)])
+        a.track("arm_b", "rotation", [(0, 0), (0.15, -30, "out"), (0.6, -30), (1.0, 0, "smooth")])
+        spark_at = 0.55
+    elif kind == "wizard":
+        # lifts the staff, the book flutters, a star appears at the tip
+        a.track("arm_f", "rotation", [(0, 0), (0.25, 35, "out"), (0.75, 35, "smooth"), (1.0, 0, "smooth")])
+        a.track("gear_f", "rotation", [(0, 0), (0.2, 8), (0.4, -6), (0.6, 6), (0.8, 0, "smooth"), (1.0, 0)])
+        a.track("root", "y", [(0, 0), (0.3, 10, "out"), (0.75, 10, "smooth"), (1.0, 0, "in")])
+        spark_at = 0.3
+    else:
+        # adventurer and swordsman: a hop with a twirl of the blade
+        a.track("root", "y", hop)
+        a.track("body", "scaleY", squash)
+        a.track("arm_f", "rotation", [(0, 0), (0.2, 80, "out"), (0.6, 80, "smooth"), (1.0, 0, "smooth")])
+        a.track("weapon", "rotation", [(0, 0), (0.2, 0), (0.6, -360, "smooth"), (1.0, -360)])
+        a.track("shadow", "scaleX", [(0, 1), (0.32, 0.75, "out"), (0.54, 1, "in"), (1.0, 1)])
+        a.track("shadow", "scaleY", [(0, 1), (0.32, 0.75, "out"), (0.54, 1, "in"), (1.0, 1)])
+        spark_at = 0.45
+    a.track("twinkle", "region", [(0, ""), (spark_at, "twinkle"), (min(0.98, spark_at + 0.45), "")])
+    a.track("twinkle", "scaleX", [(0, 0.2), (spark_at, 0.2, "back"), (spark_at + 0.18, 1.1), (spark_at + 0.45, 0.3)])
+    a.track("twinkle", "scaleY", [(0, 0.2), (spark_at, 0.2, "back"), (spark_at + 0.18, 1.1), (spark_at + 0.45, 0.3)])
+    a.track("twinkle", "rotation", [(0, 0), (spark_at, 0), (spark_at + 0.45, 90)])
     anims.blink(a, "eyes", "eyes_closed", 0.3, 0.3)
     if return_builder:
         return rb

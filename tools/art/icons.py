@@ -152,6 +152,12 @@ def glyph(name):
     def d(ctx):
         if name == "back":
             gl(ctx, poly([(26, 64), (62, 28), (62, 48), (100, 48), (100, 80), (62, 80), (62, 100)], smooth=0.15))
+        elif name == "next":
+            gl(ctx, poly([(102, 64), (66, 28), (66, 48), (28, 48), (28, 80), (66, 80), (66, 100)], smooth=0.15))
+        elif name == "crown":
+            gl(ctx, poly([(20, 96), (16, 40), (42, 64), (64, 26), (86, 64), (112, 40), (108, 96)], smooth=0.05), P["gold"])
+            for x in (40, 64, 88):
+                flat(ctx, circle(x, 82, 7), P["red"], outline=True, lw=3)
         elif name == "close":
             gl(ctx, poly([(34, 24), (64, 54), (94, 24), (104, 34), (74, 64), (104, 94), (94, 104), (64, 74), (34, 104),
                           (24, 94), (54, 64), (24, 34)], smooth=0.12))
@@ -245,16 +251,19 @@ def glyph(name):
             flat(ctx, poly([(46, 32), (82, 32), (64, 56)]), P["honey"])
             flat(ctx, poly([(64, 74), (84, 100), (44, 100)]), P["honey"])
         elif name == "journey":
-            # a winding path under the moon
-            stroke(ctx, lambda c: (c.move_to(30, 110), c.curve_to(110, 90, 20, 60, 84, 40)), px=24)
-            stroke(ctx, lambda c: (c.move_to(30, 110), c.curve_to(110, 90, 20, 60, 84, 40)), color=P["honey"], px=14)
-
-            def moon(c):
-                core.crescent(40, 34, 20, 50, 28, 17)(c)
-            ctx.save()
-            ctx.set_fill_rule(__import__("cairo").FILL_RULE_EVEN_ODD)
-            gl(ctx, moon, P["gold"])
-            ctx.restore()
+            # a road winding away under the moon
+            left, right = [], []
+            for i in range(21):
+                t = i / 20
+                cx = 60 + 26 * math.sin(t * math.pi * 1.6)
+                cy = 116 - t * 74
+                hw = 24 * (1 - t) + 4
+                left.append((cx - hw, cy))
+                right.append((cx + hw, cy))
+            gl(ctx, poly(left + right[::-1]), P["honey"])
+            stroke(ctx, core.path_open([((l[0] + r[0]) / 2, l[1]) for l, r in zip(left, right)][:15], 0.5),
+                   color=P["cream"], px=3)
+            gl(ctx, core.crescent(96, 28, 18, 104, 22, 15), P["gold"])
         elif name == "floor":
             gl(ctx, poly([(20, 104), (20, 82), (44, 82), (44, 62), (68, 62), (68, 42), (92, 42), (92, 22), (108, 22),
                           (108, 104)]))
@@ -268,7 +277,7 @@ def glyph(name):
     return render(d)
 
 
-GLYPHS = ["back", "settings", "ranking", "shop", "hero", "close", "sound_on", "sound_off", "vibrate_on", "vibrate_off",
+GLYPHS = ["back", "next", "crown", "settings", "ranking", "shop", "hero", "close", "sound_on", "sound_off", "vibrate_on", "vibrate_off",
           "video", "lock", "check", "plus", "refresh", "help", "gift", "timer", "journey", "floor", "moves", "weapon"]
 
 

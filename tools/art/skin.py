@@ -371,6 +371,19 @@ def skill_slot():
     return core.render(s, s, d)
 
 
+def checkbox(on):
+    s = 72
+
+    def d(ctx):
+        box = rrect(OUT / 2 + 2, OUT / 2 + 2, s - OUT - 4, s - OUT - 4, 14)
+        flat(ctx, box, P["cream"])
+        stroke(ctx, box, px=OUT)
+        if on:
+            shape(ctx, poly([(14, 36), (24, 26), (32, 36), (54, 12), (64, 22), (32, 56)], smooth=0.1), P["green"],
+                  highlight=0.3, lw=5)
+    return core.render(s, s, d)
+
+
 def build_all():
     for name, col in (("primary", P["honey"]), ("secondary", P["moss"]), ("danger", P["terra"]),
                       ("disabled", hexc("#b3aaa6"))):
@@ -397,6 +410,8 @@ def build_all():
         img, b = capsule(on)
         put("capsule_diamond" if on else "capsule", img, b)
     put("toggle_knob", toggle_knob())
+    put("checkbox_off", checkbox(False))
+    put("checkbox_on", checkbox(True))
     for fill in (False, True):
         img, b = progress(fill)
         put("progress_fill" if fill else "progress_back", img, b)
