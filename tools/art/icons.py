@@ -299,8 +299,8 @@ def common_entries():
 
     def add(name, img, **kw):
         entries.append(dict(name=name, img=img, **kw))
-    add("icon_life", render(lambda c: g_heart(c)))
-    add("icon_atk", render(lambda c: g_sword(c)))
+    add("icon_life", render(lambda c: g_heart(c, 64, 68, 42)))
+    add("icon_atk", render(lambda c: g_sword(c, 64, 64, 1.12)))
     add("icon_shadow", render(lambda c: g_shield(c)))
     add("icon_gold", render(lambda c: g_coin(c)))
     add("icon_diamond", render(lambda c: g_diamond(c)))
@@ -542,11 +542,16 @@ def skill_icon(row):
         shape(ctx, rrect(6, 6, 116, 116, 26), rim, highlight=0.2, shade=0.5)
         shape(ctx, rrect(15, 15, 98, 98, 19), bg, hl=(0.3, 0.2, 0.5, 0.2), shade=0.3)
         ctx.save()
+        # the picture stays inside its plate; the plate's outline is drawn again over it
+        rrect(15, 15, 98, 98, 19)(ctx)
+        ctx.clip()
+        ctx.new_path()
         ctx.translate(64, 64)
-        ctx.scale(0.8, 0.8)
+        ctx.scale(0.84, 0.84)
         ctx.translate(-64, -64)
         skill_glyph(ctx, g)
         ctx.restore()
+        stroke(ctx, rrect(15, 15, 98, 98, 19), px=core.OUTLINE_PX)
     return render(d)
 
 
