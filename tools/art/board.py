@@ -330,6 +330,8 @@ def build_all():
     for look in LOOKS:
         for v in (1, 2, 3):
             core.write_sprite(rel + f"square_{look}_{v}", tile(look, v))
+    # the default square, for code that does not pick a look
+    core.write_sprite("Sprites/square", tile("forest", 1))
     core.write_sprite(rel + "mark_step", mark("step"))
     core.write_sprite(rel + "mark_reach", mark("reach"))
     core.write_sprite(rel + "hole", hole())
