@@ -35,19 +35,48 @@ public sealed class PrivateDisplay : IDisposable
             Name = Environment.GetEnvironmentVariable("DISPLAY")!;
             return;
         }
-        // Xvfb picks a free display number and writes it to the given descriptor (stdout here).
-        var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-        m_Xvfb = Process.Start(psi)!;
-        m_Xvfb.ErrorDataReceived += (_, _) => { };
-        m_Xvfb.BeginErrorReadLine();
-        var line = m_Xvfb.StandardOutput.ReadLineAsync();
-        if (!line.Wait(TimeSpan.FromSeconds(20)) || string.IsNullOrWhiteSpace(line.Result))
+        // A display number of our own; another test process may take one at the same moment,
+        // so a start that does not come up is retried on another number.
+        var random = new Random();
+        for (int attempt = 0; attempt < 10; attempt++)
         {
-            m_Xvfb.Kill();
-            throw new InvalidOperationException("Xvfb did not start");
+            int n = random.Next(200, 2000);
+            if (File.Exists($"/tmp/.X{n}-lock")) continue;
+            var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { ":" + n, "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            var p = Process.Start(psi)!;
+            p.OutputDataReceived += (_, _) => { };
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            var clock = Stopwatch.StartNew();
+            while (!p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}") && clock.Elapsed < TimeSpan.FromSeconds(15)) Thread.Sleep(20);
+            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}") && Accepts($"/tmp/.X11-unix/X{n}"))
+            {
+                m_Xvfb = p;
+                Name = ":" + n;
+                return;
+            }
+            try { if (!p.HasExited) p.Kill(); } catch (InvalidOperationException) { }
+            p.Dispose();
         }
-        Name = ":" + line.Result.Trim();
+        throw new InvalidOperationException("Xvfb did not start on any display number");
+    }
+
+    /// <summary>Whether the server takes connections yet (its socket can exist a moment before).</summary>
+    static bool Accepts(string socket)
+    {
+        for (int i = 0; i < 50; i++)
+        {
+            try
+            {
+                using var s = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+                s.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(socket));
+                return true;
+            }
+            catch (System.Net.Sockets.SocketException) { Thread.Sleep(50); }
+        }
+        return false;
     }
 
     public void Dispose()
@@ -63,7 +92,20 @@ public class WindowTests
 {
     sealed record Run(int ExitCode, string Output, string Log, string Folder);
 
+    /// <summary>Runs the game; a run whose window system could not be reached (the X server
+    /// refusing it under load) is tried once more on a fresh display.</summary>
     static Run Play(params string[] args)
+    {
+        var run = PlayOnce(args);
+        if (run.ExitCode != 0 && run.Output.Contains("Failed to open display", StringComparison.Ordinal))
+        {
+            try { Directory.Delete(run.Folder, true); } catch (IOException) { }
+            run = PlayOnce(args);
+        }
+        return run;
+    }
+
+    static Run PlayOnce(string[] args)
     {
         using var display = new PrivateDisplay();
         var folder = Path.Combine(Path.GetTempPath(), "moonpath-e2e-" + Guid.NewGuid().ToString("N"));
@@ -118,6 +160,24 @@ public class WindowTests
         return all == 0 ? 0 : (double)hit / all;
     }
 
+    static double MeanDifference((byte[] Rgba, int W, int H) a, (byte[] Rgba, int W, int H) b, float cx, float cy, float bw, float bh)
+    {
+        Assert.Equal((a.W, a.H), (b.W, b.H));
+        float s = a.H / 1920f;
+        int x0 = (int)(a.W / 2f + (cx - bw / 2) * s), x1 = (int)(a.W / 2f + (cx + bw / 2) * s);
+        int y0 = (int)(a.H / 2f - (cy + bh / 2) * s), y1 = (int)(a.H / 2f - (cy - bh / 2) * s);
+        double sum = 0;
+        int n = 0;
+        for (int y = Math.Max(0, y0); y < Math.Min(a.H, y1); y++)
+            for (int x = Math.Max(0, x0); x < Math.Min(a.W, x1); x++)
+            {
+                int i = (y * a.W + x) * 4;
+                sum += (Math.Abs(a.Rgba[i] - b.Rgba[i]) + Math.Abs(a.Rgba[i + 1] - b.Rgba[i + 1]) + Math.Abs(a.Rgba[i + 2] - b.Rgba[i + 2])) / 3.0;
+                n++;
+            }
+        return n == 0 ? 0 : sum / n;
+    }
+
     static double Spread((byte[] Rgba, int W, int H) pic)
     {
         double sum = 0, sq = 0;
@@ -147,10 +207,10 @@ public class WindowTests
             double title = Share(loading, 0, 80, 640, 140, (255, 246, 226), 60);
             Assert.True(title > 0.03, $"the title did not render (cream share {title:0.000})");
             Assert.DoesNotContain("has no glyph", run.Log);
-            // The board's squares cover the middle of the screen once the main scene is in.
-            double squares = Share(board, 0, -80, 900, 900, (255, 246, 226), 90) + Share(board, 0, -80, 900, 900, (236, 214, 170), 90);
-            Assert.True(squares > 0.3 || Math.Abs(Share(board, 0, 80, 640, 140, (255, 246, 226), 60) - title) > 0.2,
-                "the main scene's board is not showing");
+            // Once the main scene is in, the board covers the middle of the screen where the
+            // loading screen had its sky and title.
+            double change = MeanDifference(loading, board, 0, -80, 900, 900);
+            Assert.True(change > 40, $"the main scene's board is not showing (mean change {change:0.0})");
             Assert.Contains("screenshot saved", run.Log);
             Assert.Contains("bye", run.Log);
             Assert.DoesNotContain("[ERROR]", run.Log);
