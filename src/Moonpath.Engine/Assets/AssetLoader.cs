@@ -11,7 +11,14 @@ public sealed class Template(string address, Func<GameObject> build)
     /// <summary>Builds a new instance, named after the address unless the builder names it.</summary>
     public GameObject Instantiate(Transform? parent = null)
     {
-        var go = build();
+        GameObject go;
+        try { go = build(); }
+        catch (Exception e)
+        {
+            // The caller's load callback ends here; the line says which template and why.
+            Log.Error($"template {address} failed to build: {e}");
+            throw;
+        }
         if (parent != null) go.transform.SetParent(parent, false);
         return go;
     }
