@@ -16,6 +16,8 @@ public sealed class DesktopOptions
     public readonly List<(string Path, float Seconds)> Screenshots = new();
     /// <summary>Quits by itself after this many seconds (tests, demos).</summary>
     public float? QuitAfter;
+    /// <summary>Show the contact sheet of all art instead of the game, from this page.</summary>
+    public int? Gallery;
     public bool Help;
 
     public const string Usage = """
@@ -30,6 +32,7 @@ public sealed class DesktopOptions
           --db PATH            the built-in server's database file
           --screenshot PATH[@S]  save a PNG of the window after S seconds (default 3); repeatable
           --quit-after S       quit by itself after S seconds
+          --gallery [N]        show all the game's art (from page N) instead of playing
           -h, --help           this text
         """;
 
@@ -79,6 +82,14 @@ public sealed class DesktopOptions
                         break;
                     }
                 case "--quit-after": o.QuitAfter = Number(); break;
+                case "--gallery":
+                    o.Gallery = 1;
+                    if (i + 1 < args.Count && int.TryParse(args[i + 1], out var page))
+                    {
+                        o.Gallery = Math.Max(1, page);
+                        i++;
+                    }
+                    break;
                 case "-h": case "--help": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option {a}");
             }

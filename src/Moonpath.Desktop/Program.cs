@@ -74,7 +74,12 @@ static class Program
             QuitGuard.Install();
             foreach (var (path, seconds) in options.Screenshots) Automation.ScreenshotAt(host, renderer, path, seconds);
             if (options.QuitAfter is float q) Automation.QuitAt(host, q);
-            host.Scenes.LoadScene(GameBoot.LoginScene);
+            if (options.Gallery is int page)
+            {
+                ArtGallery.StartPage = page - 1;
+                host.Scenes.LoadScene(ArtGallery.SceneName);
+            }
+            else host.Scenes.LoadScene(GameBoot.LoginScene);
             host.Run(0);
         }
         finally

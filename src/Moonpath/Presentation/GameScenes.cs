@@ -36,6 +36,7 @@ public static class GameBoot
         else Tools.LogWarning(FontPath + " 缺失：文字将无法显示");
         host.Scenes.Register(new SceneDefinition { Name = LoginScene, Build = BuildLogin });
         host.Scenes.Register(new SceneDefinition { Name = MainScene, Build = BuildMain, Preload = s_MainPreload });
+        host.Scenes.Register(ArtGallery.SceneName, ArtGallery.Build);
     }
 
     // ------------------------------------------------------------------ cameras
