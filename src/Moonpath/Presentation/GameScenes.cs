@@ -149,7 +149,8 @@ public static class GameBoot
         {
             var cloud = new GameObject("Cloud" + i);
             cloud.transform.SetParent(bg.transform, false);
-            cloud.transform.localPosition = new Vector3(0, 6.2f - i * 1.4f, 0);
+            // Above the board, behind the battle screen's top bar.
+            cloud.transform.localPosition = new Vector3(0, 7.9f - i * 1.1f, 0);
             var sr = cloud.AddComponent<SpriteRenderer>();
             sr.sortingLayerName = nameof(GlobalEnum.EntityLayer.OnBackGround);
             sr.sprite = Resources.Load<Sprite>("Sprites/cloud_forest_" + i, quiet: true);
@@ -157,23 +158,49 @@ public static class GameBoot
         }
 
         var board = new GameObject("SquareRoot");
-        // Without the art a plain tile keeps the board visible.
-        var tile = UiBuild.Skin("square") ?? new Sprite("square", Texture2D.White, new Rect(0, 0, 1, 1), pixelsPerUnit: 1f);
+        board.transform.localPosition = new Vector3(0, BoardCenterY, 0);
+        AddBoardPiece(board.transform, "BoardFrame", "Sprites/Board/board_frame", 10.4f, 10);
+        AddBoardPiece(board.transform, "BoardBed", "Sprites/Board/board_bed", 9.56f, 11);
         for (int i = 0; i < GameConfig.SQUARE_lENGTH * GameConfig.SQUARE_lENGTH; i++)
         {
             var sq = new GameObject("Square" + i);
             sq.transform.SetParent(board.transform, false);
-            sq.transform.localPosition = SquarePosition(i);
+            sq.transform.localPosition = SquarePosition(i) - new Vector3(0, BoardCenterY, 0);
             var sr = sq.AddComponent<SpriteRenderer>();
-            sr.sprite = tile;
+            sr.sprite = SquareSprite("forest", i);
             sr.size = new Vector2(SquareSize, SquareSize);
-            if (tile.texture == Texture2D.White) sr.color = Palette.Cream;
+            if (sr.sprite.texture == Texture2D.White) sr.color = Palette.Cream;
             sr.sortingLayerName = nameof(GlobalEnum.EntityLayer.Entity);
             var box = sq.AddComponent<BoxCollider2D>();
             box.size = new Vector2(SquareSize, SquareSize);
         }
 
         BuildUIManager(ui);
+    }
+
+    /// <summary>The tile of a square in a map look: three variants, laid out so neighbours differ.
+    /// Without the art a plain tile keeps the board visible.</summary>
+    public static Sprite SquareSprite(string look, int index)
+    {
+        int row = index / GameConfig.SQUARE_lENGTH, col = index % GameConfig.SQUARE_lENGTH;
+        int variant = (row * 2 + col) % 3 + 1;
+        return Resources.Load<Sprite>($"Sprites/Board/square_{look}_{variant}", quiet: true)
+            ?? UiBuild.Skin("square")
+            ?? new Sprite("square", Texture2D.White, new Rect(0, 0, 1, 1), pixelsPerUnit: 1f);
+    }
+
+    static void AddBoardPiece(Transform board, string name, string path, float size, int order)
+    {
+        var sprite = Resources.Load<Sprite>(path, quiet: true);
+        if (sprite == null) return;
+        var go = new GameObject(name);
+        go.transform.SetParent(board, false);
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.sprite = sprite;
+        sr.drawMode = SpriteDrawMode.Sliced;
+        sr.size = new Vector2(size, size);
+        sr.sortingLayerName = nameof(GlobalEnum.EntityLayer.OnBackGround);
+        sr.sortingOrder = order;
     }
 
     /// <summary>The panel manager with its roots, dimming mask and input blocker.</summary>
