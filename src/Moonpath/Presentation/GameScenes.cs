@@ -34,6 +34,7 @@ public static class GameBoot
         var font = Resources.Load<Font>(FontPath, quiet: true);
         if (font != null) Font.Default = font;
         else Tools.LogWarning(FontPath + " 缺失：文字将无法显示");
+        GameTemplates.RegisterAll();
         host.Scenes.Register(new SceneDefinition { Name = LoginScene, Build = BuildLogin });
         host.Scenes.Register(new SceneDefinition { Name = MainScene, Build = BuildMain, Preload = s_MainPreload });
         host.Scenes.Register(ArtGallery.SceneName, ArtGallery.Build);
