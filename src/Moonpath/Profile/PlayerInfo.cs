@@ -1,0 +1,246 @@
+namespace Moonpath.Profile;
+
+/// <summary>
+/// The profile in memory. Every value reads and writes the saved record, changes only through
+/// its operations (which add a signed amount and store the sum by the value's rule) and is
+/// announced on its channel with the player's guid.
+/// </summary>
+public sealed class PlayerInfo
+{
+    public readonly NetPlayerInfo m_NetPlayerInfo;
+    public readonly List<HeroData> m_MyHeros = new();
+    HeroData? m_CurHeroData;
+    public int m_loginTime;
+    bool m_IsReSetCurDay;
+    bool m_ShopFormNet;
+    readonly Action m_DayWatch;
+
+    public PlayerInfo(NetPlayerInfo record)
+    {
+        m_NetPlayerInfo = record;
+        record.myHeros ??= new List<NetHeroData>();
+        record.unlockMazeIds ??= new List<int>();
+        record.curSelectNetHero ??= new NetHeroData();
+        foreach (var net in record.myHeros)
+        {
+            var hero = new HeroData(net);
+            m_MyHeros.Add(hero);
+            // With repeated ids the last one wins.
+            if (!record.isFirstLogin && net.mHeroId == record.curSelectNetHero.mHeroId) CurHeroData = hero;
+        }
+        m_loginTime = Tools.GetDateTime(record.curOnlineTime.ToString(System.Globalization.CultureInfo.InvariantCulture)).Day;
+        m_DayWatch = WatchDay;
+        TimeMgr.Instance?.AddTask(10f, true, m_DayWatch, false);
+        m_ShopFormNet = record.netQuitData != null && record.netQuitData.quitFloorId != 0;
+    }
+
+    public string Guid => m_NetPlayerInfo.guid;
+    public bool IsFirstLogin => m_NetPlayerInfo.isFirstLogin;
+    public int CurLife => m_NetPlayerInfo.curLife;
+    public int MaxLife => m_NetPlayerInfo.lifeMax;
+    public int Atk => m_NetPlayerInfo.atk;
+    public int CurShadow => m_NetPlayerInfo.curShadow;
+    public int ShadowMax => m_NetPlayerInfo.shadowMax;
+    public int GoldNum => m_NetPlayerInfo.goldNum;
+    public int DiamondNum => m_NetPlayerInfo.diamondNum;
+    public int JourneyNum => m_NetPlayerInfo.journeyNum;
+    public int WeaponId => m_NetPlayerInfo.weaponId;
+    public List<HeroData> MyHeros => m_MyHeros;
+    public List<int> UnlockMazeIds => m_NetPlayerInfo.unlockMazeIds;
+    public NetQuitSaveLevelData QuitSaveLevelData => m_NetPlayerInfo.netQuitData ??= new NetQuitSaveLevelData();
+    public int LastOfflineTime => m_NetPlayerInfo.lastOfflineTime;
+    public int CurOnlineTime => m_NetPlayerInfo.curOnlineTime;
+    public bool ShopFormNet => m_ShopFormNet;
+
+    public HeroData? CurHeroData
+    {
+        get => m_CurHeroData;
+        set
+        {
+            m_CurHeroData = value;
+            if (value == null) return;
+            m_NetPlayerInfo.curSelectNetHero = value.NetHeroData;
+            EventManager.OnPlayerHeroChange.BroadCastEvent(Guid, value);
+        }
+    }
+
+    /// <summary>True once the local day differs from the login day; the first true of the
+    /// process announces the new day.</summary>
+    public bool IsReSetCurDay
+    {
+        set
+        {
+            m_IsReSetCurDay = value;
+            if (!value || GlobalGameData.ResetData) return;
+            GlobalGameData.ResetData = true;
+            EventManager.OnResetCurDayNotify.BroadCastEvent();
+        }
+    }
+
+    void WatchDay() => IsReSetCurDay = DateTime.Now.Day != m_loginTime;
+
+    /// <summary>Stops the day watch (a profile replaced by a new login).</summary>
+    internal void Stop()
+    {
+        if (TimeMgr.HasInstance) TimeMgr.Instance?.RemoveTask(m_DayWatch);
+    }
+
+    // ------------------------------------------------------------------ values
+
+    void SetCurLife(int value)
+    {
+        if (value <= 0)
+        {
+            MainSquareDataMgr.Instance.LevelFaild();
+            return;
+        }
+        m_NetPlayerInfo.curLife = Math.Min(value, MaxLife);
+        EventManager.OnPlayerCurLifeChange.BroadCastEvent(Guid, value);
+    }
+
+    void SetMaxLife(int value)
+    {
+        m_NetPlayerInfo.lifeMax = value;
+        EventManager.OnPlayerMaxLifeChange.BroadCastEvent(Guid, value);
+    }
+
+    void SetAtk(int value)
+    {
+        m_NetPlayerInfo.atk = value;
+        EventManager.OnPlayerAtkChange.BroadCastEvent(Guid, value);
+    }
+
+    void SetCurShadow(int value)
+    {
+        int stored = value >= ShadowMax ? ShadowMax : value;
+        m_NetPlayerInfo.curShadow = stored;
+        EventManager.OnPlayerCurShadowChange.BroadCastEvent(Guid, stored);
+    }
+
+    void SetShadowMax(int value)
+    {
+        m_NetPlayerInfo.shadowMax = value;
+        EventManager.OnPlayerMaxShadowChange.BroadCastEvent(Guid, value);
+    }
+
+    void SetGold(int value)
+    {
+        m_NetPlayerInfo.goldNum = value;
+        EventManager.OnPlayeGoldChange.BroadCastEvent(Guid, value);
+    }
+
+    void SetDiamond(int value)
+    {
+        m_NetPlayerInfo.diamondNum = value;
+        EventManager.OnPlayerDiamondChange.BroadCastEvent(Guid, value);
+    }
+
+    void SetWeapon(int weaponId)
+    {
+        m_NetPlayerInfo.weaponId = weaponId;
+        WeaponDataMgr.Instance.InitWeaponData(weaponId);
+        EventManager.OnWeaponChange.BroadCastEvent(weaponId);
+    }
+
+    public void ChangeLifeValue(int add) => SetCurLife(CurLife + add);
+    public void ChangeMaxLifeValue(int add) => SetMaxLife(MaxLife + add);
+    public void ChangeAtkValue(int add) => SetAtk(Atk + add);
+    public void ChangeCurShadowValue(int add) => SetCurShadow(CurShadow + add);
+    public void ChangeMaxShadowValue(int add) => SetShadowMax(ShadowMax + add);
+    public void ChangeGoldValue(int add) => SetGold(GoldNum + add);
+    public void ChangeDiamondValue(int add) => SetDiamond(DiamondNum + add);
+    public void ChangeJourneyNumValue(int add) => m_NetPlayerInfo.journeyNum = JourneyNum + add;
+
+    public void AddWeapon(int weaponId) => SetWeapon(weaponId);
+
+    /// <summary>Appends the hero to both hero lists.</summary>
+    public void AddHero(HeroData hero)
+    {
+        m_MyHeros.Add(hero);
+        m_NetPlayerInfo.myHeros.Add(hero.NetHeroData);
+    }
+
+    /// <summary>Opens a maze once, at the end of the list.</summary>
+    public void AddUnlockMazeId(int _MazeId)
+    {
+        if (!UnlockMazeIds.Contains(_MazeId)) UnlockMazeIds.Add(_MazeId);
+    }
+
+    // ------------------------------------------------------------------ runs
+
+    /// <summary>The hero's table values at its level, no weapon, no run skills, no shield.</summary>
+    public void ResetValueByStartLevel()
+    {
+        var hero = CurHeroData;
+        if (hero == null) return;
+        var row = TableManager.Instance?.FindTableById<HeroTable>(hero.HeroId);
+        if (row == null) return;
+        SetWeapon(0);
+        hero.RemoveAllSkill();
+        int l = hero.HeroLevel - 1;
+        int life = row.Hp + row.HpInc * l;
+        SetMaxLife(life);
+        SetCurLife(life);
+        SetAtk(row.Atk + row.AtkInc * l);
+        SetShadowMax(row.Shadow + row.ShadowInc * l);
+        SetCurShadow(0);
+    }
+
+    /// <summary>Back to the run held by the quit save (its weapon, uses and values).</summary>
+    public void ResetValueByQuitData()
+    {
+        var q = QuitSaveLevelData;
+        if (WeaponId != 0) WeaponDataMgr.Instance.InitWeaponData(WeaponId);
+        WeaponDataMgr.Instance.WeaponUseTimes = q.quitWeaponUseTimes;
+        SetCurLife(q.quitLife);
+        SetMaxLife(q.quitMaxLife);
+        SetAtk(q.quitAtk);
+        SetCurShadow(q.quitShadow);
+        SetGold(q.quitGold);
+    }
+
+    /// <summary>A run without a quit save loses its run skills, weapon and gold.</summary>
+    public void ResetAllData()
+    {
+        if (QuitSaveLevelData.quitFloorId != 0) return;
+        CurHeroData?.RemoveAllSkill();
+        SetWeapon(0);
+        SetGold(0);
+    }
+
+    public void SavaQuitData()
+    {
+        var q = QuitSaveLevelData;
+        q.quitAtk = Atk;
+        q.quitGold = GoldNum;
+        q.quitLife = CurLife;
+        q.quitMaxLife = MaxLife;
+        q.quitShadow = CurShadow;
+        q.quitFloorId = MainSquareDataMgr.Instance.m_CurFloorId;
+        q.quitWeaponUseTimes = WeaponDataMgr.Instance.WeaponUseTimes;
+        q.curHeroId = CurHeroData?.HeroId ?? 0;
+    }
+
+    /// <summary>The shop's offer becomes the quit save's lists themselves (not copies).</summary>
+    public void RefreshShopSaveData(List<int> weapons, List<int> skills)
+    {
+        var q = QuitSaveLevelData;
+        q.quitShopWeapons ??= new List<int>();
+        q.quitShopSkills ??= new List<int>();
+        q.quitShopWeapons = weapons;
+        q.quitShopSkills = skills;
+    }
+
+    public void ResetQuitData()
+    {
+        var q = QuitSaveLevelData;
+        q.quitAtk = q.quitGold = q.quitLife = q.quitMaxLife = q.quitFloorId = q.quitWeaponUseTimes = 0;
+        q.quitShopWeapons?.Clear();
+        q.quitShopSkills?.Clear();
+    }
+
+    public void ResetShopFromNet() => m_ShopFormNet = false;
+
+    /// <summary>Sends the record to the server; no answer is used.</summary>
+    public void SaveData() => NetManager.Instance?.SendPlayerMsg(JsonUtility.ToJson(m_NetPlayerInfo));
+}

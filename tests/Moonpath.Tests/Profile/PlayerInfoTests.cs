@@ -1,0 +1,222 @@
+namespace Moonpath.Tests.Profile;
+
+public class PlayerInfoTests
+{
+    static PlayerInfo NewPlayer(GameTestEngine e, Action<NetPlayerInfo>? edit = null)
+    {
+        var record = new NetPlayerInfo { guid = "g-1", isFirstLogin = true, curOnlineTime = Tools.ConvertDateTimeInt(DateTime.Now) };
+        edit?.Invoke(record);
+        PlayerInfoDataMgr.Instance.InitData(record);
+        return PlayerInfoDataMgr.Instance.CurPlayerInfo!;
+    }
+
+    [Fact]
+    public void A_first_login_gets_the_default_hero_current_and_the_open_mazes()
+    {
+        using var e = new GameTestEngine();
+        var p = NewPlayer(e, r => r.netQuitData.quitFloorId = 42005);
+        int heroId = TableManager.Instance!.GetTableById<InitConfigTable>(GlobConstPath.DefaultHeroId)!.Num;
+        var row = TableManager.Instance.GetTableById<HeroTable>(heroId)!;
+        var hero = Assert.Single(p.MyHeros);
+        Assert.Equal(heroId, hero.HeroId);
+        Assert.Equal(row.Level, hero.HeroLevel);
+        Assert.Equal(row.FirstSkillId, hero.HeroBaseSkillId);
+        Assert.Same(hero, p.CurHeroData);
+        Assert.Same(hero.NetHeroData, p.m_NetPlayerInfo.curSelectNetHero);
+        Assert.Single(p.m_NetPlayerInfo.myHeros);
+        var open = TableManager.Instance.GetTables<GameMazeTable>()!.Where(m => m.UnlockId == 0).Select(m => m.Id);
+        Assert.Equal(open, p.UnlockMazeIds);
+        Assert.Equal(0, p.QuitSaveLevelData.quitFloorId);
+    }
+
+    [Fact]
+    public void A_returning_player_gets_the_later_of_two_heroes_named_current()
+    {
+        using var e = new GameTestEngine();
+        var events = new List<int>();
+        var p = NewPlayer(e, r =>
+        {
+            r.isFirstLogin = false;
+            r.myHeros.Add(new NetHeroData { mHeroId = 18001, mHeroLevel = 2 });
+            r.myHeros.Add(new NetHeroData { mHeroId = 18002, mHeroLevel = 1 });
+            r.myHeros.Add(new NetHeroData { mHeroId = 18001, mHeroLevel = 5 });
+            r.curSelectNetHero = new NetHeroData { mHeroId = 18001 };
+            r.unlockMazeIds.Add(40002);
+        });
+        Assert.Equal(3, p.MyHeros.Count);
+        Assert.Equal(5, p.CurHeroData!.HeroLevel);
+        Assert.Equal(40002, p.UnlockMazeIds[0]);    // the stored list first, the default mazes after
+        Assert.Contains(40001, p.UnlockMazeIds);
+    }
+
+    [Theory]
+    [InlineData(3, -1, 2, 2)]       // stored, the event carries the value
+    [InlineData(3, -3, 3, null)]    // zero: the level fails, nothing stored, no event
+    [InlineData(3, -5, 3, null)]
+    [InlineData(3, 10, 8, 13)]      // capped at the maximum, the event uncapped
+    public void Life_changes_follow_their_rule(int start, int add, int stored, int? announced)
+    {
+        using var e = new GameTestEngine();
+        var p = NewPlayer(e);
+        p.ChangeMaxLifeValue(8 - p.MaxLife);
+        p.ChangeLifeValue(start - p.CurLife);
+        var seen = new List<int>();
+        EventManager.OnPlayerCurLifeChange.Subscribe((g, v) => { Assert.Equal("g-1", g); seen.Add(v); });
+        p.ChangeLifeValue(add);
+        Assert.Equal(stored, p.CurLife);
+        Assert.Equal(announced == null ? Array.Empty<int>() : new[] { announced.Value }, seen);
+    }
+
+    [Fact]
+    public void Shield_is_capped_above_only_and_a_lower_maximum_leaves_the_current_value()
+    {
+        using var e = new GameTestEngine();
+        var p = NewPlayer(e);
+        p.ChangeMaxShadowValue(3 - p.ShadowMax);
+        var seen = new List<int>();
+        EventManager.OnPlayerCurShadowChange.Subscribe((_, v) => seen.Add(v));
+        p.ChangeCurShadowValue(10);
+        Assert.Equal(3, p.CurShadow);
+        p.ChangeCurShadowValue(-5);
+        Assert.Equal(-2, p.CurShadow);
+        Assert.Equal(new[] { 3, -2 }, seen);
+        p.ChangeMaxLifeValue(20 - p.MaxLife);
+        p.ChangeLifeValue(20 - p.CurLife);
+        p.ChangeMaxLifeValue(-15);
+        Assert.Equal(20, p.CurLife);
+        Assert.Equal(5, p.MaxLife);
+        p.ChangeGoldValue(-7);
+        p.ChangeDiamondValue(-3);
+        Assert.True(p.GoldNum < 0 && p.DiamondNum < 0);    // no lower bounds
+    }
+
+    [Fact]
+    public void A_level_start_gives_the_table_values_at_the_heros_level()
+    {
+        using var e = new GameTestEngine();
+        var p = NewPlayer(e);
+        var hero = p.CurHeroData!;
+        var row = TableManager.Instance!.GetTableById<HeroTable>(hero.HeroId)!;
+        hero.AddSkill(60011);
+        p.ChangeCurShadowValue(1);
+        p.ResetValueByStartLevel();
+        Assert.Equal(row.Hp, p.MaxLife);
+        Assert.Equal(row.Hp, p.CurLife);
+        Assert.Equal(row.Atk, p.Atk);
+        Assert.Equal(row.Shadow, p.ShadowMax);
+        Assert.Equal(0, p.CurShadow);
+        Assert.Empty(hero.SkillIdList);
+        hero.HeroLevel = 4;
+        p.ResetValueByStartLevel();
+        Assert.Equal(row.Hp + row.HpInc * 3, p.MaxLife);
+        Assert.Equal(row.Atk + row.AtkInc * 3, p.Atk);
+    }
+
+    [Fact]
+    public void Mazes_open_once_at_the_end()
+    {
+        using var e = new GameTestEngine();
+        var p = NewPlayer(e);
+        int before = p.UnlockMazeIds.Count;
+        p.AddUnlockMazeId(40001);
+        Assert.Equal(before, p.UnlockMazeIds.Count);
+        p.AddUnlockMazeId(40009);
+        p.AddUnlockMazeId(40009);
+        Assert.Equal(40009, p.UnlockMazeIds[^1]);
+        Assert.Equal(before + 1, p.UnlockMazeIds.Count);
+    }
+
+    [Fact]
+    public void The_quit_save_holds_the_run_and_is_left_alone_in_the_endless_maze()
+    {
+        using var e = new GameTestEngine();
+        var p = NewPlayer(e);
+        var mgr = PlayerInfoDataMgr.Instance;
+        MainSquareDataMgr.Instance.m_CurGameLevel = GlobConstPath.FirstMazeId;
+        MainSquareDataMgr.Instance.m_CurFloorId = 42003;
+        p.ChangeGoldValue(17);
+        mgr.SavaQuitData();
+        var q = p.QuitSaveLevelData;
+        Assert.Equal((42003, 17, p.CurLife, p.Atk), (q.quitFloorId, q.quitGold, q.quitLife, q.quitAtk));
+        Assert.Equal(p.CurHeroData!.HeroId, q.curHeroId);
+        var weapons = new List<int> { 50001, 51001 };
+        mgr.RefreshShopSaveData(weapons, new List<int> { 60011 });
+        Assert.Same(weapons, q.quitShopWeapons);
+        MainSquareDataMgr.Instance.m_CurGameLevel = GlobConstPath.EndLessMazeId;
+        MainSquareDataMgr.Instance.m_CurFloorId = 99;
+        mgr.SavaQuitData();
+        mgr.RefreshShopSaveData(new List<int>(), new List<int>());
+        Assert.Equal(42003, q.quitFloorId);
+        Assert.Same(weapons, q.quitShopWeapons);
+        p.ChangeCurShadowValue(0);
+        q.quitShadow = 2;
+        mgr.ResetQuitData();
+        Assert.Equal((0, 0, 0, 0, 0), (q.quitFloorId, q.quitGold, q.quitLife, q.quitMaxLife, q.quitAtk));
+        Assert.Empty(q.quitShopWeapons);
+        Assert.Equal(2, q.quitShadow);          // kept: read only with a floor
+    }
+
+    [Fact]
+    public void A_profile_with_a_quit_save_knows_its_shop_comes_from_it()
+    {
+        using var e = new GameTestEngine();
+        var p = NewPlayer(e, r => { r.isFirstLogin = false; r.netQuitData.quitFloorId = 42004; });
+        Assert.True(p.ShopFormNet);
+        p.ResetShopFromNet();
+        Assert.False(p.ShopFormNet);
+    }
+
+    [Fact]
+    public void Heroes_are_gained_once_levelled_and_switched()
+    {
+        using var e = new GameTestEngine();
+        var p = NewPlayer(e);
+        var mgr = PlayerInfoDataMgr.Instance;
+        var updates = new List<int>();
+        EventManager.OnHeroDataUpdate.Subscribe(h => updates.Add(h.HeroId));
+        Assert.Null(mgr.AddNewHero(99999));
+        Assert.Contains("====== the hero id = 99999 not exit in excel ==", e.Errors);
+        var knight = mgr.AddNewHero(18002)!;
+        mgr.AddNewHero(18002);
+        Assert.Equal(2, p.MyHeros.Count);
+        Assert.Equal(new[] { 18002 }, updates);
+        int level = p.MyHeros[1].HeroLevel;
+        mgr.HeroLevelUp(knight);
+        Assert.Equal(level + 1, p.MyHeros[1].HeroLevel);
+        var changes = new List<int>();
+        EventManager.OnPlayerHeroChange.Subscribe((_, h) => changes.Add(h.HeroId));
+        mgr.ChangeSelectHeroById(18002);
+        mgr.ChangeSelectHeroById(18005);     // not owned: nothing
+        Assert.Equal(new[] { 18002 }, changes);
+        Assert.Equal(18002, p.CurHeroData!.HeroId);
+    }
+
+    [Fact]
+    public void A_new_day_is_announced_once()
+    {
+        using var e = new GameTestEngine();
+        var p = NewPlayer(e, r => r.curOnlineTime = Tools.ConvertDateTimeInt(DateTime.Now.AddDays(-1)));
+        int days = 0;
+        EventManager.OnResetCurDayNotify.Subscribe(() => days++);
+        e.Frames(501);                      // ten seconds: the watch looks
+        Assert.Equal(1, days);
+        e.Frames(1500);
+        Assert.Equal(1, days);
+        Assert.True(GlobalGameData.ResetData);
+    }
+
+    [Fact]
+    public void The_saved_record_is_the_profiles_json_and_reads_back_whole()
+    {
+        using var e = new GameTestEngine();
+        var p = NewPlayer(e);
+        p.ChangeDiamondValue(123);
+        var json = JsonUtility.ToJson(p.m_NetPlayerInfo);
+        var back = JsonUtility.FromJson<NetPlayerInfo>(json)!;
+        Assert.Equal(p.DiamondNum, back.diamondNum);
+        Assert.Equal(p.CurHeroData!.HeroId, back.curSelectNetHero.mHeroId);
+        Assert.Equal(p.UnlockMazeIds, back.unlockMazeIds);
+        // The client's answer unwrap collapses "}}": the record must never hold it.
+        Assert.DoesNotContain("}}", json);
+    }
+}
