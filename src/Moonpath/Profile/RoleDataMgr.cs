@@ -1,0 +1,131 @@
+namespace Moonpath.Profile;
+
+/// <summary>One hero of the roster, owned or not, with what the hero panel shows of it.</summary>
+public sealed class RoleData
+{
+    public readonly HeroTable m_heroTable;
+    public readonly HeroData? m_netData;
+    int m_Level;
+    bool m_IsUnlock;
+    int m_UpLevelSubDiamond;
+
+    public RoleData(HeroTable row, HeroData? owned)
+    {
+        m_heroTable = row;
+        m_netData = owned;
+    }
+
+    public int Level => m_Level;
+    public bool IsUnlock => m_IsUnlock;
+    /// <summary>Diamonds for the next level.</summary>
+    public int UpLevelSubDiamond => m_UpLevelSubDiamond;
+
+    public int Id => m_heroTable.Id;
+    public GlobalEnum.RoleType Type => (GlobalEnum.RoleType)m_heroTable.RaceId;
+    public string RoleTypeName => TableManager.Instance?.FindTableById<RaceTable>(m_heroTable.RaceId)?.Name ?? "";
+    public string RoleName => m_heroTable.Name;
+    public string RoleDescribe => m_heroTable.Describe;
+    /// <summary>The hero's picture in the role atlas.</summary>
+    public string Path => Tools.FormatPath(m_heroTable.Path);
+    public int MaxLevel => m_heroTable.MaxLevel;
+    public bool IsMaxLevel => m_Level >= MaxLevel;
+    /// <summary>Life at the shown level (one increment more than a level starts with).</summary>
+    public int Hp => m_heroTable.Hp + m_heroTable.HpInc * m_Level;
+    public int Atk => m_heroTable.Atk + m_heroTable.AtkInc * m_Level;
+    public int UnLockSubDiamond => m_heroTable.UnlockCost;
+    public int SecondSkillId => m_heroTable.SecondSkillId;
+    public string FirstSkillDescribe => SkillDataMgr.Instance.PreViewSkillDes(m_heroTable.FirstSkillId, m_Level);
+    public string SecondSkillDescribe => SkillDataMgr.Instance.PreViewSkillDes(m_heroTable.SecondSkillId, m_Level);
+    public string FirstSkillPath => SkillPath(m_heroTable.FirstSkillId);
+    public string SecondSkillPath => SkillPath(m_heroTable.SecondSkillId);
+
+    static string SkillPath(int skillId)
+    {
+        var row = TableManager.Instance?.FindTableById<SkillTable>(skillId);
+        return row == null ? "" : Tools.FormatPath(row.Path);
+    }
+
+    /// <summary>Sets the shown level (capped at the highest) and the next level's price.</summary>
+    public void SetLevel(int level)
+    {
+        if (level < 0) return;
+        m_Level = Math.Min(level, MaxLevel);
+        // Single precision throughout, truncated: the price players have always been shown.
+        float factor = m_heroTable.LvUpCostInc * 0.01f;
+        m_UpLevelSubDiamond = (int)(m_heroTable.UnlockCost * MathF.Pow(factor, m_Level));
+    }
+
+    public void SetUnlock(bool unlock) => m_IsUnlock = unlock;
+
+    /// <summary>The owned hero: the one the roster was built with, else the first owned one with this id.</summary>
+    public HeroData? GetNetData()
+        => m_netData ?? PlayerInfoDataMgr.Instance.CurPlayerInfo?.MyHeros.Find(h => h.HeroId == Id);
+}
+
+/// <summary>Every hero of the table with its roster entry; the hero panel steps through them.</summary>
+public sealed class RoleDataMgr : SingleDataMgr<RoleDataMgr>
+{
+    public readonly List<RoleData> m_PresonDataList = new();
+    RoleData? _mCurRoleData;
+    int m_Index;
+
+    public RoleData? CurRoleData
+    {
+        get => _mCurRoleData;
+        private set
+        {
+            _mCurRoleData = value;
+            EventManager.OnChangeRoleData.BroadCastEvent();
+        }
+    }
+
+    public int Index => m_Index;
+
+    /// <summary>Builds the roster from the table and the owned heroes.</summary>
+    public void OnInitData()
+    {
+        m_PresonDataList.Clear();
+        var rows = TableManager.Instance?.GetTables<HeroTable>();
+        if (rows == null) return;
+        var owned = PlayerInfoDataMgr.Instance.CurPlayerInfo?.MyHeros;
+        foreach (var row in rows)
+        {
+            var hero = owned?.Find(h => h.HeroId == row.Id);
+            var data = new RoleData(row, hero);
+            if (hero != null)
+            {
+                data.SetLevel(hero.HeroLevel);
+                data.SetUnlock(true);
+            }
+            else
+            {
+                data.SetLevel(row.Level);
+                data.SetUnlock(false);
+            }
+            m_PresonDataList.Add(data);
+        }
+        if (m_PresonDataList.Count > 0) CurRoleData = m_PresonDataList[0];
+    }
+
+    public void NextRole() => Show(m_Index + 1);
+
+    public void LastRole() => Show(m_Index - 1);
+
+    void Show(int position)
+    {
+        if (position < 0)
+        {
+            m_Index = 0;
+            Tools.LogInfo(" 角色更新失败。输入索引: " + position + " 不合理。");
+            return;
+        }
+        if (position >= m_PresonDataList.Count)
+        {
+            Tools.LogInfo(" 角色更新失败。输入索引: " + position + " 不合理。");
+            m_Index = Math.Max(0, m_PresonDataList.Count - 1);
+            return;
+        }
+        m_Index = position;
+        CurRoleData = m_PresonDataList[position];
+    }
+}
