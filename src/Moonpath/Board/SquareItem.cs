@@ -1,0 +1,310 @@
+using System.Globalization;
+using Moonpath.Engine.Tweening;
+
+namespace Moonpath.Board;
+
+/// <summary>
+/// What a square shows over its tile: the pickup or drop icon with its "+N", a monster's
+/// attack and hit points, its skill badge, and the mark of a square the hero can reach.
+/// Made from the template "SquareItem" under the square's object by the entities.
+/// </summary>
+public sealed class SquareItem : Behaviour
+{
+    public SpriteRenderer? m_SpriteRender;
+    /// <summary>[0] life, [1] attack, [2] shield, [3] gold.</summary>
+    public List<Sprite?> m_ItemSpriteList = new();
+    /// <summary>The same kinds as dropped by a monster (with a glint); the pickup icons when empty.</summary>
+    public List<Sprite?> m_DropSpriteList = new();
+    public SpriteRenderer? m_SpriteSelect;
+    /// <summary>[0] a square the hero may step onto (also a selected drop), [1] a monster within reach.</summary>
+    public List<Sprite?> m_SelectSpriteList = new();
+    public WorldText? m_TextValue;
+    public GameObject? m_NodeMonster;
+    public GameObject? m_NodeMonsterSkill;
+    public WorldText? m_TextMonnsterAtk;
+    public WorldText? m_TextMonsterLife;
+    GlobalEnum.EntityType m_EntityType;
+    public static readonly Color ColorRed = Color.FromBytes(255, 64, 39, 255);
+    public static readonly Color ColorGreen = Color.FromBytes(45, 240, 91, 255);
+    readonly List<IRelease> m_FEventList = new();
+    int m_Index;
+    ShowItemInfo? m_ItemInfo;
+    Tween? NodeMonsterSkillTween;
+    SpriteRenderer? m_MonsterSkillSpriteRenderer;
+
+    public int Index => m_Index;
+    public GlobalEnum.EntityType EntityType => m_EntityType;
+    public ShowItemInfo? ItemInfo => m_ItemInfo;
+
+    public void InitSquareItem(int index, GlobalEnum.EntityType entityType, int creamNum)
+    {
+        m_Index = index;
+        m_EntityType = entityType;
+        ReleaseEvents();
+        m_FEventList.Add(EventManager.OnCurAtkChange.Subscribe((i, v) => OnValueChange(GlobalEnum.EntityType.Atk, i, v)));
+        m_FEventList.Add(EventManager.OnCurLifeChange.Subscribe((i, v) => OnValueChange(GlobalEnum.EntityType.Life, i, v)));
+        m_FEventList.Add(EventManager.OnCurGlodChange.Subscribe((i, v) => OnValueChange(GlobalEnum.EntityType.Gold, i, v)));
+        m_FEventList.Add(EventManager.OnCurShadowChange.Subscribe((i, v) => OnValueChange(GlobalEnum.EntityType.Shadow, i, v)));
+        gameObject.SetActive(true);
+        OrderAboveSquare();
+
+        m_MonsterSkillSpriteRenderer = m_NodeMonsterSkill?.GetComponent<SpriteRenderer>();
+        bool monster = entityType == GlobalEnum.EntityType.Monster;
+        m_NodeMonster?.SetActive(monster);
+        if (!monster) m_NodeMonsterSkill?.SetActive(false);
+        m_TextValue?.gameObject.SetActive(!monster);
+
+        int kind = entityType switch
+        {
+            GlobalEnum.EntityType.Life => 0,
+            GlobalEnum.EntityType.Atk => 1,
+            GlobalEnum.EntityType.Shadow => 2,
+            GlobalEnum.EntityType.Gold => 3,
+            _ => -1,
+        };
+        if (kind < 0) creamNum = 0;
+        SetIcon(m_ItemSpriteList, kind);
+        SetValueColor(kind == 1 ? ColorRed : ColorGreen);
+        SetValueText(creamNum > 0 ? Plus(creamNum) : "");
+    }
+
+    /// <summary>Holding the monster's square shows what the monster is.</summary>
+    public void InitMonsterTipsPanle(int monsterId)
+    {
+        var square = transform.parent?.gameObject;
+        if (square == null) return;
+        m_ItemInfo = Tools.GetComponent<ShowItemInfo>(square);
+        m_ItemInfo.ItemParameter = new ItemInfoParameter(new ShopItemData(monsterId, GlobalEnum.ShopItemType.Monster), 700);
+    }
+
+    /// <summary>The hero stands here now: the item goes.</summary>
+    public void ChangeItemToPlayer()
+    {
+        gameObject.SetActive(false);
+        RemoveItemInfo();
+    }
+
+    public void CanArrive(bool can)
+    {
+        if (m_SpriteSelect == null) return;
+        m_SpriteSelect.gameObject.SetActive(can);
+        if (can) m_SpriteSelect.sprite = At(m_SelectSpriteList, m_EntityType == GlobalEnum.EntityType.Monster ? 1 : 0);
+    }
+
+    /// <summary>A killed monster leaves its drop on the square.</summary>
+    public void ChangeToDropItem(GlobalEnum.ResourcrIdType dropItemId, int num)
+    {
+        m_NodeMonster?.SetActive(false);
+        m_NodeMonsterSkill?.SetActive(false);
+        RemoveItemInfo();
+        m_TextValue?.gameObject.SetActive(true);
+        m_SpriteSelect?.gameObject.SetActive(false);
+        int kind = dropItemId switch
+        {
+            GlobalEnum.ResourcrIdType.Life => 0,
+            GlobalEnum.ResourcrIdType.Atk => 1,
+            GlobalEnum.ResourcrIdType.Shadow => 2,
+            GlobalEnum.ResourcrIdType.Gold => 3,
+            _ => -1,
+        };
+        SetIcon(m_DropSpriteList.Count > 0 ? m_DropSpriteList : m_ItemSpriteList, kind);
+        SetValueColor(kind == 1 ? ColorRed : ColorGreen);
+        SetValueText(Plus(num));
+    }
+
+    /// <summary>A reachable drop: the step mark.</summary>
+    public void ChangeToItemSelect()
+    {
+        if (m_SpriteSelect == null) return;
+        m_SpriteSelect.gameObject.SetActive(true);
+        m_SpriteSelect.sprite = At(m_SelectSpriteList, 0);
+    }
+
+    public void SetMonsterValue(int monsterAtk, int monsterLife)
+    {
+        bool alive = monsterLife > 0;
+        m_NodeMonster?.SetActive(alive);
+        if (!alive) RemoveItemInfo();
+        if (m_TextMonnsterAtk != null) m_TextMonnsterAtk.text = monsterAtk.ToString(CultureInfo.InvariantCulture);
+        if (m_TextMonsterLife != null) m_TextMonsterLife.text = monsterLife.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The skill badge of a monster whose row kind is 1, drawn at the given order.</summary>
+    public void SetMonsterSkillIcon(int skillType, int spriteOrder)
+    {
+        m_NodeMonsterSkill?.SetActive(skillType == 1);
+        m_MonsterSkillSpriteRenderer ??= m_NodeMonsterSkill?.GetComponent<SpriteRenderer>();
+        if (m_MonsterSkillSpriteRenderer != null) m_MonsterSkillSpriteRenderer.sortingOrder = spriteOrder;
+    }
+
+    /// <summary>The badge pops when the monster's skill is cast.</summary>
+    public void SkillIconTween()
+    {
+        if (m_NodeMonsterSkill == null) return;
+        NodeMonsterSkillTween?.Kill();
+        var t = m_NodeMonsterSkill.transform;
+        t.localScale = Vector3.Zero;
+        NodeMonsterSkillTween = t.ScaleTo(1f, 0.2f).WithEase(Ease.OutBack);
+    }
+
+    /// <summary>A refreshed square shows nothing.</summary>
+    public void ToEmpty() => gameObject.SetActive(false);
+
+    public void DisPose()
+    {
+        ReleaseEvents();
+        RemoveItemInfo();
+    }
+
+    protected override void OnDestroy() => ReleaseEvents();
+
+    void OnValueChange(GlobalEnum.EntityType kind, int index, int value)
+    {
+        if (index != m_Index || kind != m_EntityType) return;
+        SetValueText(value >= 0 ? Plus(value) : value.ToString(CultureInfo.InvariantCulture));
+    }
+
+    static string Plus(int value) => string.Format(CultureInfo.InvariantCulture, "+{0}", value);
+
+    void ReleaseEvents()
+    {
+        foreach (var r in m_FEventList) r.Release();
+        m_FEventList.Clear();
+    }
+
+    void RemoveItemInfo()
+    {
+        var info = m_ItemInfo;
+        m_ItemInfo = null;
+        if (info == null || info.IsDestroyed) return;
+        info.HideItemInfo();
+        GameObject.DestroyImmediate(info);
+    }
+
+    void SetIcon(List<Sprite?> sprites, int kind)
+    {
+        if (m_SpriteRender == null) return;
+        var sprite = kind < 0 ? null : At(sprites, kind);
+        m_SpriteRender.sprite = sprite;
+        m_SpriteRender.gameObject.SetActive(sprite != null);
+    }
+
+    void SetValueColor(Color c)
+    {
+        if (m_TextValue != null) m_TextValue.color = c;
+    }
+
+    void SetValueText(string text)
+    {
+        if (m_TextValue != null) m_TextValue.text = text;
+    }
+
+    static Sprite? At(List<Sprite?> list, int i) => i >= 0 && i < list.Count ? list[i] : null;
+
+    /// <summary>The mark just over the tile, the icon over the figures' feet line, the numbers
+    /// over everything standing on the square.</summary>
+    void OrderAboveSquare()
+    {
+        var square = transform.parent?.gameObject.GetComponent<SpriteRenderer>();
+        if (square == null) return;
+        int layer = square.sortingLayerID, order = square.sortingOrder;
+        void Set(Renderer? r, int add)
+        {
+            if (r == null) return;
+            r.sortingLayerID = layer;
+            r.sortingOrder = order + add;
+        }
+        Set(m_SpriteSelect, 1);
+        Set(m_SpriteRender, 2);
+        Set(m_TextValue, 3);
+        Set(m_TextMonnsterAtk, 3);
+        Set(m_TextMonsterLife, 3);
+        if (m_NodeMonster != null)
+        {
+            var icons = new List<SpriteRenderer>();
+            m_NodeMonster.GetComponentsInChildren(icons, true);
+            foreach (var r in icons) Set(r, 3);
+        }
+        Set(m_NodeMonsterSkill?.GetComponent<SpriteRenderer>(), 1);
+    }
+
+    // ------------------------------------------------------------------ template
+
+    /// <summary>Sizes in world units of a 1.9-unit square.</summary>
+    [GameTemplate(UIConst.SquareItem)]
+    static GameObject Build()
+    {
+        var root = new GameObject(UIConst.SquareItem);
+        root.SetActive(false);
+        var item = root.AddComponent<SquareItem>();
+
+        var select = Child(root.transform, "Select", Vector3.Zero);
+        item.m_SpriteSelect = select.AddComponent<SpriteRenderer>();
+        item.m_SelectSpriteList.Add(Board("mark_step"));
+        item.m_SelectSpriteList.Add(Board("mark_reach"));
+        item.m_SpriteSelect.sprite = item.m_SelectSpriteList[0];
+        select.SetActive(false);
+
+        var icon = Child(root.transform, "Icon", new Vector3(0, 0.14f, 0));
+        icon.transform.localScale = new Vector3(0.92f, 0.92f, 1f);
+        item.m_SpriteRender = icon.AddComponent<SpriteRenderer>();
+        foreach (var n in new[] { "life", "atk", "shadow", "gold" })
+        {
+            item.m_ItemSpriteList.Add(Board("cream_" + n));
+            item.m_DropSpriteList.Add(Board("drop_" + n));
+        }
+
+        item.m_TextValue = Number(root.transform, "Value", new Vector3(0, -0.6f, 0), 48, TextAnchor.MiddleCenter);
+
+        var monster = Child(root.transform, "Monster", Vector3.Zero);
+        item.m_NodeMonster = monster;
+        var common = Resources.Load<SpriteAtlas>("Atlases/Common", quiet: true);
+        ValueIcon(monster.transform, "AtkIcon", common?.GetSprite("icon_atk"), new Vector3(-0.7f, -0.66f, 0));
+        item.m_TextMonnsterAtk = Number(monster.transform, "Atk", new Vector3(-0.5f, -0.66f, 0), 40, TextAnchor.MiddleLeft);
+        item.m_TextMonnsterAtk.color = ColorRed;
+        ValueIcon(monster.transform, "LifeIcon", common?.GetSprite("icon_life"), new Vector3(0.16f, -0.66f, 0));
+        item.m_TextMonsterLife = Number(monster.transform, "Life", new Vector3(0.36f, -0.66f, 0), 40, TextAnchor.MiddleLeft);
+        item.m_TextMonsterLife.color = ColorGreen;
+        monster.SetActive(false);
+
+        var badge = Child(root.transform, "MonsterSkill", new Vector3(0.62f, 0.62f, 0));
+        badge.AddComponent<SpriteRenderer>().sprite = Board("monster_badge");
+        item.m_NodeMonsterSkill = badge;
+        badge.SetActive(false);
+
+        root.SetActive(true);
+        return root;
+    }
+
+    static Sprite? Board(string name) => Resources.Load<Sprite>("Sprites/Board/" + name, quiet: true);
+
+    static GameObject Child(Transform parent, string name, Vector3 position)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        go.transform.localPosition = position;
+        return go;
+    }
+
+    static WorldText Number(Transform parent, string name, Vector3 position, int size, TextAnchor alignment)
+    {
+        var go = Child(parent, name, position);
+        var text = go.AddComponent<WorldText>();
+        text.font = Resources.Load<Font>(GameBoot.BoldFontPath, quiet: true) ?? Font.Default;
+        text.fontSize = size;
+        text.alignment = alignment;
+        text.color = ColorGreen;
+        var outline = go.AddComponent<Outline>();
+        outline.effectColor = Palette.Outline;
+        outline.effectDistance = new Vector2(3, -3);
+        return text;
+    }
+
+    static void ValueIcon(Transform parent, string name, Sprite? sprite, Vector3 position)
+    {
+        if (sprite == null) return;
+        var go = Child(parent, name, position);
+        go.transform.localScale = new Vector3(0.34f, 0.34f, 1f);
+        go.AddComponent<SpriteRenderer>().sprite = sprite;
+    }
+}

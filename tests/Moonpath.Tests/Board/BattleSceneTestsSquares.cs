@@ -1,0 +1,216 @@
+namespace Moonpath.Tests.Board;
+
+public class SquareViewTests
+{
+    /// <summary>An item made from its template under a square of the real scene.</summary>
+    static SquareItem Item(GameTestEngine e, int index = 7)
+    {
+        BattleScene.Start(e);
+        var square = BattleManager.Instance!.GetSquareObj(index)!;
+        var go = AssetLoader.Resolve(UIConst.SquareItem, typeof(Template)) is Template t ? t.Instantiate(square.transform) : null;
+        return go!.GetComponent<SquareItem>()!;
+    }
+
+    static string Shown(SquareItem item) => item.m_TextValue!.gameObject.activeSelf ? item.m_TextValue.text : "(hidden)";
+
+    [Theory]
+    [InlineData(GlobalEnum.EntityType.Life, 0, 3, "+3", false)]
+    [InlineData(GlobalEnum.EntityType.Atk, 1, 1, "+1", true)]
+    [InlineData(GlobalEnum.EntityType.Shadow, 2, 2, "+2", false)]
+    [InlineData(GlobalEnum.EntityType.Gold, 3, 3, "+3", false)]
+    [InlineData(GlobalEnum.EntityType.Empty, -1, 4, "", false)]
+    [InlineData(GlobalEnum.EntityType.Gold, 3, 0, "", false)]
+    public void A_pickup_shows_its_icon_and_value_red_for_attack_green_otherwise(GlobalEnum.EntityType type, int icon, int value, string text, bool red)
+    {
+        using var e = new GameTestEngine();
+        var item = Item(e);
+        item.InitSquareItem(7, type, value);
+        Assert.True(item.gameObject.activeSelf);
+        Assert.Equal(text, Shown(item));
+        Assert.Equal(red ? SquareItem.ColorRed : SquareItem.ColorGreen, item.m_TextValue!.color);
+        Assert.False(item.m_NodeMonster!.activeSelf);
+        if (icon < 0) Assert.False(item.m_SpriteRender!.gameObject.activeSelf);
+        else Assert.Same(item.m_ItemSpriteList[icon], item.m_SpriteRender!.sprite);
+    }
+
+    [Fact]
+    public void A_pickup_follows_its_own_value_channel_only_showing_negative_values_plainly()
+    {
+        using var e = new GameTestEngine();
+        var item = Item(e);
+        item.InitSquareItem(7, GlobalEnum.EntityType.Gold, 3);
+        Assert.Equal("+3", Shown(item));
+        EventManager.OnCurGlodChange.BroadCastEvent(7, -1);
+        Assert.Equal("-1", Shown(item));
+        EventManager.OnCurGlodChange.BroadCastEvent(8, 9);
+        EventManager.OnCurLifeChange.BroadCastEvent(7, 9);
+        Assert.Equal("-1", Shown(item));
+        EventManager.OnCurGlodChange.BroadCastEvent(7, 0);
+        Assert.Equal("+0", Shown(item));
+        item.DisPose();
+        EventManager.OnCurGlodChange.BroadCastEvent(7, 5);
+        Assert.Equal("+0", Shown(item));
+    }
+
+    [Fact]
+    public void Initialising_again_keeps_one_set_of_subscriptions()
+    {
+        using var e = new GameTestEngine();
+        var item = Item(e);
+        item.InitSquareItem(7, GlobalEnum.EntityType.Atk, 1);
+        item.InitSquareItem(7, GlobalEnum.EntityType.Life, 2);
+        EventManager.OnCurAtkChange.BroadCastEvent(7, 8);
+        Assert.Equal("+2", Shown(item));
+        EventManager.OnCurLifeChange.BroadCastEvent(7, 4);
+        Assert.Equal("+4", Shown(item));
+    }
+
+    [Fact]
+    public void A_monster_shows_attack_and_hit_points_and_after_the_kill_its_drop()
+    {
+        using var e = new GameTestEngine();
+        var item = Item(e);
+        item.InitSquareItem(7, GlobalEnum.EntityType.Monster, 0);
+        item.SetMonsterValue(6, 12);
+        item.InitMonsterTipsPanle(30001);
+        Assert.True(item.m_NodeMonster!.activeSelf);
+        Assert.Equal("(hidden)", Shown(item));
+        Assert.Equal("6", item.m_TextMonnsterAtk!.text);
+        Assert.Equal("12", item.m_TextMonsterLife!.text);
+        var info = item.transform.parent!.gameObject.GetComponent<ShowItemInfo>()!;
+        Assert.Equal(GlobalEnum.ShopItemType.Monster, info.ItemParameter!.itemInfo.ShopItemType);
+        Assert.Equal(30001, info.ItemParameter.itemInfo.Id);
+        Assert.Equal(700, info.ItemParameter.yPos);
+
+        item.SetMonsterValue(6, 0);
+        Assert.False(item.m_NodeMonster.activeSelf);
+        Assert.Null(item.transform.parent.gameObject.GetComponent<ShowItemInfo>());
+
+        item.ChangeToDropItem(GlobalEnum.ResourcrIdType.Gold, 5);
+        Assert.Equal("+5", Shown(item));
+        Assert.Equal(SquareItem.ColorGreen, item.m_TextValue!.color);
+        Assert.Same(item.m_DropSpriteList[3], item.m_SpriteRender!.sprite);
+        Assert.False(item.m_SpriteSelect!.gameObject.activeSelf);
+        item.ChangeToDropItem(GlobalEnum.ResourcrIdType.Atk, 2);
+        Assert.Equal(SquareItem.ColorRed, item.m_TextValue.color);
+    }
+
+    [Fact]
+    public void The_reach_mark_shows_the_monster_look_for_monsters_and_the_step_look_otherwise()
+    {
+        using var e = new GameTestEngine();
+        var item = Item(e);
+        var mark = item.m_SpriteSelect!;
+        item.InitSquareItem(7, GlobalEnum.EntityType.Life, 3);
+        item.CanArrive(true);
+        Assert.True(mark.gameObject.activeSelf);
+        Assert.Same(item.m_SelectSpriteList[0], mark.sprite);
+        item.CanArrive(false);
+        Assert.False(mark.gameObject.activeSelf);
+        item.InitSquareItem(7, GlobalEnum.EntityType.Monster, 0);
+        item.CanArrive(true);
+        Assert.Same(item.m_SelectSpriteList[1], mark.sprite);
+        item.ChangeToItemSelect();
+        Assert.True(mark.gameObject.activeSelf);
+        Assert.Same(item.m_SelectSpriteList[0], mark.sprite);
+    }
+
+    [Fact]
+    public void The_item_draws_its_mark_icon_and_numbers_just_above_its_square_and_the_badge_where_told()
+    {
+        using var e = new GameTestEngine();
+        var item = Item(e, 17);
+        int square = BattleManager.Instance!.GetSquareObj(17)!.GetComponent<SpriteRenderer>()!.sortingOrder;
+        Assert.Equal(3 * GameBoot.SquareOrderPerRow, square);
+        item.InitSquareItem(17, GlobalEnum.EntityType.Monster, 0);
+        Assert.Equal(square + 1, item.m_SpriteSelect!.sortingOrder);
+        Assert.Equal(square + 2, item.m_SpriteRender!.sortingOrder);
+        Assert.Equal(square + 3, item.m_TextMonsterLife!.sortingOrder);
+        item.SetMonsterSkillIcon(1, square + 1);
+        Assert.True(item.m_NodeMonsterSkill!.activeSelf);
+        Assert.Equal(square + 1, item.m_NodeMonsterSkill.GetComponent<SpriteRenderer>()!.sortingOrder);
+        item.SetMonsterSkillIcon(0, square + 1);
+        Assert.False(item.m_NodeMonsterSkill.activeSelf);
+    }
+
+    [Fact]
+    public void The_skill_badge_pops_back_to_full_size()
+    {
+        using var e = new GameTestEngine();
+        var item = Item(e);
+        item.InitSquareItem(7, GlobalEnum.EntityType.Monster, 0);
+        item.SetMonsterSkillIcon(1, 1);
+        item.SkillIconTween();
+        Assert.Equal(Vector3.Zero, item.m_NodeMonsterSkill!.transform.localScale);
+        e.Frames(5);
+        item.SkillIconTween();
+        Assert.Equal(Vector3.Zero, item.m_NodeMonsterSkill.transform.localScale);
+        e.Frames(15);
+        Assert.Equal(1f, item.m_NodeMonsterSkill.transform.localScale.X, 3);
+    }
+
+    [Fact]
+    public void The_hero_stepping_on_the_item_hides_it_and_its_information()
+    {
+        using var e = new GameTestEngine();
+        var item = Item(e);
+        item.InitSquareItem(7, GlobalEnum.EntityType.Monster, 0);
+        item.InitMonsterTipsPanle(30001);
+        item.ChangeItemToPlayer();
+        Assert.False(item.gameObject.activeSelf);
+        Assert.Null(item.transform.parent!.gameObject.GetComponent<ShowItemInfo>());
+        item.InitSquareItem(7, GlobalEnum.EntityType.Empty, 0);
+        item.ToEmpty();
+        Assert.False(item.gameObject.activeSelf);
+    }
+
+    // ------------------------------------------------------------------ square tweens
+
+    [Fact]
+    public void A_square_shows_in_a_fifth_of_a_second_and_goes_in_a_tenth()
+    {
+        using var e = new GameTestEngine();
+        BattleScene.Start(e);
+        var square = BattleManager.Instance!.GetSquareObj(3)!;
+        square.ShowTween();
+        Assert.True(square.gameObject.activeSelf);
+        e.Frames(5);
+        Assert.InRange(square.transform.localScale.X, 0.3f, 0.99f);
+        e.Frames(6);
+        Assert.Equal(1f, square.transform.localScale.X, 3);
+        square.DisAppearTween();
+        e.Frames(3);
+        Assert.True(square.gameObject.activeSelf);
+        e.Frames(4);
+        Assert.False(square.gameObject.activeSelf);
+        Assert.Equal(0f, square.transform.localScale.X, 3);
+    }
+
+    [Fact]
+    public void A_square_shown_while_it_disappears_stays_shown()
+    {
+        using var e = new GameTestEngine();
+        BattleScene.Start(e);
+        var square = BattleManager.Instance!.GetSquareObj(3)!;
+        square.ShowTween();
+        e.Frames(12);
+        square.DisAppearTween();
+        e.Frames(2);
+        square.ShowTween();
+        e.Frames(20);
+        Assert.True(square.gameObject.activeSelf);
+        Assert.Equal(1f, square.transform.localScale.X, 3);
+    }
+
+    [Fact]
+    public void A_square_asked_to_show_before_its_first_frame_is_not_hidden_by_its_start()
+    {
+        using var e = new GameTestEngine();
+        var go = new GameObject("Square");
+        var square = go.AddComponent<SquareTween>();
+        square.ShowTween();
+        e.Frames(15);
+        Assert.True(go.activeSelf);
+        Assert.Equal(1f, go.transform.localScale.X, 3);
+    }
+}
