@@ -1,0 +1,217 @@
+using System.Globalization;
+
+namespace Moonpath.UI;
+
+public sealed class UIAccountPanelParam : UIOpenParameterBase
+{
+    public AccountData PanelData;
+
+    public UIAccountPanelParam(AccountData data) => PanelData = data;
+}
+
+public sealed class AccountPanelEntity : UIBasePanelEntity
+{
+    public Text? TitleText;
+    public Text? RewardNum;
+    public UIButton? GetBtn;
+    public UIButton? GetDoubleBtn;
+    /// <summary>Shown for a level that was not won.</summary>
+    public GameObject? mNodeNormal;
+    /// <summary>Shown for a won level.</summary>
+    public GameObject? mNodeVictroy;
+    public List<GameObject> mStarList = new();
+    public Text? mTextVictroyRewardNum;
+    public Text? mTextJourneyNum;
+    public Transform? mNodeStar;
+}
+
+/// <summary>
+/// The settlement of a level: title, diamonds, for a won level the journey and the maze's
+/// stars; take the reward, or double it for a rewarded video. Taking it returns to the main menu.
+/// </summary>
+public sealed class UIAccountPanel : CenterScaleOpenPanel
+{
+    public const string StarEffect = "78002";
+    public const string JourneyFormat = "+{0}Km";
+
+    UIAccountPanelParam? m_Param;
+    AccountPanelEntity? m_Entity;
+    EffectUIRigEntity? m_StarRigEnitty;
+    readonly Action<PointerEventData> m_OnGet;
+    readonly Action<PointerEventData> m_OnGetDouble;
+
+    public UIAccountPanel(UIOpenParameterBase? param) : base(UIConst.UIAccountPanel, param)
+    {
+        m_OnGet = _ => OnGet();
+        m_OnGetDouble = _ => OnGetDouble();
+    }
+
+    public EffectUIRigEntity? StarRig => m_StarRigEnitty;
+
+    /// <summary>The stars a won level earns: the maze's thresholds its journey reached.</summary>
+    public static int StarCount(GameMazeTable? maze, int journey)
+        => maze?.StarRate?.Count(rate => rate <= journey) ?? 0;
+
+    static UIManager? UI => UIManager.HasInstance ? UIManager.Instance : null;
+
+    public override void OnInit(UIOpenParameterBase? param, Action? callBack)
+    {
+        base.OnInit(param, callBack);
+        m_Entity = mEntityBase as AccountPanelEntity;
+        m_Param = param as UIAccountPanelParam;
+        if (m_Entity == null || m_Param == null) return;
+        UI?.IgnoreAllEvent(true);
+        Listen(true);
+        var data = m_Param.PanelData;
+        var (title, sound) = data.AccountType switch
+        {
+            GlobalEnum.AccountType.Layer => ("阶段奖励", GlobConstPath.ShopReward),
+            GlobalEnum.AccountType.LevelSucceed => ("通关奖励", GlobConstPath.Victory),
+            _ => ("通关失败", GlobConstPath.Default),
+        };
+        if (m_Entity.TitleText != null) m_Entity.TitleText.text = title;
+        AudioMgr.Instance?.Play(sound, 1f);
+        Show(data);
+    }
+
+    public override void PreClose()
+    {
+        base.PreClose();
+        Listen(false);
+    }
+
+    void Show(AccountData data)
+    {
+        var e = m_Entity!;
+        bool won = data.AccountType == GlobalEnum.AccountType.LevelSucceed;
+        e.mNodeNormal?.SetActive(!won);
+        e.mNodeVictroy?.SetActive(won);
+        if (!won || MainSquareDataMgr.Instance.IsEndlessLevel())
+        {
+            UI?.IgnoreAllEvent(false);
+            if (e.RewardNum != null) e.RewardNum.text = data.DiamondNum.ToString(CultureInfo.InvariantCulture);
+            return;
+        }
+        var info = PlayerInfoDataMgr.Instance.CurPlayerInfo;
+        int journey = (info?.Atk ?? 0) + (info?.MaxLife ?? 0);
+        if (e.mTextVictroyRewardNum != null) e.mTextVictroyRewardNum.text = data.DiamondNum.ToString(CultureInfo.InvariantCulture);
+        if (e.mTextJourneyNum != null) e.mTextJourneyNum.text = string.Format(CultureInfo.InvariantCulture, JourneyFormat, journey);
+        int count = StarCount(data.levelTable == null ? null : TableManager.Instance?.FindTableById<GameMazeTable>(data.levelTable.Maze), journey);
+        foreach (var star in e.mStarList)
+        {
+            star.transform.localScale = Vector3.Zero;
+            star.SetActive(true);
+        }
+        var time = TimeMgr.Instance;
+        time?.AddTask(0.15f, false, () =>
+        {
+            UIFloorResaultPanel.PlayStarAnim(e.mStarList, count);
+            if (count == 0)
+            {
+                UI?.IgnoreAllEvent(false);
+                return;
+            }
+            TimeMgr.Instance?.AddTask(count * 0.35f, false, PlayStarEffect, false);
+        }, false);
+    }
+
+    void PlayStarEffect()
+    {
+        void Play(EffectUIRigEntity rig)
+        {
+            rig.Active = true;
+            rig.PlayAnim(GlobalEnum.AniState.Idle, 0, () => UI?.IgnoreAllEvent(false));
+        }
+        if (m_StarRigEnitty != null && !m_StarRigEnitty.IsDestroyed)
+        {
+            Play(m_StarRigEnitty);
+            return;
+        }
+        EffectUIRigEntity.Load(StarEffect, rig =>
+        {
+            m_StarRigEnitty = rig;
+            rig.Init(m_Entity?.mNodeStar, Vector3.Zero, false);
+            Play(rig);
+        });
+    }
+
+    void OnGet() => TakeReward(m_Param?.PanelData.DiamondNum ?? 0);
+
+    void OnGetDouble()
+    {
+        var ui = UI;
+        ui?.IgnoreAllEvent(true);
+        RewardAdManager.Instance.PlayReward(RewardAdManager.RewardADType.Reward1, AnalyticsManager.EventID.ViewDoubleGetAD, ok =>
+        {
+            if (ok) TakeReward(2 * (m_Param?.PanelData.DiamondNum ?? 0));
+            UI?.IgnoreAllEvent(false);
+        });
+    }
+
+    void TakeReward(int diamonds)
+    {
+        var type = m_Param?.PanelData.AccountType ?? GlobalEnum.AccountType.LevelFail;
+        Close(() =>
+        {
+            var info = PlayerInfoDataMgr.Instance.CurPlayerInfo;
+            info?.ChangeDiamondValue(diamonds);
+            if (type == GlobalEnum.AccountType.Layer) return;
+            MainSquareDataMgr.Instance.BackToMain();
+            if (type == GlobalEnum.AccountType.LevelSucceed) info?.ResetQuitData();
+        });
+    }
+
+    void Listen(bool on)
+    {
+        Listen(m_Entity?.GetBtn, m_OnGet, on);
+        Listen(m_Entity?.GetDoubleBtn, m_OnGetDouble, on);
+    }
+
+    static void Listen(UIButton? button, Action<PointerEventData> handler, bool on)
+    {
+        if (button == null) return;
+        if (on) UIEvent.AddListener(button.gameObject, EventTriggerType.PointerClick, handler);
+        else UIEvent.RemoveListener(button.gameObject, EventTriggerType.PointerClick, handler);
+    }
+
+    [GameTemplate(UIConst.UIAccountPanel)]
+    static GameObject Build()
+    {
+        var (root, entity) = UiBuild.PanelRoot<AccountPanelEntity>(UIConst.UIAccountPanel, mask: true);
+        var (center, title) = UIFloorResaultPanel.Frame(root.transform, new Vector2(880, 1040), entity);
+        entity.TitleText = title;
+        var c = center.transform;
+
+        var normal = UiBuild.Node(c, "NodeNormal");
+        UiBuild.Place(normal, new Vector2(0, 60), new Vector2(700, 400));
+        UiBuild.Text(normal.transform, "Label", "本次获得", 48, new Vector2(0, 120), new Vector2(500, 80), Palette.Ink);
+        var box = UiBuild.Image(normal.transform, "Reward", UiBuild.Skin("panel_inner"), new Vector2(0, -40), new Vector2(520, 190));
+        UiBuild.Image(box.transform, "Diamond", UiBuild.Skin("icon_diamond"), new Vector2(-90, 0), new Vector2(130, 130));
+        entity.RewardNum = UiBuild.Text(box.transform, "RewardNum", "0", 80, new Vector2(80, 0), new Vector2(220, 120), Palette.Dusk, TextAnchor.MiddleLeft);
+        entity.mNodeNormal = normal;
+
+        var victory = UiBuild.Node(c, "NodeVictroy");
+        UiBuild.Place(victory, new Vector2(0, 40), new Vector2(760, 620));
+        entity.mStarList = UIFloorResaultPanel.StarRow(victory.transform, new Vector2(0, 200), 220, 180);
+        // After the stars, so the burst sparkles over them.
+        var starNode = UiBuild.Node(victory.transform, "NodeStar");
+        UiBuild.Place(starNode, new Vector2(0, 200), new Vector2(10, 10));
+        entity.mNodeStar = starNode.transform;
+        var journey = UiBuild.Image(victory.transform, "Journey", UiBuild.Skin("panel_inner"), new Vector2(0, -20), new Vector2(600, 130));
+        UiBuild.Image(journey.transform, "Icon", UiBuild.Skin("icon_journey"), new Vector2(-200, 0), new Vector2(100, 100));
+        UiBuild.Text(journey.transform, "Label", "行程", 42, new Vector2(-80, 0), new Vector2(120, 80), Palette.Ink);
+        entity.mTextJourneyNum = UiBuild.Text(journey.transform, "JourneyNum", "", 54, new Vector2(120, 0), new Vector2(280, 90), Palette.Moss, TextAnchor.MiddleLeft);
+        var gain = UiBuild.Image(victory.transform, "Reward", UiBuild.Skin("panel_inner"), new Vector2(0, -170), new Vector2(600, 130));
+        UiBuild.Image(gain.transform, "Diamond", UiBuild.Skin("icon_diamond"), new Vector2(-200, 0), new Vector2(100, 100));
+        UiBuild.Text(gain.transform, "Label", "奖励", 42, new Vector2(-80, 0), new Vector2(120, 80), Palette.Ink);
+        entity.mTextVictroyRewardNum = UiBuild.Text(gain.transform, "RewardNum", "0", 54, new Vector2(120, 0), new Vector2(280, 90), Palette.Dusk, TextAnchor.MiddleLeft);
+        entity.mNodeVictroy = victory;
+        victory.SetActive(false);
+
+        entity.GetBtn = UiBuild.Button(c, "GetBtn", "领取", new Vector2(-200, -380), new Vector2(340, 124), "btn_secondary");
+        entity.GetDoubleBtn = UiBuild.Button(c, "GetDoubleBtn", "", new Vector2(200, -380), new Vector2(340, 124));
+        UiBuild.Image(entity.GetDoubleBtn.transform, "Video", UiBuild.Skin("icon_video"), new Vector2(-110, 0), new Vector2(80, 80));
+        UiBuild.Text(entity.GetDoubleBtn.transform, "Label", "双倍领取", 46, new Vector2(36, 0), new Vector2(230, 110), Palette.Cream, outline: true);
+        return root;
+    }
+}

@@ -1,0 +1,140 @@
+using System.Globalization;
+
+namespace Moonpath.UI;
+
+public sealed class UIRefreshSquarePanelEntity : UIBasePanelEntity
+{
+    public UIButton? mBtnCancel;
+    public UIButton? mBtnRefresh;
+    public UIButton? mBtnFullTimes;
+    public Text? mTextLeftTimes;
+}
+
+/// <summary>
+/// Turns the used-up squares of the floor back into empty squares (ending the floor's move
+/// count), with the refreshes left in the level and a refill (free in the first maze,
+/// otherwise for a rewarded video).
+/// </summary>
+public sealed class UIRefreshSquarePanel : UIBasePanel
+{
+    public const string LeftTimesFormat = "剩余刷新次数 {0}/{1}";
+
+    UIRefreshSquarePanelEntity? m_Entity;
+    readonly Action<PointerEventData> m_OnCancel;
+    readonly Action<PointerEventData> m_OnRefresh;
+    readonly Action<PointerEventData> m_OnFullTimes;
+
+    public UIRefreshSquarePanel(UIOpenParameterBase? param) : base(UIConst.UIRefreshSquarePanel, param)
+    {
+        m_OnCancel = _ => Close();
+        m_OnRefresh = _ => OnRefresh();
+        m_OnFullTimes = _ => OnFullTimes();
+    }
+
+    /// <summary>Refreshes a refill adds: the level's allowance.</summary>
+    static int TotalTimes => TableManager.Instance?.FindTableById<InitConfigTable>(GlobConstPath.InitTimesId)?.Num ?? 0;
+
+    public override void OnInit(UIOpenParameterBase? param, Action? callBack)
+    {
+        base.OnInit(param, callBack);
+        m_Entity = mEntityBase as UIRefreshSquarePanelEntity;
+        if (m_Entity == null) return;
+        Listen(true);
+        Draw();
+    }
+
+    public override void PreClose()
+    {
+        base.PreClose();
+        Listen(false);
+    }
+
+    void Draw()
+    {
+        if (m_Entity == null) return;
+        int left = MainSquareDataMgr.Instance.CurFreshTimes;
+        if (m_Entity.mTextLeftTimes != null)
+            m_Entity.mTextLeftTimes.text = string.Format(CultureInfo.InvariantCulture, LeftTimesFormat, left, TotalTimes);
+        m_Entity.mBtnRefresh?.gameObject.SetActive(left > 0);
+        m_Entity.mBtnFullTimes?.gameObject.SetActive(left <= 0);
+        // The first maze refills for free: no video mark there.
+        var video = m_Entity.mBtnFullTimes?.transform.Find("Video");
+        video?.gameObject.SetActive(!MainSquareDataMgr.Instance.IsPlayAd());
+    }
+
+    void OnRefresh()
+    {
+        Close(() =>
+        {
+            var board = MainSquareDataMgr.Instance;
+            board.ChangeFreshTimes(-1);
+            board.HasRefresh = true;
+            board.ReFreshToEmptyEntitys();
+        });
+    }
+
+    void OnFullTimes()
+    {
+        if (MainSquareDataMgr.Instance.IsPlayAd())
+        {
+            Refill();
+            return;
+        }
+        var ui = UIManager.Instance;
+        ui?.IgnoreAllEvent(true);
+        RewardAdManager.Instance.PlayReward(RewardAdManager.RewardADType.Reward1, AnalyticsManager.EventID.ViewRereshGridAD, ok =>
+        {
+            if (ok) Refill();
+            (UIManager.HasInstance ? UIManager.Instance : null)?.IgnoreAllEvent(false);
+        });
+    }
+
+    void Refill()
+    {
+        MainSquareDataMgr.Instance.ChangeFreshTimes(TotalTimes);
+        Draw();
+    }
+
+    void Listen(bool on)
+    {
+        if (m_Entity == null) return;
+        Listen(m_Entity.mBtnCancel, m_OnCancel, on);
+        Listen(m_Entity.mBtnRefresh, m_OnRefresh, on);
+        Listen(m_Entity.mBtnFullTimes, m_OnFullTimes, on);
+    }
+
+    static void Listen(UIButton? button, Action<PointerEventData> handler, bool on)
+    {
+        if (button == null) return;
+        if (on) UIEvent.AddListener(button.gameObject, EventTriggerType.PointerClick, handler);
+        else UIEvent.RemoveListener(button.gameObject, EventTriggerType.PointerClick, handler);
+    }
+
+    [GameTemplate(UIConst.UIRefreshSquarePanel)]
+    static GameObject Build()
+    {
+        var (root, entity) = UiBuild.PanelRoot<UIRefreshSquarePanelEntity>(UIConst.UIRefreshSquarePanel, mask: true);
+        var center = UiBuild.Node(root.transform, "Center");
+        UiBuild.Place(center, new Vector2(0, 40), new Vector2(860, 700));
+        var frame = center.AddComponent<Image>();
+        frame.sprite = UiBuild.Skin("panel_frame");
+        if (frame.sprite?.HasBorder == true) frame.type = ImageType.Sliced;
+
+        var ribbon = UiBuild.Image(center.transform, "Ribbon", UiBuild.Skin("title_ribbon"), new Vector2(0, 340), new Vector2(580, 150));
+        UiBuild.Text(ribbon.transform, "Title", "刷新格子", 58, new Vector2(0, 12), new Vector2(400, 100), Palette.Cream, outline: true);
+
+        var inner = UiBuild.Image(center.transform, "Inner", UiBuild.Skin("panel_inner"), new Vector2(0, 60), new Vector2(740, 330));
+        UiBuild.Image(inner.transform, "Icon", UiBuild.Skin("icon_refresh"), new Vector2(0, 90), new Vector2(110, 110));
+        UiBuild.Text(inner.transform, "Describe", "走过的格子将重新出现，可以再次落脚。\n刷新后本层不再计算步数。", 36,
+            new Vector2(0, -20), new Vector2(700, 110), Palette.Ink).lineSpacing = 1.15f;
+        entity.mTextLeftTimes = UiBuild.Text(inner.transform, "LeftTimes", "", 42, new Vector2(0, -112), new Vector2(700, 64), Palette.Terracotta);
+
+        entity.mBtnCancel = UiBuild.Button(center.transform, "BtnCancel", "取消", new Vector2(-190, -220), new Vector2(320, 120), "btn_secondary");
+        entity.mBtnRefresh = UiBuild.Button(center.transform, "BtnRefresh", "刷新", new Vector2(190, -220), new Vector2(320, 120));
+        entity.mBtnFullTimes = UiBuild.Button(center.transform, "BtnFullTimes", "", new Vector2(190, -220), new Vector2(320, 120));
+        UiBuild.Image(entity.mBtnFullTimes.transform, "Video", UiBuild.Skin("icon_video"), new Vector2(-100, 0), new Vector2(76, 76));
+        UiBuild.Text(entity.mBtnFullTimes.transform, "Label", "补满次数", 46, new Vector2(36, 0), new Vector2(220, 110), Palette.Cream, outline: true);
+        entity.mBtnFullTimes.gameObject.SetActive(false);
+        return root;
+    }
+}

@@ -1,0 +1,126 @@
+using Moonpath.Engine.Tweening;
+
+namespace Moonpath.UI;
+
+public sealed class UITipPanelParam : UIOpenParameterBase
+{
+    public string mInfo;
+
+    public UITipPanelParam(string info) => mInfo = info ?? "";
+}
+
+public sealed class TipPanelEntity : UIBasePanelEntity
+{
+    public TipItem? m_TipItem;
+    public Transform? m_TipsItemTrans;
+}
+
+/// <summary>One notice: stands for 0.5 s, then rises and vanishes.</summary>
+public sealed class TipItem : Behaviour
+{
+    public const float Delay = 0.5f;
+    public const float RiseTime = 0.8f;
+    public const float RiseTo = 300f;
+
+    public Text? m_Tip;
+
+    protected override void Awake() => Tools.LogWarning("================== tipitem ==============");
+
+    public void Show(string info, Action? callBack)
+    {
+        if (m_Tip != null) m_Tip.text = info;
+        var t = transform;
+        var seq = Tweens.NewSequence();
+        seq.AppendInterval(Delay);
+        seq.Append(Tweens.To(() => t.localPosition.Y, y => t.localPosition = new Vector3(t.localPosition.X, y, t.localPosition.Z), RiseTo, RiseTime).WithTarget(t));
+        seq.OnComplete(() =>
+        {
+            if (IsDestroyed) return;
+            gameObject.SetActive(false);
+            t.localPosition = Vector3.Zero;
+            Tools.Notify(callBack);
+        });
+    }
+}
+
+/// <summary>
+/// Short notices that float up and vanish; several can be under way at once. Each notice is
+/// shown by opening the panel again with it, which also brings the panel above the others.
+/// </summary>
+public sealed class UITipPanel : UIBasePanel
+{
+    Queue<TipItem>? m_Items;
+    UITipPanelParam? m_Param;
+    TipPanelEntity? _mEntity;
+
+    public UITipPanel(UIOpenParameterBase? param) : base(UIConst.UITipPanel, param) { }
+
+    /// <summary>Notice widgets made so far (busy and idle).</summary>
+    public int CreatedCount { get; private set; }
+
+    public int IdleCount => m_Items?.Count ?? 0;
+
+    public override void OnLoadSuccess()
+    {
+        base.OnLoadSuccess();
+        _mEntity = mEntityBase as TipPanelEntity;
+        m_Items = new Queue<TipItem>();
+        _mEntity?.m_TipItem?.gameObject.SetActive(false);
+    }
+
+    public override void OnInit(UIOpenParameterBase? param, Action? callBack)
+    {
+        base.OnInit(param, callBack);
+        m_Param = param as UITipPanelParam;
+        if (m_Param == null)
+        {
+            Tools.LogError("UITipPanel 需要 UITipPanelParam");
+            return;
+        }
+        Show(m_Param.mInfo);
+    }
+
+    void Show(string? info)
+    {
+        if (string.IsNullOrEmpty(info) || _mEntity?.m_TipItem == null || m_Items == null) return;
+        AudioMgr.Instance?.Play(GlobConstPath.Tip, 1f);
+        TipItem? item = null;
+        while (m_Items.Count > 0 && item == null)
+        {
+            var idle = m_Items.Dequeue();
+            if (!idle.IsDestroyed) item = idle;
+        }
+        if (item == null)
+        {
+            var go = GameObject.Instantiate(_mEntity.m_TipItem.gameObject, _mEntity.m_TipsItemTrans);
+            item = go.GetComponent<TipItem>()!;
+            CreatedCount++;
+        }
+        var items = m_Items;
+        item.transform.localPosition = Vector3.Zero;
+        item.gameObject.SetActive(true);
+        item.Show(info, () => items.Enqueue(item));
+    }
+
+    [GameTemplate(UIConst.UITipPanel)]
+    static GameObject Build()
+    {
+        var (root, entity) = UiBuild.PanelRoot<TipPanelEntity>(UIConst.UITipPanel, mask: false, alwaysShow: true);
+        var holder = UiBuild.Node(root.transform, "Tips");
+        UiBuild.Place(holder, new Vector2(0, 160), new Vector2(10, 10));
+        entity.m_TipsItemTrans = holder.transform;
+
+        var tip = UiBuild.Node(holder.transform, "TipItem");
+        UiBuild.Place(tip, Vector2.Zero, new Vector2(820, 120));
+        var back = tip.AddComponent<Image>();
+        back.sprite = UiBuild.Skin("tooltip");
+        if (back.sprite?.HasBorder == true) back.type = ImageType.Sliced;
+        back.color = new Color(1f, 1f, 1f, 0.92f);
+        back.raycastTarget = false;
+        var text = UiBuild.Text(tip.transform, "Tip", "", 46, Vector2.Zero, new Vector2(780, 110), Palette.Cream, outline: true);
+        var item = tip.AddComponent<TipItem>();
+        item.m_Tip = text;
+        entity.m_TipItem = item;
+        return root;
+    }
+}
