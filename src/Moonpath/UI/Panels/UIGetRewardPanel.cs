@@ -1,0 +1,181 @@
+namespace Moonpath.UI;
+
+/// <summary>What the reward panel shows and grants: a list of rewards under a title.</summary>
+public sealed class UIGetRewardParameter : UIOpenParameterBase
+{
+    /// <summary>Runs after the rewards have been granted; may be absent.</summary>
+    public Action? CallBack;
+    public List<RewardInfoData> RewardDataList;
+    public string TitleText;
+
+    public UIGetRewardParameter(RewardInfoData rewardInfo, Action? callBack, string titleText)
+    {
+        RewardDataList = new List<RewardInfoData> { rewardInfo };
+        CallBack = callBack;
+        TitleText = titleText ?? "";
+    }
+
+    /// <summary>The list itself is used, not a copy.</summary>
+    public UIGetRewardParameter(List<RewardInfoData> rewardDataList, string titleText, Action? callBack)
+    {
+        RewardDataList = rewardDataList ?? new List<RewardInfoData>();
+        TitleText = titleText ?? "";
+        CallBack = callBack;
+    }
+}
+
+public sealed class UIGetRewardEntity : UIBasePanelEntity
+{
+    public UIButton? CloseBtn;
+    /// <summary>The reward template, copied for each reward.</summary>
+    public UIRewardItem? RewardItem;
+    public Transform? RewardItemParent;
+    public Text? m_TitleText;
+}
+
+/// <summary>One reward: its icon and amount.</summary>
+public sealed class UIRewardItem : Behaviour
+{
+    public Image? m_RewardIconImage;
+    public Text? m_RewardNum;
+
+    /// <summary>Shows the item and fills it.</summary>
+    public void InitItem(RewardInfoData infoData)
+    {
+        gameObject.SetActive(true);
+        var atlas = infoData.RewardType == GlobalEnum.RewardType.Skill ? GlobalEnum.SpriteAtlasType.SkillIcon : GlobalEnum.SpriteAtlasType.Common;
+        var icon = m_RewardIconImage;
+        if (icon != null) icon.sprite = null;
+        Tools.SetSprite(atlas, infoData.RewardIconPath, sprite =>
+        {
+            if (icon != null && !icon.IsDestroyed) icon.sprite = sprite;
+        });
+        if (m_RewardNum != null) m_RewardNum.text = " × " + PanelLook.Num(infoData.RewardNum);
+    }
+}
+
+/// <summary>Shows rewards under a title and grants them when the player takes them.</summary>
+public sealed class UIGetRewardPanel : CenterScaleOpenPanel
+{
+    public const string DefaultTitle = "恭喜获得";
+
+    UIGetRewardEntity? m_Entity;
+    UIGetRewardParameter? m_param;
+    readonly List<UIRewardItem> m_ItemList = new();
+    readonly Action<PointerEventData> m_OnClose;
+
+    public UIGetRewardPanel(UIOpenParameterBase? param) : base(UIConst.UIGetRewardPanel, param)
+    {
+        m_OnClose = _ => OnClose();
+    }
+
+    public IReadOnlyList<UIRewardItem> Items => m_ItemList;
+
+    public override void OnInit(UIOpenParameterBase? param, Action? callBack)
+    {
+        base.OnInit(param, callBack);
+        m_Entity = mEntityBase as UIGetRewardEntity;
+        m_param = param as UIGetRewardParameter;
+        if (m_Entity == null) return;
+        var rewards = m_param?.RewardDataList ?? new List<RewardInfoData>();
+        for (int i = 0; i < rewards.Count; i++)
+        {
+            if (i >= m_ItemList.Count)
+            {
+                if (m_Entity.RewardItem == null || m_Entity.RewardItemParent == null) break;
+                m_ItemList.Add(GameObject.Instantiate(m_Entity.RewardItem, m_Entity.RewardItemParent));
+            }
+            m_ItemList[i].InitItem(rewards[i]);
+        }
+        // Items of an earlier, longer list stay, hidden.
+        for (int i = rewards.Count; i < m_ItemList.Count; i++) m_ItemList[i].gameObject.SetActive(false);
+        if (m_Entity.m_TitleText != null)
+            m_Entity.m_TitleText.text = string.IsNullOrEmpty(m_param?.TitleText) ? DefaultTitle : m_param!.TitleText;
+        PanelLook.Listen(m_Entity.CloseBtn, m_OnClose, true);
+    }
+
+    public override void PreClose()
+    {
+        base.PreClose();
+        PanelLook.Listen(m_Entity?.CloseBtn, m_OnClose, false);
+    }
+
+    void OnClose()
+    {
+        var param = m_param;
+        if (param != null)
+            foreach (var reward in param.RewardDataList) Grant(reward);
+        AudioMgr.Instance?.Play(GlobConstPath.ShopReward, 1f);
+        Close(null);
+        if (param != null) Tools.Notify(param.CallBack);
+    }
+
+    /// <summary>Gives one reward to the profile by its kind.</summary>
+    public static void Grant(RewardInfoData reward)
+    {
+        var info = PlayerInfoDataMgr.Instance.CurPlayerInfo;
+        if (info == null || reward == null) return;
+        switch (reward.RewardType)
+        {
+            case GlobalEnum.RewardType.Coin:
+                info.ChangeGoldValue(reward.RewardNum);
+                break;
+            case GlobalEnum.RewardType.Skill:
+                var hero = info.CurHeroData;
+                // A skill the hero holds in any of its lists is not given twice.
+                if (hero != null && !hero.GetAllSkills().Contains(reward.RewardTypeId)) hero.AddSkill(reward.RewardTypeId);
+                break;
+            case GlobalEnum.RewardType.Diamond:
+                info.ChangeDiamondValue(reward.RewardNum);
+                break;
+            default:
+                Tools.LogError("奖励类型未知：" + reward.RewardId);
+                break;
+        }
+    }
+
+    // ------------------------------------------------------------------ template
+
+    [GameTemplate(UIConst.UIGetRewardPanel)]
+    static GameObject Build()
+    {
+        var (root, e) = UiBuild.PanelRoot<UIGetRewardEntity>(UIConst.UIGetRewardPanel, mask: true);
+        var frame = PanelLook.Frame(root.transform, "Center", new Vector2(0, 60), new Vector2(900, 760));
+        e.mCenterTrans = frame.transform;
+        var f = frame.transform;
+        e.m_TitleText = PanelLook.Ribbon(f, DefaultTitle, 380, 680);
+
+        var plate = PanelLook.Plate(f, "Plate", new Vector2(0, 40), new Vector2(780, 380));
+        var parent = UiBuild.Node(plate.transform, "RewardItemParent");
+        UiBuild.Fill(parent, 20, 20, 20, 20);
+        var layout = parent.AddComponent<HorizontalLayoutGroup>();
+        layout.spacing = 30;
+        layout.childAlignment = TextAnchor.MiddleCenter;
+        layout.childControlWidth = false;
+        layout.childControlHeight = false;
+        layout.childForceExpandWidth = false;
+        layout.childForceExpandHeight = false;
+        e.RewardItemParent = parent.transform;
+
+        e.RewardItem = BuildItem(f);
+        e.RewardItem.gameObject.SetActive(false);
+
+        e.CloseBtn = UiBuild.Button(f, "CloseBtn", "领取", new Vector2(0, -250), new Vector2(400, 130), "btn_primary", 56);
+        return root;
+    }
+
+    static UIRewardItem BuildItem(Transform parent)
+    {
+        var go = UiBuild.Node(parent, "RewardItem");
+        go.SetActive(false);
+        UiBuild.Place(go, Vector2.Zero, new Vector2(210, 300));
+        var slot = UiBuild.Image(go.transform, "Slot", UiBuild.Skin("item_slot"), new Vector2(0, 40), new Vector2(200, 200));
+        var icon = UiBuild.Image(slot.transform, "m_RewardIconImage", null, Vector2.Zero, new Vector2(150, 150));
+        icon.preserveAspect = true;
+        var num = UiBuild.Text(go.transform, "m_RewardNum", "", 46, new Vector2(0, -110), new Vector2(220, 70), Palette.Ink);
+        var item = go.AddComponent<UIRewardItem>();
+        item.m_RewardIconImage = icon;
+        item.m_RewardNum = num;
+        return item;
+    }
+}
