@@ -10,22 +10,27 @@ static class Program
     static int Main(string[] args)
     {
         DesktopOptions options;
-        try { options = DesktopOptions.Parse(args); }
+        int? playMaze;
+        try
+        {
+            args = DevPlay.Take(args, out playMaze);
+            options = DesktopOptions.Parse(args);
+        }
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine(DesktopOptions.Usage);
+            Console.Error.WriteLine(DesktopOptions.Usage + DevPlay.Usage);
             return 2;
         }
         if (options.Help)
         {
-            Console.WriteLine(DesktopOptions.Usage);
+            Console.WriteLine(DesktopOptions.Usage + DevPlay.Usage);
             return 0;
         }
 
         Log.OpenFile(Path.Combine(Application.persistentDataPath, "logs", "moonpath.log"));
         Log.Info($"{Title} {GameVersion.Text} starting; saves and logs in {Application.persistentDataPath}, settings in {Application.configPath}");
-        try { return Run(options); }
+        try { return Run(options, playMaze); }
         catch (Exception e)
         {
             Log.Error("the game stopped: " + e);
@@ -35,10 +40,14 @@ static class Program
         finally { Log.CloseFile(); }
     }
 
-    static int Run(DesktopOptions options)
+    static int Run(DesktopOptions options, int? playMaze)
     {
         var settings = DesktopSettings.Load();
         using var server = StartServer(options, settings);
+        // The build's key string and the server of this run: the built-in one, whose port is
+        // known only now, or the one named; the endpoint paths come from the asset.
+        Moonpath.Net.WeChatBridge.BuildSecret = settings.Secret;
+        Moonpath.Net.PathConfig.BaseAddress = server?.Server.PhoneUrl ?? RemoteServer(options, settings);
 
         RaylibWindow window;
         try
@@ -79,6 +88,7 @@ static class Program
                 ArtGallery.StartPage = page - 1;
                 host.Scenes.LoadScene(ArtGallery.SceneName);
             }
+            else if (playMaze is int maze) DevPlay.Start(host, maze);
             else host.Scenes.LoadScene(GameBoot.LoginScene);
             host.Run(0);
         }
@@ -90,10 +100,13 @@ static class Program
         return 0;
     }
 
+    static string? RemoteServer(DesktopOptions options, DesktopSettings settings)
+        => options.Server ?? (string.IsNullOrEmpty(settings.Server) ? null : settings.Server);
+
     /// <summary>The built-in game server on 127.0.0.1, unless another server is named.</summary>
     static EmbeddedServer? StartServer(DesktopOptions options, DesktopSettings settings)
     {
-        string? remote = options.Server ?? (string.IsNullOrEmpty(settings.Server) ? null : settings.Server);
+        string? remote = RemoteServer(options, settings);
         if (remote != null)
         {
             Log.Info("playing against the game server at " + remote);
@@ -145,6 +158,61 @@ static class Automation
         host.FrameEnded += () =>
         {
             if (Time.realtimeSinceStartup >= seconds && !host.IsQuitting) host.RequestQuit();
+        };
+    }
+}
+
+/// <summary>
+/// The developer's way into a level: straight to the main scene with the local profile (the
+/// preference fallback, or a new player), then a level of the maze. Nothing is sent to the
+/// game server, since no one has logged in.
+/// </summary>
+static class DevPlay
+{
+    public const string Usage = """
+
+          --play MAZEID        developers: skip the login and play a level of maze MAZEID (e.g. 40001)
+        """;
+
+    /// <summary>Removes "--play MAZEID" from the arguments.</summary>
+    public static string[] Take(string[] args, out int? maze)
+    {
+        maze = null;
+        var rest = new List<string>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] != "--play") { rest.Add(args[i]); continue; }
+            if (i + 1 >= args.Length || !int.TryParse(args[i + 1], out var id) || id <= 0)
+                throw new ArgumentException("--play needs a maze id such as 40001");
+            maze = id;
+            i++;
+        }
+        return rest.ToArray();
+    }
+
+    public static void Start(EngineHost host, int mazeId)
+    {
+        host.Scenes.LoadScene(GameBoot.MainScene);
+        int frames = 0;
+        bool done = false;
+        host.FrameEnded += () =>
+        {
+            // Two frames in, the battle scene has started and opened its first panels.
+            if (done || ++frames < 2) return;
+            done = true;
+            var maze = Moonpath.Data.TableManager.Instance?.FindTableById<Moonpath.Data.GameMazeTable>(mazeId);
+            var battle = Moonpath.Board.BattleManager.Instance;
+            if (maze == null || battle == null)
+            {
+                Log.Error($"--play: there is no maze {mazeId}");
+                return;
+            }
+            var profiles = Moonpath.Profile.PlayerInfoDataMgr.Instance;
+            if (profiles.CurPlayerInfo == null) profiles.InitData((NetPlayerInfo?)null);
+            UIManager.Instance?.GetPanel<UIMainPanel>()?.Close();
+            EventManager.OnChangeGameLevel.BroadCastEvent(mazeId, -1);
+            battle.StartGameLevel(mazeId, (GlobalEnum.GameLevelType)maze.Type);
+            Log.Info($"--play: maze {mazeId} {maze.Name}");
         };
     }
 }

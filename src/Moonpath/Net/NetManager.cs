@@ -1,8 +1,176 @@
+using System.Collections;
+
 namespace Moonpath.Net;
 
-/// <summary>Every exchange with the game server.</summary>
+/// <summary>
+/// Every exchange with the game server: one operation per endpoint, each a GET or a form POST
+/// against the base address in force. What is sent is enciphered, what comes back deciphered,
+/// and the callback gets the deciphered text (which <see cref="NetHelper.GetObject{T}"/>
+/// unwraps). Until a login code is known only the version request goes out; the others are
+/// dropped without a word. Answers arrive on the main thread in the order they come back.
+/// </summary>
 public sealed class NetManager : Singleton<NetManager>
 {
-    /// <summary>Posts the player record; no answer is used.</summary>
-    public void SendPlayerMsg(string msg) { }
+    /// <summary>The base address in force: the configuration's, downgraded to http after an empty version answer.</summary>
+    public static string URL = "";
+
+    static PathConfig.Info Paths => PathConfig.One;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        URL = Paths.PhoneUrl;
+        if (GlobalGameData.ReplaceNet) URL = URL.Replace("https", "http", StringComparison.Ordinal);
+        // Marked at once rather than at Start: a manager made in the frame the main scene comes
+        // in would otherwise go with the login scene.
+        GameObject.DontDestroyOnLoad(gameObject);
+    }
+
+    /// <summary>Falls back from "https" to "http" everywhere in the base address.</summary>
+    public static void ReplaceNet() => URL = URL.Replace("https", "http", StringComparison.Ordinal);
+
+    // ------------------------------------------------------------------ the game's endpoints
+
+    public void GetVersion(Action<string>? callBack) => Get(Paths.VERISON, callBack);
+
+    public void Login(string code, Action<string>? callBack) => Get(Paths.LOGIN + Arg(code), callBack);
+
+    /// <summary>The guest login. <paramref name="failed"/> runs when the post gets no answer to read
+    /// (a network failure or a refusal), so the login screen can offer a retry.</summary>
+    public void LoginGuest(string msg, Action<string>? callBack, Action? failed = null)
+        => Post(Paths.LOGINGUEST, msg, callBack, failed, secret: true);
+
+    public void GetPlayerInfo(string id, Action<string>? callBack) => Get(Paths.GETPLAYER + Arg(id), callBack);
+
+    public void SendPlayerMsg(string msg) => Post(Paths.UPDATEPLAYER, msg, null);
+
+    public void GetShopDatas(string guid, Action<string>? callBack) => Get(Paths.GETSHOPDATA + Arg(guid), callBack);
+
+    public void SendShopDatas(string msg) => Post(Paths.UPDATESHOPDATA, msg, null);
+
+    /// <summary>Today's top list; the id is not sent (the list is everyone's).</summary>
+    public void GetRankTodayNetData(string id, Action<string>? callBack) => Get(Paths.GETNOWYRANK, callBack);
+
+    /// <summary>Yesterday's top list; the id is not sent.</summary>
+    public void GetRankYesterdayNetData(string id, Action<string>? callBack) => Get(Paths.GETYESTERDAYRANK, callBack);
+
+    public void GetSelfRankNetData(string id, Action<string>? callBack) => Get(Paths.GETSELFRANK + Arg(id), callBack);
+
+    public void SendSelfRankDataToNet(string msg) => Post(Paths.UPDATESELFRANK, msg, null);
+
+    // ------------------------------------------------------------------ endpoints the game does not call
+
+    public void GetGanerray(string id, Action<string>? callBack) => Get(Paths.GETGANERRAY + Arg(id), callBack);
+    public void SendGanerray(string msg) => Post(Paths.UPDATEGANERRAY, msg, null);
+    public void GetTreeInfos(string id, Action<string>? callBack) => Get(Paths.GETTREEINFOS + Arg(id), callBack);
+    public void SendTreeInfos(string msg) => Post(Paths.UPDATETREEINFOS, msg, null);
+    public void GetPlayerCannon(string id, Action<string>? callBack) => Get(Paths.GETCANNON + Arg(id), callBack);
+    public void SendCannonMsg(string path, string msg) => Post(Paths.UPDATECANNON, msg, null);
+    public void SendUnderLine(string content) => Post(Paths.PLAYERUNDERLINE, content, null);
+    public void GetPlayerOnlineTime(string code, Action<string>? callBack) => Get(Paths.PLAYERONLINETIME + Arg(code), callBack);
+    public void GetLogTask(string code, Action<string>? callBack) => Get(Paths.INITTASK + Arg(code), callBack);
+    public void SendLogTask(string content) => Post(Paths.UPDATETASK, content, null);
+
+    public void GetTurntable(string code, Action<string>? callBack)
+    {
+        Tools.LogInfo("PathConfig.INTURNTABLE" + Paths.INTURNTABLE + WeChatBridge.Masked(code));
+        Get(Paths.INTURNTABLE + Arg(code), callBack);
+    }
+
+    public void SendTurntable(string msg) => Post(Paths.UPURNTABLE, msg, null);
+    public void GetDefiniteHb(string code, Action<string>? callBack) => Get(Paths.DEFINITEHB + Arg(code), callBack);
+    public void SendDefiniteHb(string content) => Post(Paths.UPDATEDEFINITEHB, content, null);
+    public void GetSignInData(string guid, Action<string>? callBack) => Get(Paths.GETSIGNINDATA + Arg(guid), callBack);
+    public void SendSignIn(string msg) => Post(Paths.SENDSIGNINDATA, msg, null);
+    public void GetHatchData(string id, Action<string>? callBack) => Get(Paths.GETHATCHDATA + Arg(id), callBack);
+    public void SendHatchData(string msg) => Post(Paths.SENDHATCHDATA, msg, null);
+    public void GetHatchBagData(string id, Action<string>? callBack) => Get(Paths.GETHATCHBAGDATA + Arg(id), callBack);
+    public void SendHatchBagData(string msg) => Post(Paths.SENDHATCHBAGDATA, msg, null);
+    public void GetEggbeaterData(string id, Action<string>? callBack) => Get(Paths.GETEGGBEATERDATA + Arg(id), callBack);
+    public void SendEggbeaterData(string msg) => Post(Paths.SETEGGBEATERDATA, msg, null);
+    public void GetSettingDatas(string guid, Action<string>? callBack) => Get(Paths.GETSETTINGDATAS + Arg(guid), callBack);
+    public void SendSettingDatas(string msg) => Post(Paths.UPDATESETTINGDATAS, msg, null);
+    public void GetDragonDatas(string guid, Action<string>? callBack) => Get(Paths.GETDRAGONDATAS + Arg(guid), callBack);
+    public void SendDragonDatas(string msg) => Post(Paths.UPDATEDRAGONDATAS, msg, null);
+    public void GetRewardBagData(string code, Action<string>? callBack) => Get(Paths.GETREWARDBAG + Arg(code), callBack);
+    public void SendRewardBagData(string content) => Post(Paths.SETREWARDBAG, content, null);
+    public void GetStoryNetData(string id, Action<string>? callBack) => Get(Paths.GETSTORY + Arg(id), callBack);
+    public void SendStoryDataToNet(string msg) => Post(Paths.SETSTORY, msg, null);
+
+    /// <summary>Downloads a picture from a complete address: no base address, no login, no cipher.</summary>
+    public void GetNetTex(string url, Action<Texture2D?>? callBack) => StartCoroutine(TextureRoutine(url, callBack));
+
+    // ------------------------------------------------------------------ routines
+
+    // An argument goes into the path or query of the address: escaped, it can only be a value.
+    static string Arg(string? value) => Uri.EscapeDataString(value ?? "");
+
+    static string Key => WeChatBridge.KeyString;
+
+    static bool LoggedOut => string.IsNullOrEmpty(GlobalGameData.PlayerCode);
+
+    void Get(string path, Action<string>? callBack)
+    {
+        if (!string.Equals(path, Paths.VERISON, StringComparison.Ordinal) && LoggedOut) return;
+        StartCoroutine(GetRoutine(path, callBack));
+    }
+
+    void Post(string path, string content, Action<string>? callBack, Action? failed = null, bool secret = false)
+    {
+        if (LoggedOut) return;
+        StartCoroutine(PostRoutine(path, content, callBack, failed, secret));
+    }
+
+    IEnumerator GetRoutine(string path, Action<string>? callBack)
+    {
+        using var request = WebRequest.Get(URL + path);
+        yield return request.SendWebRequest();
+        if (request.result == WebRequestResult.ConnectionError)
+        {
+            Tools.LogError(": Error: " + request.error);
+            Tools.Notify(callBack, "");
+            yield break;
+        }
+        // An error status still carries the server's envelope (with its reason).
+        string text = Hypocrite.FromHypocrite(request.text, Key);
+        Tools.LogInfo("解密后:\nReceived: " + text);
+        Tools.Notify(callBack, text);
+    }
+
+    IEnumerator PostRoutine(string path, string content, Action<string>? callBack, Action? failed, bool secret)
+    {
+        // A login body is a credential: the log says only that one went out.
+        Tools.LogInfo("加密前:\nReceived: " + (secret ? "（登录信息，不记录）" : content));
+        if (!Hypocrite.IsValidKey(Key))
+        {
+            Tools.LogError("密钥不是 16 字节（UTF-8），没有发送");
+            Tools.Notify(failed);
+            yield break;
+        }
+        string cipher = Hypocrite.ToHypocrite(content ?? "", Key);
+        using var request = WebRequest.PostForm(URL + path, "data", cipher);
+        yield return request.SendWebRequest();
+        if (request.result != WebRequestResult.Success)
+        {
+            Tools.LogError(request.error ?? "post failed");
+            Tools.Notify(failed);
+            yield break;
+        }
+        string text = Hypocrite.FromHypocrite(request.text, Key);
+        Tools.LogInfo("Form upload complete!" + text);
+        Tools.Notify(callBack, text);
+    }
+
+    IEnumerator TextureRoutine(string url, Action<Texture2D?>? callBack)
+    {
+        using var request = WebRequest.GetTexture(url);
+        yield return request.SendWebRequest();
+        if (request.result != WebRequestResult.Success)
+        {
+            Tools.LogError(": Error: " + request.error);
+            Tools.Notify(callBack, null);
+            yield break;
+        }
+        Tools.Notify(callBack, request.texture);
+    }
 }

@@ -1,0 +1,27 @@
+namespace Moonpath.Net;
+
+/// <summary>Turns a deciphered answer into its record.</summary>
+public static class NetHelper
+{
+    /// <summary>The two members of the answer envelope read before the record.</summary>
+    public sealed class HttpData : Moonpath.Protocol.HttpData { }
+
+    /// <summary>
+    /// Unwraps the server's envelope (message, code, record) and reads the record; null for an
+    /// empty or unreadable answer, for code 400 (logged with the server's message) and for a
+    /// record that does not read as a <typeparamref name="T"/>.
+    /// </summary>
+    public static T? GetObject<T>(string? netJson) where T : class, new()
+    {
+        var envelope = NetEnvelope.Unwrap(netJson);
+        if (envelope == null) return null;
+        if (envelope.Code == GameConfig.HTTPERROR)
+        {
+            Tools.LogError("网络返回错误-->" + envelope.Msg);
+            return null;
+        }
+        if (JsonUtility.TryFromJson(envelope.Data, typeof(T), out var record, out var why)) return record as T;
+        Tools.LogError(typeof(T).Name + " 无法读取：" + why);
+        return null;
+    }
+}
