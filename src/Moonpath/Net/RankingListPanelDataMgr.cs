@@ -1,0 +1,266 @@
+using System.Globalization;
+
+namespace Moonpath.Net;
+
+/// <summary>One ranked player: the server's record, the ranks worked out for it and the reward its rank earns.</summary>
+public sealed class PlayerRankData
+{
+    public readonly RankInfo Info;
+    public int m_YesterdayRankNum;
+    public int m_RankNum;
+    public readonly List<RewardInfoData> m_RewardList = new();
+
+    public PlayerRankData(RankInfo info)
+    {
+        Info = info ?? new RankInfo(0);
+    }
+
+    public string Guid => Info.guid;
+    public string ShowId => Info.showId;
+
+    public int FightNum
+    {
+        get => Info.fighting;
+        private set => Info.fighting = value;
+    }
+
+    public int IsReward
+    {
+        get => Info.isReward;
+        private set => Info.isReward = value;
+    }
+
+    public int YesterdayRankNum => m_YesterdayRankNum;
+    public int RankNum => m_RankNum;
+    public List<RewardInfoData> RewardList => m_RewardList;
+
+    /// <summary>The head picture's id as text: the player's hero, or the default hero's picture when none.</summary>
+    public string Path
+    {
+        get
+        {
+            if (Info.headId > 0) return Info.headId.ToString(CultureInfo.InvariantCulture);
+            var tables = TableManager.Instance;
+            var config = tables?.GetTableById<InitConfigTable>(GlobConstPath.DefaultHeroId);
+            var hero = config == null ? null : tables!.GetTableById<HeroTable>(config.Num);
+            return hero == null ? "" : hero.Path.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    public void SetYesterdayRankNum(int rank)
+    {
+        m_YesterdayRankNum = rank;
+        SetRewardByRank(rank);
+    }
+
+    public void SetRank(int rank)
+    {
+        m_RankNum = rank;
+        SetRewardByRank(rank);
+    }
+
+    /// <summary>The player took yesterday's reward.</summary>
+    public void SetReward() => IsReward = 1;
+
+    public void OnResetReward() => IsReward = 0;
+
+    public void SetFightNum(int num) => FightNum = num;
+
+    /// <summary>The record to send, with the hero the player uses now as its head.</summary>
+    public RankInfo GetNetInfo()
+    {
+        var hero = PlayerInfoDataMgr.Instance.CurPlayerInfo?.CurHeroData;
+        if (hero != null) Info.headId = hero.HeroId;
+        return Info;
+    }
+
+    /// <summary>The reward of the first ranking row whose interval (low excluded, high included) holds the rank.</summary>
+    void SetRewardByRank(int rank)
+    {
+        var rows = TableManager.Instance?.GetTables<RankingTable>();
+        var row = rows?.Find(r => r.CombatRanking.Length >= 2 && r.CombatRanking[0] < rank && rank <= r.CombatRanking[1]);
+        // No row: the list keeps what it held.
+        if (row == null) return;
+        m_RewardList.Clear();
+        for (int k = 0; k < row.CombatReward.Length; k++)
+        {
+            int num = k < row.CombatRewardNum.Length ? row.CombatRewardNum[k] : -1;
+            m_RewardList.Add(new RewardInfoData(row.CombatReward[k], num));
+        }
+    }
+}
+
+/// <summary>
+/// The daily ranking by journey: the player's own record, yesterday's and today's top lists,
+/// the player's rank in each (measured on the list, estimated off it) and the reward of
+/// yesterday's rank. The own record goes back to the server when the game saves.
+/// </summary>
+public sealed class RankingListPanelDataMgr : SingleDataMgr<RankingListPanelDataMgr>, INetHandlerData
+{
+    /// <summary>The notice when today's list comes back empty.</summary>
+    public const string EmptyListNotice = "排行数据异常。";
+    /// <summary>The rank given to a player without any journey who is not on yesterday's list.</summary>
+    public const int UnrankedNum = 9999999;
+
+    readonly List<PlayerRankData> m_YesterdayRankingList = new();
+    PlayerRankData m_CurRankData = new(new RankInfo(0));
+    readonly List<PlayerRankData> m_RankingList = new();
+    IRelease? m_DayReset;
+
+    public List<PlayerRankData> YesterdayRankingList => m_YesterdayRankingList;
+    public PlayerRankData CurRankData => m_CurRankData;
+    public List<PlayerRankData> RankingList => m_RankingList;
+
+    static PlayerInfo? Profile => PlayerInfoDataMgr.Instance.CurPlayerInfo;
+    static string ProfileGuid => Profile?.Guid ?? "";
+    static int Journey => Profile?.JourneyNum ?? 0;
+
+    /// <summary>The login step: the own record, then yesterday's list. <paramref name="failed"/> runs
+    /// when the own record does not come (the login then cannot finish).</summary>
+    public void InitYesterdayData(Action? callBack) => InitYesterdayData(callBack, null);
+
+    public void InitYesterdayData(Action? callBack, Action? failed)
+    {
+        m_DayReset?.Release();
+        m_DayReset = EventManager.OnResetCurDayNotify.Subscribe(OnResetCurDay);
+        NetManager.Instance?.GetSelfRankNetData(ProfileGuid, text =>
+        {
+            if (!ReadOwnRecord(text))
+            {
+                Tools.Notify(failed);
+                return;
+            }
+            InitYesterdayRankData(callBack);
+        });
+    }
+
+    /// <summary>Yesterday's list; <paramref name="callBack"/> runs as soon as it arrives, before it is read.</summary>
+    public void InitYesterdayRankData(Action? callBack)
+    {
+        NetManager.Instance?.GetRankYesterdayNetData(ProfileGuid, text =>
+        {
+            Tools.Notify(callBack);
+            OnYesterdayList(text);
+        });
+    }
+
+    /// <summary>The ranking button: the own record again, then <paramref name="callback"/>.</summary>
+    public void InitData(Action? callback)
+    {
+        NetManager.Instance?.GetSelfRankNetData(ProfileGuid, text =>
+        {
+            if (ReadOwnRecord(text)) Tools.Notify(callback);
+        });
+    }
+
+    /// <summary>Today's list, then the ranking panel.</summary>
+    public void InitToDayRankData() => NetManager.Instance?.GetRankTodayNetData(ProfileGuid, OnTodayList);
+
+    public void SaveData()
+    {
+        m_CurRankData.SetFightNum(Journey);
+        NetManager.Instance?.SendSelfRankDataToNet(JsonUtility.ToJson(m_CurRankData.GetNetInfo()));
+    }
+
+    internal bool ReadOwnRecord(string text)
+    {
+        var info = NetHelper.GetObject<RankInfo>(text);
+        if (info == null) return false;
+        info.guid = ProfileGuid;
+        m_CurRankData = new PlayerRankData(info);
+        m_CurRankData.SetFightNum(Journey);
+        return true;
+    }
+
+    // Top lists carry a guid only in the asking player's own entry.
+    bool IsOwn(RankInfo entry) => m_CurRankData.Guid.Length > 0 && entry.guid == m_CurRankData.Guid;
+
+    internal void OnYesterdayList(string text)
+    {
+        m_YesterdayRankingList.Clear();
+        var list = NetHelper.GetObject<YesterdayRankListInfos>(text);
+        if (list == null) return;
+        var entries = list.yesterdayTopTen ?? new List<RankInfo>();
+        if (entries.Count == 0)
+        {
+            // Nobody ranked yesterday: there is no reward to take today.
+            m_CurRankData.SetReward();
+            return;
+        }
+        bool onList = false;
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var item = new PlayerRankData(entries[i]);
+            item.SetYesterdayRankNum(i + 1);
+            if (IsOwn(entries[i]))
+            {
+                onList = true;
+                m_CurRankData.SetYesterdayRankNum(i + 1);
+            }
+            m_YesterdayRankingList.Add(item);
+        }
+        m_CurRankData.SetFightNum(Journey);
+        if (onList) return;
+        int own = m_CurRankData.FightNum;
+        int last = entries[^1].fighting;
+        int estimate;
+        if (own == 0) estimate = UnrankedNum;
+        // Whole numbers: the division truncates before the multiplication.
+        else if (last != 0) estimate = last / own * entries.Count;
+        else estimate = 1 + entries.FindIndex(e => e.fighting == 0);
+        m_CurRankData.SetYesterdayRankNum(estimate);
+    }
+
+    internal void OnTodayList(string text)
+    {
+        Tools.LogInfo("Today initData == " + text);
+        m_RankingList.Clear();
+        var list = NetHelper.GetObject<NowRankingListInfos>(text);
+        if (list == null) return;
+        var entries = list.topTen ?? new List<RankInfo>();
+        bool onList = false;
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var item = new PlayerRankData(entries[i]);
+            item.SetRank(i + 1);
+            if (IsOwn(entries[i]))
+            {
+                onList = true;
+                m_CurRankData.SetRank(i + 1);
+            }
+            m_RankingList.Add(item);
+        }
+        if (onList)
+        {
+            m_CurRankData.SetFightNum(Journey);
+            // The ranks already set stay; a stable sort keeps equal journeys in the server's order.
+            var sorted = m_RankingList.OrderByDescending(r => r.FightNum).ToList();
+            m_RankingList.Clear();
+            m_RankingList.AddRange(sorted);
+        }
+        else
+        {
+            if (entries.Count == 0)
+            {
+                UIManager.Instance?.OpenPanel<UITipPanel>(new UITipPanelParam(EmptyListNotice));
+                return;
+            }
+            int own = m_CurRankData.FightNum;
+            int last = entries[^1].fighting;
+            if (last != 0 && own != 0)
+            {
+                // Single precision, truncated at the end (unlike yesterday's estimate).
+                m_CurRankData.SetRank((int)((float)last / own * entries.Count));
+                OpenRankingPanel();
+                return;
+            }
+            int firstZero = entries.FindIndex(e => e.fighting == 0);
+            if (firstZero >= 0) m_CurRankData.SetRank(1 + firstZero);
+        }
+        OpenRankingPanel();
+    }
+
+    static void OpenRankingPanel() => UIManager.Instance?.OpenPanel<UIRankingListPanel>();
+
+    void OnResetCurDay() => m_CurRankData.OnResetReward();
+}
