@@ -4,8 +4,9 @@ namespace Moonpath.Desktop;
 
 /// <summary>
 /// The desktop's stand-in for the phone's native part. "Vibrate" shakes the picture for the
-/// given milliseconds; "WXShare" has nothing to open and only logs; "WXlogin" is logged (a
-/// desktop has no WeChat) and answered by the login screen's own desktop code path.
+/// given milliseconds; "WXShare" has nothing to open and only logs; "WXlogin" has no WeChat to
+/// ask and answers through "WXCODE" with this device's local login code, which the built-in
+/// server's local login accepts.
 /// </summary>
 public sealed class DesktopHostBridge : IHostActivity
 {
@@ -32,13 +33,17 @@ public sealed class DesktopHostBridge : IHostActivity
                 Log.Info("WXShare: sharing is not available on the desktop");
                 break;
             case "WXlogin":
-                Log.Info("WXlogin: there is no WeChat on the desktop");
+                Log.Info("WXlogin: there is no WeChat on the desktop; logging in with this device's local code");
+                HostBridge.SendMessage(Moonpath.Net.WeChatBridge.CodeMessage, LocalLoginCode);
                 break;
             default:
                 Log.Warning($"host method {method} is not available on the desktop");
                 break;
         }
     }
+
+    /// <summary>The local login code of this device: "local-" followed by its unique id.</summary>
+    public static string LocalLoginCode => "local-" + SystemInfo.deviceUniqueIdentifier;
 
     void Shake()
     {

@@ -93,32 +93,8 @@ public static class GameBoot
     {
         var main = MainCamera();
         var ui = UICamera(main);
-        var canvas = ScreenCanvas("LoadingCanvas", ui, 0);
-        var root = canvas.transform;
-
-        var bg = UiBuild.Node(root, "Background");
-        UiBuild.Fill(bg);
-        var bgImage = bg.AddComponent<Image>();
-        bgImage.sprite = UiBuild.Skin("bg_login");
-        if (bgImage.sprite == null) bgImage.color = Palette.Dusk;
-        bgImage.raycastTarget = false;
-
-        // Under the emblem of the background picture.
-        UiBuild.Text(root, "Title", GameName, 150, new Vector2(0, 80), new Vector2(1000, 200), Palette.Cream, outline: true);
-        UiBuild.Text(root, "Subtitle", "一步一格的迷宫冒险", 56, new Vector2(0, -60), new Vector2(900, 90), Palette.Cream, outline: true);
-
-        var barBack = UiBuild.Image(root, "ProgressBack", UiBuild.Skin("progress_back"), new Vector2(0, -640), new Vector2(800, 56), Palette.Outline);
-        var fill = UiBuild.Image(barBack.transform, "ProgressFill", UiBuild.Skin("progress_fill"), Vector2.Zero, new Vector2(780, 40), Palette.Honey);
-        fill.type = ImageType.Filled;
-        fill.fillMethod = FillMethod.Horizontal;
-        fill.fillAmount = 0f;
-        var label = UiBuild.Text(root, "ProgressText", "正在加载… 0%", 44, new Vector2(0, -720), new Vector2(800, 70), Palette.Cream, outline: true);
-        var version = UiBuild.Text(root, "Version", "版本 " + GameVersion.Text, 32, Vector2.Zero, new Vector2(400, 50), Palette.Cream, TextAnchor.LowerRight);
-        UiBuild.Place(version.gameObject, new Vector2(-30, 24), new Vector2(400, 50), anchor: new Vector2(1, 0), pivot: new Vector2(1, 0));
-
-        var screen = canvas.gameObject.AddComponent<LoadingScreen>();
-        screen.m_Fill = fill;
-        screen.m_Label = label;
+        var canvas = ScreenCanvas("LoginCanvas", ui, 0);
+        LoginScreen.Build(canvas.transform);
     }
 
     // ------------------------------------------------------------------ main
@@ -231,35 +207,5 @@ public static class GameBoot
 
         go.SetActive(true);
         return mgr;
-    }
-}
-
-/// <summary>The loading bar of the login scene: shows the main scene's load and goes in when it is complete.</summary>
-public sealed class LoadingScreen : Behaviour
-{
-    public Image? m_Fill;
-    public Text? m_Label;
-    int m_Shown = -1;
-
-    protected override void Start()
-    {
-        var mgr = SceneMgr.Instance;
-        if (mgr == null) return;
-        mgr.ProgressValueNotify += OnProgress;
-        mgr.LoadSceneAsync(GameBoot.MainScene, false);
-    }
-
-    void OnProgress(int value)
-    {
-        if (IsDestroyed || value == m_Shown) return;
-        m_Shown = value;
-        if (m_Fill != null) m_Fill.fillAmount = value / 100f;
-        if (m_Label != null) m_Label.text = value >= 100 ? "准备就绪" : "正在加载… " + value + "%";
-        if (value >= 100) SceneMgr.Instance?.ComeInScene();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (SceneMgr.HasInstance && SceneMgr.Instance is { } mgr) mgr.ProgressValueNotify -= OnProgress;
     }
 }
