@@ -1,0 +1,177 @@
+namespace Moonpath.Tests.Net;
+
+public class RankingTests
+{
+    /// <summary>A profile with the given journey, and the ranking manager's own record read from an answer.</summary>
+    static RankingListPanelDataMgr WithProfile(int journey, string guid = "me")
+    {
+        TableManager.Instance!.Init();
+        PlayerInfoDataMgr.Instance.InitData(new NetPlayerInfo { guid = guid, journeyNum = journey, curOnlineTime = Tools.ConvertDateTimeInt(DateTime.Now) });
+        var mgr = RankingListPanelDataMgr.Instance;
+        // The own record as the server sends it back (without the guid, which the profile gives).
+        Assert.True(mgr.ReadOwnRecord(Envelope(new RankInfo(3) { showId = "123456789" })));
+        return mgr;
+    }
+
+    static string Envelope(object record) => NetEnvelope.Write("ok", 200, JsonUtility.ToJson(record));
+
+    static List<RankInfo> Entries(params int[] journeys)
+        => journeys.Select((j, i) => new RankInfo(j) { showId = "10000000" + i, headId = 18001 }).ToList();
+
+    [Theory]
+    [InlineData(1, 70047, 300)]
+    [InlineData(3, 70044, 200)]
+    [InlineData(4, 70041, 120)]
+    [InlineData(10, 70041, 120)]
+    [InlineData(11, 70036, 60)]
+    [InlineData(9999999, 70015, 10)]
+    [InlineData(0, 70041, 120)]
+    public void A_rank_earns_the_reward_of_the_first_interval_that_holds_it(int rank, int rewardId, int amount)
+    {
+        using var g = new NetGame(null);
+        TableManager.Instance!.Init();
+        var data = new PlayerRankData(new RankInfo(5));
+        data.SetYesterdayRankNum(rank);
+        var reward = Assert.Single(data.RewardList);
+        Assert.Equal((rewardId, amount), (reward.RewardId, reward.RewardNum));
+        Assert.Equal(rank, data.YesterdayRankNum);
+    }
+
+    [Fact]
+    public void A_rank_outside_every_interval_keeps_the_reward_it_had()
+    {
+        using var g = new NetGame(null);
+        TableManager.Instance!.Init();
+        var data = new PlayerRankData(new RankInfo(5));
+        data.SetRank(2);
+        data.SetRank(10000000);
+        Assert.Equal(10000000, data.RankNum);
+        Assert.Equal(70044, Assert.Single(data.RewardList).RewardId);
+    }
+
+    [Theory]
+    // own journey, the list's journeys → yesterday's estimate
+    [InlineData(0, new[] { 500, 300, 100 }, RankingListPanelDataMgr.UnrankedNum)]
+    [InlineData(30, new[] { 900, 800, 700, 600, 500, 400, 300, 200, 150, 100 }, 30)]
+    // Above the last entry but off the list: whole-number division gives 0.
+    [InlineData(200, new[] { 900, 800, 700, 600, 500, 400, 300, 250, 220, 100 }, 0)]
+    [InlineData(40, new[] { 90, 50, 0, 0 }, 3)]
+    public void Off_yesterdays_list_the_rank_is_estimated_in_whole_numbers(int journey, int[] list, int expected)
+    {
+        using var g = new NetGame(null);
+        var mgr = WithProfile(journey);
+        mgr.OnYesterdayList(Envelope(new YesterdayRankListInfos { yesterdayTopTen = Entries(list) }));
+        Assert.Equal(list.Length, mgr.YesterdayRankingList.Count);
+        Assert.Equal(Enumerable.Range(1, list.Length), mgr.YesterdayRankingList.Select(r => r.YesterdayRankNum));
+        Assert.Equal(expected, mgr.CurRankData.YesterdayRankNum);
+        Assert.Equal(journey, mgr.CurRankData.FightNum);
+    }
+
+    [Fact]
+    public void On_the_lists_the_player_takes_the_rank_of_the_own_entry()
+    {
+        using var g = new NetGame(null);
+        var mgr = WithProfile(80, guid: "me");
+        Assert.Equal("me", mgr.CurRankData.Guid);
+        Assert.Equal(80, mgr.CurRankData.FightNum);
+        var yesterday = Entries(300, 200, 100);
+        yesterday[1].guid = "me";
+        mgr.OnYesterdayList(Envelope(new YesterdayRankListInfos { yesterdayTopTen = yesterday }));
+        Assert.Equal(2, mgr.CurRankData.YesterdayRankNum);
+        Assert.Equal(70044, Assert.Single(mgr.CurRankData.RewardList).RewardId);
+
+        var today = Entries(300, 100, 200);
+        today[1].guid = "me";
+        mgr.OnTodayList(Envelope(new NowRankingListInfos { topTen = today }));
+        Assert.Equal(2, mgr.CurRankData.RankNum);
+        // Sorted by journey; each keeps the rank it was given in the server's order.
+        Assert.Equal(new[] { 300, 200, 100 }, mgr.RankingList.Select(r => r.FightNum));
+        Assert.Equal(new[] { 1, 3, 2 }, mgr.RankingList.Select(r => r.RankNum));
+        Assert.Contains(nameof(UIRankingListPanel), UIManager.OpenStack);
+    }
+
+    [Theory]
+    [InlineData(30, new[] { 900, 800, 700, 600, 500, 400, 300, 200, 150, 100 }, 33)]
+    [InlineData(200, new[] { 900, 800, 700, 600, 500, 400, 300, 250, 220, 100 }, 5)]
+    [InlineData(40, new[] { 90, 50, 0, 0 }, 3)]
+    public void Off_todays_list_the_rank_is_estimated_in_floating_point_and_the_panel_opens(int journey, int[] list, int expected)
+    {
+        using var g = new NetGame(null);
+        var mgr = WithProfile(journey);
+        mgr.OnTodayList(Envelope(new NowRankingListInfos { topTen = Entries(list) }));
+        Assert.Equal(expected, mgr.CurRankData.RankNum);
+        Assert.Contains(nameof(UIRankingListPanel), UIManager.OpenStack);
+        Assert.Contains(g.E.Infos, l => l.StartsWith("Today initData == ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_empty_list_of_today_is_a_notice_and_no_panel()
+    {
+        using var g = new NetGame(null);
+        var mgr = WithProfile(10);
+        mgr.OnTodayList(Envelope(new NowRankingListInfos()));
+        Assert.Contains(nameof(UITipPanel), UIManager.OpenStack);
+        Assert.DoesNotContain(nameof(UIRankingListPanel), UIManager.OpenStack);
+    }
+
+    [Fact]
+    public void Nobody_ranked_yesterday_means_no_reward_today_and_a_new_day_offers_it_again()
+    {
+        using var g = new NetGame(null);
+        var mgr = WithProfile(10);
+        mgr.InitYesterdayData(null);
+        Assert.Equal(0, mgr.CurRankData.IsReward);
+        mgr.OnYesterdayList(Envelope(new YesterdayRankListInfos()));
+        Assert.Equal(1, mgr.CurRankData.IsReward);
+        EventManager.OnResetCurDayNotify.BroadCastEvent();
+        Assert.Equal(0, mgr.CurRankData.IsReward);
+        // An answer without a record changes nothing.
+        mgr.CurRankData.SetReward();
+        mgr.OnYesterdayList("");
+        Assert.Equal(1, mgr.CurRankData.IsReward);
+    }
+
+    [Fact]
+    public void Rankings_are_sent_read_and_placed_against_the_real_server()
+    {
+        using var server = LiveServer.Start();
+        // Another player ahead of us today.
+        using (var other = new NetGame(server.PhoneUrl))
+        {
+            other.GuestLogin();
+            PlayerInfoDataMgr.Instance.CurPlayerInfo!.ChangeJourneyNumValue(500);
+            RankingListPanelDataMgr.Instance.SaveData();
+            other.For(0.3);
+        }
+        using var g = new NetGame(server.PhoneUrl);
+        g.GuestLogin();
+        var profile = PlayerInfoDataMgr.Instance.CurPlayerInfo!;
+        var mgr = RankingListPanelDataMgr.Instance;
+        Assert.Equal(profile.Guid, mgr.CurRankData.Guid);
+        // Yesterday nobody played on this server: nothing to take today.
+        Assert.Equal(1, mgr.CurRankData.IsReward);
+
+        profile.ChangeJourneyNumValue(120);
+        mgr.SaveData();
+        g.For(0.3);
+        mgr.InitData(mgr.InitToDayRankData);
+        g.Until(() => UIManager.OpenStack.Contains(nameof(UIRankingListPanel)), "the ranking panel");
+        Assert.Equal(new[] { 500, 120 }, mgr.RankingList.Select(r => r.FightNum));
+        Assert.Equal(2, mgr.CurRankData.RankNum);
+        Assert.Equal(120, mgr.CurRankData.FightNum);
+        // Only the own entry carries a guid; the head is the hero in use.
+        Assert.Equal(new[] { "", profile.Guid }, mgr.RankingList.Select(r => r.Guid));
+        Assert.Equal(profile.CurHeroData!.HeroId.ToString(System.Globalization.CultureInfo.InvariantCulture), mgr.RankingList[1].Path);
+    }
+
+    [Fact]
+    public void A_head_id_of_zero_shows_the_default_heros_picture()
+    {
+        using var g = new NetGame(null);
+        TableManager.Instance!.Init();
+        var tables = TableManager.Instance!;
+        var hero = tables.GetTableById<HeroTable>(tables.GetTableById<InitConfigTable>(GlobConstPath.DefaultHeroId)!.Num)!;
+        Assert.Equal(hero.Path.ToString(System.Globalization.CultureInfo.InvariantCulture), new PlayerRankData(new RankInfo(1)).Path);
+        Assert.Equal("18003", new PlayerRankData(new RankInfo(1) { headId = 18003 }).Path);
+    }
+}
