@@ -14,17 +14,18 @@ static class Program
         try
         {
             args = DevPlay.Take(args, out playMaze);
+            args = DevPanel.Take(args);
             options = DesktopOptions.Parse(args);
         }
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine(DesktopOptions.Usage + DevPlay.Usage);
+            Console.Error.WriteLine(DesktopOptions.Usage + DevPlay.Usage + DevPanel.Usage);
             return 2;
         }
         if (options.Help)
         {
-            Console.WriteLine(DesktopOptions.Usage + DevPlay.Usage);
+            Console.WriteLine(DesktopOptions.Usage + DevPlay.Usage + DevPanel.Usage);
             return 0;
         }
 
@@ -89,6 +90,7 @@ static class Program
                 host.Scenes.LoadScene(ArtGallery.SceneName);
             }
             else if (playMaze is int maze) DevPlay.Start(host, maze);
+            else if (DevPanel.Name is string panel) PanelPreview.Start(host, panel, DevPanel.Count);
             else host.Scenes.LoadScene(GameBoot.LoginScene);
             host.Run(0);
         }
@@ -214,5 +216,34 @@ static class DevPlay
             battle.StartGameLevel(mazeId, (GlobalEnum.GameLevelType)maze.Type);
             Log.Info($"--play: maze {mazeId} {maze.Name}");
         };
+    }
+}
+
+/// <summary>The developer's look at one panel: straight to the main scene with the local
+/// profile, then the panel (<see cref="PanelPreview"/>).</summary>
+static class DevPanel
+{
+    public static string? Name;
+    public static int Count;
+
+    public static string Usage => """
+
+          --panel NAME[:N]     developers: skip the login and open one panel over the main scene:
+        """ + string.Concat(PanelPreview.Names.Select(n => $"\n                         {n.Key,-7} {n.Value}"));
+
+    /// <summary>Removes "--panel NAME" from the arguments.</summary>
+    public static string[] Take(string[] args)
+    {
+        var rest = new List<string>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] != "--panel") { rest.Add(args[i]); continue; }
+            if (i + 1 >= args.Length || !PanelPreview.TryParse(args[i + 1], out var name, out var count))
+                throw new ArgumentException("--panel needs one of: " + string.Join(", ", PanelPreview.Names.Keys));
+            Name = name;
+            Count = count;
+            i++;
+        }
+        return rest.ToArray();
     }
 }

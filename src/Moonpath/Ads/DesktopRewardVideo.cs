@@ -317,8 +317,6 @@ public sealed class DesktopAdPlayer : Behaviour
         UIEvent.AddListener(screen, EventTriggerType.PointerClick, _ => { if (m_Showing != null) m_Sdk?.Clicked(m_Showing); });
         var st = screen.transform;
 
-        var ground = UiBuild.Image(st, "Ground", UiBuild.Skin("panel_inner"), new Vector2(0, -430), new Vector2(900, 70), new Color(0.2f, 0.16f, 0.2f, 0.35f));
-        ground.raycastTarget = false;
         m_Hero = Figure(st, "Hero", new Vector2(-220, -450), flip: false);
         m_Monster = Figure(st, "Monster", new Vector2(230, -450), flip: false);
 

@@ -42,6 +42,8 @@ public sealed class UIRolePanel : UIBasePanel
     public const string NoDiamondToBuy = "钻石不足，无法购买！";
     public const string NoDiamondToLevelUp = "钻石不足，无法升级！";
 
+    const float OkButtonX = 215f;
+
     UIRolePanelEntity? m_Entity;
     readonly Action<PointerEventData> m_OnNext, m_OnLast, m_OnBuy, m_OnUpLevel, m_OnOk;
 
@@ -118,6 +120,9 @@ public sealed class UIRolePanel : UIBasePanel
         e.LockSkillText?.gameObject.SetActive(!max);
         e.UpLvBtn?.gameObject.SetActive(data.IsUnlock && !max);
         e.BuyBtn?.gameObject.SetActive(!data.IsUnlock);
+        // Alone on its row (at the top level) the confirm button moves to the middle.
+        if (e.OkBtn?.transform is RectTransform ok)
+            ok.anchoredPosition = new Vector2(data.IsUnlock && max ? 0 : OkButtonX, ok.anchoredPosition.Y);
 
         SetText(e.StartSkillText, data.FirstSkillDescribe);
         SetSkillIcon(e.StartSkillIcon, data.FirstSkillPath, data);
@@ -269,7 +274,7 @@ public sealed class UIRolePanel : UIBasePanel
         // Buy or level up on the left, confirm on the right.
         e.BuyBtn = PriceButton(f, "BuyBtn", "解锁", new Vector2(-215, -790), out e.BuyDiamondText);
         e.UpLvBtn = PriceButton(f, "UpLvBtn", "升级", new Vector2(-215, -790), out e.UpDiamondText);
-        e.OkBtn = UiBuild.Button(f, "OkBtn", "确定", new Vector2(215, -790), new Vector2(380, 130), "btn_secondary", 54);
+        e.OkBtn = UiBuild.Button(f, "OkBtn", "确定", new Vector2(OkButtonX, -790), new Vector2(380, 130), "btn_secondary", 54);
         return root;
     }
 
@@ -278,11 +283,8 @@ public sealed class UIRolePanel : UIBasePanel
         var row = PanelLook.Plate(parent, name, new Vector2(0, y), new Vector2(860, 170));
         var slot = UiBuild.Image(row.transform, "Slot", UiBuild.Skin("skill_slot"), new Vector2(-350, 0), new Vector2(140, 140));
         icon = UiBuild.Image(slot.transform, "Icon", null, Vector2.Zero, new Vector2(118, 118));
-        title = UiBuild.Text(row.transform, "Name", "", 40, new Vector2(80, 44), new Vector2(620, 56), Palette.Terracotta, TextAnchor.MiddleLeft);
-        text = PanelLook.Body(row.transform, "Describe", "", 32, new Vector2(80, -22), new Vector2(620, 96), TextAnchor.UpperLeft);
-        text.resizeTextForBestFit = true;
-        text.resizeTextMinSize = 24;
-        text.resizeTextMaxSize = 32;
+        title = UiBuild.Text(row.transform, "Name", "", 40, new Vector2(80, 48), new Vector2(620, 56), Palette.Terracotta, TextAnchor.MiddleLeft);
+        text = PanelLook.Body(row.transform, "Describe", "", 36, new Vector2(80, -24), new Vector2(620, 100), TextAnchor.UpperLeft);
         return row;
     }
 
