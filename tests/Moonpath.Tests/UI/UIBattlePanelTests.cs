@@ -1,0 +1,281 @@
+using Moonpath.Tests.Board;
+
+namespace Moonpath.Tests.UI;
+
+public class UIBattlePanelTests
+{
+    static (BoardGame Game, UIBattlePanel Hud, UIBattlePanelEntity W) Level(int maze = GlobConstPath.FirstMazeId)
+    {
+        var g = new BoardGame();
+        g.StartLevel(maze);
+        var hud = BattleScene.Panel<UIBattlePanel>(g.E);
+        return (g, hud, hud.gameObject!.GetComponent<UIBattlePanelEntity>()!);
+    }
+
+    [Fact]
+    public void The_values_follow_every_channel_of_the_hero()
+    {
+        var (g, _, w) = Level();
+        using var _g = g;
+        var p = g.Player;
+        Assert.Equal($"{p.CurLife}/{p.MaxLife}", w.m_TextLife!.text);
+        p.ChangeLifeValue(-3);
+        Assert.Equal($"{p.CurLife}/{p.MaxLife}", w.m_TextLife.text);
+        p.ChangeMaxLifeValue(7);
+        Assert.Equal($"{p.CurLife}/{p.MaxLife}", w.m_TextLife.text);
+        p.ChangeAtkValue(4);
+        Assert.Equal(p.Atk.ToString(), w.m_TextAtk!.text);
+        p.ChangeMaxShadowValue(2);
+        Assert.Equal($"0/{p.ShadowMax}", w.m_TextShadow!.text);
+        p.ChangeCurShadowValue(1);
+        Assert.Equal($"1/{p.ShadowMax}", w.m_TextShadow.text);
+        p.ChangeGoldValue(17);
+        Assert.Equal("17", w.m_TextGold!.text);
+    }
+
+    [Fact]
+    public void Each_value_icon_offers_its_resource_information_below_the_board_top()
+    {
+        var (g, _, w) = Level();
+        using var _g = g;
+        var icons = new (Image? Icon, int Id, GlobalEnum.ShopItemType Type)[]
+        {
+            (w.m_ImageLife, 25001, GlobalEnum.ShopItemType.Life), (w.m_ImageAtk, 25002, GlobalEnum.ShopItemType.Atk),
+            (w.m_ImageShadow, 25003, GlobalEnum.ShopItemType.Shadow), (w.m_ImageGold, 25004, GlobalEnum.ShopItemType.Gold),
+        };
+        foreach (var (icon, id, type) in icons)
+        {
+            var info = icon!.gameObject.GetComponent<ShowItemInfo>()!.ItemParameter!;
+            Assert.Equal(id, info.itemInfo.Id);
+            Assert.Equal(type, info.itemInfo.ShopItemType);
+            Assert.Equal(-260f, info.yPos);
+        }
+    }
+
+    [Fact]
+    public void The_title_shows_the_maze_and_the_floor_of_its_floors_with_zero_for_an_unknown_floor()
+    {
+        var (g, _, w) = Level();
+        using var _g = g;
+        var maze = TableManager.Instance!.GetTableById<GameMazeTable>(GlobConstPath.FirstMazeId)!;
+        Assert.Equal(maze.Name, w.m_TextLevel!.text);
+        Assert.Equal($"1/{maze.MaxLevel}", w.m_TextFloor!.text);
+        g.Mgr.m_CurFloorId = 1;
+        EventManager.OnCurGameFloorChange.BroadCastEvent(2);
+        Assert.Equal($"0/{maze.MaxLevel}", w.m_TextFloor.text);
+    }
+
+    [Fact]
+    public void In_the_endless_maze_the_name_and_floor_stay_hidden_whatever_floor_comes()
+    {
+        var (g, _, w) = Level(GlobConstPath.EndLessMazeId);
+        using var _g = g;
+        Assert.False(w.m_TextLevel!.gameObject.activeSelf);
+        Assert.False(w.m_TextFloor!.gameObject.activeSelf);
+        EventManager.OnCurGameFloorChange.BroadCastEvent(5);
+        Assert.False(w.m_TextFloor.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void The_weapon_frame_shows_a_weapon_and_its_uses_and_an_empty_frame_when_they_run_out()
+    {
+        var (g, _, w) = Level();
+        using var _g = g;
+        var frame = w.m_ImageWeapon!.transform.parent!.gameObject;
+        Assert.False(frame.activeSelf);
+        var weapon = TableManager.Instance!.GetTables<WeaponTable>()![0];
+        g.Player.AddWeapon(weapon.Id);
+        g.E.Frames(2);
+        Assert.True(frame.activeSelf);
+        Assert.True(w.m_ImageWeapon.gameObject.activeSelf);
+        Assert.Equal(weapon.Durability.ToString(), w.m_TextWeaponTimes!.text);
+        Assert.Equal(weapon.Path.ToString(), w.m_ImageWeapon.sprite!.name);
+        Assert.Equal(weapon.Id, w.m_ImageWeapon.gameObject.GetComponent<ShowItemInfo>()!.ItemParameter!.itemInfo.Id);
+
+        EventManager.OnWeaponUseTimesChange.BroadCastEvent(3);
+        Assert.Equal("3", w.m_TextWeaponTimes.text);
+        EventManager.OnWeaponUseTimesChange.BroadCastEvent(-1);
+        Assert.Equal("0", w.m_TextWeaponTimes.text);
+        Assert.False(w.m_ImageWeapon.gameObject.activeSelf);
+        Assert.True(frame.activeSelf);
+
+        g.Player.AddWeapon(0);
+        Assert.False(frame.activeSelf);
+    }
+
+    static int SlotOf(UIBattlePanelEntity w, GameObject icon)
+    {
+        for (int i = 0; i < w.m_SkillTrans!.childCount; i++)
+            if (icon.transform.parent == w.m_SkillTrans.GetChild(i)) return i;
+        return -1;
+    }
+
+    [Fact]
+    public void A_skill_gained_takes_the_next_slot_and_after_the_run_skills_go_the_next_one_takes_the_same_slot()
+    {
+        var (g, hud, w) = Level();
+        using var _g = g;
+        var hero = g.Player.CurHeroData!;
+        Assert.Equal(new[] { hero.HeroBaseSkillId }, hud.SkillItems.Keys);
+        Assert.Equal(0, SlotOf(w, hud.SkillItems[hero.HeroBaseSkillId]));
+        var skills = TableManager.Instance!.GetTables<SkillTable>()!.Select(s => s.Id).Where(id => id != hero.HeroBaseSkillId).ToList();
+        hero.AddSkill(skills[0]);
+        hero.AddSkill(skills[1]);
+        g.E.Frames(2);
+        Assert.Equal(1, SlotOf(w, hud.SkillItems[skills[0]]));
+        Assert.Equal(2, SlotOf(w, hud.SkillItems[skills[1]]));
+        var sprite = hud.SkillItems[skills[1]].GetComponent<Image>()!.sprite;
+        Assert.Equal(skills[1].ToString(), sprite!.name);
+        var info = hud.SkillItems[skills[1]].GetComponent<ShowItemInfo>()!.ItemParameter!.itemInfo;
+        Assert.Equal(SkillDataMgr.Instance.PreViewSkillDes(skills[1], hero.HeroLevel), info.ItemInfo);
+
+        hero.RemoveAllSkill();
+        Assert.Equal(new[] { hero.HeroBaseSkillId }, hud.SkillItems.Keys);
+        Assert.Equal(1, hud.SkillPosIndex);
+        hero.AddSkill(skills[2]);
+        Assert.Equal(1, SlotOf(w, hud.SkillItems[skills[2]]));
+    }
+
+    [Fact]
+    public void A_cast_flashes_the_skill_icon_behind_it_and_a_skill_without_an_icon_shows_nothing()
+    {
+        var (g, hud, w) = Level();
+        using var _g = g;
+        var hero = g.Player.CurHeroData!;
+        var tables = TableManager.Instance!;
+        var other = tables.GetTables<SkillTable>()!.First(s => s.Id != hero.HeroBaseSkillId);
+        int Flashes() => GameObject.FindObjectsOfType<EffectUIRigEntity>(true).Count(f => f.name == EffectUIRigEntity.UIAddress("78005"));
+        int Active(Transform t) { int n = 0; for (int i = 0; i < t.childCount; i++) if (t.GetChild(i).gameObject.activeSelf) n++; return n; }
+        g.Seconds(1f);
+        int flashes = Flashes();
+        EventManager.OnSkillCast.BroadCastEvent(new SkillDirectorData(other, null));
+        g.E.Frames(3);
+        Assert.Equal(flashes, Flashes());
+        var slot = w.m_SkillTrans!.GetChild(0);
+        Assert.Equal(1, Active(slot));
+
+        EventManager.OnSkillCast.BroadCastEvent(new SkillDirectorData(tables.GetTableById<SkillTable>(hero.HeroBaseSkillId)!, null));
+        g.E.Frames(2);
+        var icon = hud.SkillItems[hero.HeroBaseSkillId];
+        Assert.Equal(2, Active(slot));
+        var flash = slot.GetChild(0).gameObject;
+        Assert.NotNull(flash.GetComponent<EffectUIRigEntity>());
+        Assert.True(flash.activeSelf);
+        Assert.InRange(icon.transform.localScale.X, 0.69f, 0.95f);
+        g.Seconds(0.6f);
+        Assert.Equal(1f, icon.transform.localScale.X, 3);
+        // The flash played once and went back to the pool.
+        Assert.False(flash.activeSelf);
+        Assert.Equal(1, Active(slot));
+    }
+
+    [Fact]
+    public void The_title_group_is_hidden_exactly_while_the_floor_shop_is_open()
+    {
+        var (g, _, w) = Level();
+        using var _g = g;
+        var group = w.m_NodeTitleFloor!;
+        EventManager.OnPanelOpen.BroadCastEvent(UIConst.UIHelpPanel);
+        Assert.True(group.activeSelf);
+        EventManager.OnPanelOpen.BroadCastEvent(UIConst.UIGameShopPanel);
+        Assert.False(group.activeSelf);
+        EventManager.OnPanelClose.BroadCastEvent(UIConst.UIHelpPanel);
+        Assert.False(group.activeSelf);
+        EventManager.OnPanelClose.BroadCastEvent(UIConst.UIGameShopPanel);
+        Assert.True(group.activeSelf);
+    }
+
+    [Fact]
+    public void The_chest_button_follows_the_chest_and_gets_its_glow_once()
+    {
+        var (g, hud, w) = Level();
+        using var _g = g;
+        var box = w.m_BtnBox!.gameObject;
+        Assert.False(box.activeSelf);
+        EventManager.OnIsShowBox.BroadCastEvent(true);
+        EventManager.OnIsShowBox.BroadCastEvent(true);
+        g.E.Frames(2);
+        Assert.True(box.activeSelf);
+        var glow = hud.BoxRig!;
+        Assert.Same(glow.transform, box.transform.GetChild(0));
+        Assert.Single(GameObject.FindObjectsOfType<EffectUIRigEntity>(), r => r.transform.parent == box.transform);
+        Assert.True(glow.RigAnimation!.GetTrack()!.loop);
+        EventManager.OnIsShowBox.BroadCastEvent(false);
+        Assert.False(box.activeSelf);
+        EventManager.OnIsShowBox.BroadCastEvent(true);
+        g.E.Frames(2);
+        Assert.Same(glow, hud.BoxRig);
+    }
+
+    [Theory]
+    [InlineData("BtnFresh", nameof(UIRefreshSquarePanel))]
+    [InlineData("ButtonHelp", nameof(UIHelpPanel))]
+    [InlineData("BtnSetting", nameof(UISetPanel))]
+    [InlineData("BtnBack", nameof(UIConfirmPanel))]
+    public void Each_button_opens_its_panel(string button, string panel)
+    {
+        var (g, hud, _) = Level();
+        using var _g = g;
+        BattleScene.Click(BattleScene.Find(hud, button));
+        Assert.Equal(panel, UIManager.OpenStack[0]);
+    }
+
+    [Fact]
+    public void Confirming_the_way_back_ends_the_level_as_failed_after_the_hud_has_closed_and_drops_the_quit_save()
+    {
+        var (g, hud, w) = Level();
+        using var _g = g;
+        g.Player.QuitSaveLevelData.quitFloorId = g.Mgr.CurFloorId;
+        BattleScene.Click(w.m_BtnBack!.gameObject);
+        var confirm = BattleScene.Panel<UIConfirmPanel>(g.E);
+        var cw = confirm.gameObject!.GetComponent<UIConfirmPanelEntity>()!;
+        Assert.Equal(UIBattlePanel.BackQuestion, cw.m_TextContent!.text);
+        Assert.Equal("取消", cw.m_TextBtnCancel!.text);
+        Assert.Equal("确认", cw.m_TextBtnYes!.text);
+        Assert.False(cw.m_BtnVideo!.gameObject.activeSelf);
+        g.Seconds(0.6f);
+        BattleScene.Click(cw.m_BtnYes!.gameObject);
+        g.Seconds(0.2f);
+        Assert.True(BattleScene.IsOpen(hud));
+        g.Seconds(0.3f);
+        Assert.False(BattleScene.IsOpen(hud));
+        var account = BattleScene.Panel<UIAccountPanel>(g.E);
+        Assert.True(BattleScene.IsOpen(account));
+        Assert.Equal("通关失败", account.gameObject!.GetComponent<AccountPanelEntity>()!.TitleText!.text);
+        Assert.Equal(0, g.Player.QuitSaveLevelData.quitFloorId);
+    }
+
+    [Fact]
+    public void Cancelling_the_way_back_leaves_the_run_as_it_was()
+    {
+        var (g, hud, w) = Level();
+        using var _g = g;
+        g.Player.QuitSaveLevelData.quitFloorId = 42003;
+        BattleScene.Click(w.m_BtnBack!.gameObject);
+        var confirm = BattleScene.Panel<UIConfirmPanel>(g.E);
+        g.Seconds(0.6f);
+        BattleScene.Click(confirm.gameObject!.GetComponent<UIConfirmPanelEntity>()!.m_BtnCancel!.gameObject);
+        g.Seconds(1f);
+        Assert.True(BattleScene.IsOpen(hud));
+        Assert.Null(UIManager.Instance!.GetPanel<UIAccountPanel>());
+        Assert.Equal(42003, g.Player.QuitSaveLevelData.quitFloorId);
+    }
+
+    [Fact]
+    public void A_closed_hud_starts_again_from_its_hero_skills()
+    {
+        var (g, hud, w) = Level();
+        using var _g = g;
+        var hero = g.Player.CurHeroData!;
+        var skill = TableManager.Instance!.GetTables<SkillTable>()!.First(s => s.Id != hero.HeroBaseSkillId).Id;
+        hero.AddSkill(skill);
+        hud.Close();
+        Assert.Empty(hud.SkillItems);
+        Assert.Equal(0, hud.SkillPosIndex);
+        UIManager.Instance!.OpenPanel<UIBattlePanel>();
+        g.E.Frames(2);
+        Assert.Equal(new[] { hero.HeroBaseSkillId, skill }, hud.SkillItems.Keys);
+        // One icon per skill: the old ones did not stay behind in the slots.
+        Assert.Equal(3, w.m_SkillTrans!.GetChild(0).childCount + w.m_SkillTrans.GetChild(1).childCount + 1);
+    }
+}
