@@ -48,13 +48,16 @@ public class UIGetRewardPanelTests
         e.Frames(20);
         Assert.False(ui.IsOpen(panel));
 
-        // A skill the hero already has is skipped; a shorter list reuses the items and hides the rest.
+        // Skills the hero already has (gained in the run, or its own) are skipped; a shorter
+        // list reuses the items and hides the rest.
         order.Clear();
-        panel = PanelScene.Show<UIGetRewardPanel>(e, ui, new UIGetRewardParameter(skill, null, "端午节快乐！"));
+        var own = new RewardInfoData(skill.RewardId, 1);
+        own.rewardTable = new RewardTable { Id = 70999, Type = (int)GlobalEnum.RewardType.Skill, TypeId = info.CurHeroData.HeroBaseSkillId, Path = "60001" };
+        panel = PanelScene.Show<UIGetRewardPanel>(e, ui, new UIGetRewardParameter(new List<RewardInfoData> { skill, own }, "端午节快乐！", null));
         Assert.Equal(3, panel.Items.Count);
-        Assert.Equal(new[] { true, false, false }, panel.Items.Select(i => PanelScene.Shown(i)));
+        Assert.Equal(new[] { true, true, false }, panel.Items.Select(i => PanelScene.Shown(i)));
         PanelScene.Tap(e, w.CloseBtn!);
         Assert.Empty(order);
-        Assert.Single(info.CurHeroData.SkillIdList, skill.RewardTypeId);
+        Assert.Equal(new[] { skill.RewardTypeId }, info.CurHeroData.SkillIdList);
     }
 }
