@@ -9,9 +9,10 @@ public sealed class BoardGame : IDisposable
 {
     public readonly GameTestEngine E;
 
-    public BoardGame(int seed = 1, Action<NetPlayerInfo>? edit = null, bool scene = true)
+    public BoardGame(int seed = 1, Action<NetPlayerInfo>? edit = null, bool scene = true, bool widgets = false)
     {
-        E = new GameTestEngine();
+        // Widgets take taps only once they have been drawn; the board's squares take them without.
+        E = new GameTestEngine(draw: widgets);
         var record = new NetPlayerInfo { guid = "board-test", isFirstLogin = true, curOnlineTime = Tools.ConvertDateTimeInt(DateTime.Now) };
         edit?.Invoke(record);
         PlayerInfoDataMgr.Instance.InitData(record);
@@ -23,6 +24,14 @@ public sealed class BoardGame : IDisposable
             Battle.IsPlayAds = false;
         }
         EngineRandom.InitState(seed);
+    }
+
+    /// <summary>A player who has played before (no help page at the first floor) with the first hero.</summary>
+    public static void ReturningPlayer(NetPlayerInfo r)
+    {
+        r.isFirstLogin = false;
+        r.myHeros.Add(new NetHeroData { mHeroId = 18001, mHeroLevel = 1, mHeroBaseSkillId = 60001 });
+        r.curSelectNetHero = new NetHeroData { mHeroId = 18001 };
     }
 
     public PlayerInfo Player => PlayerInfoDataMgr.Instance.CurPlayerInfo!;
@@ -95,12 +104,11 @@ public sealed class BoardGame : IDisposable
         E.Frames(2);
     }
 
-    /// <summary>Taps a widget's centre (a panel button).</summary>
+    /// <summary>Taps a widget's centre (a panel button); the game must have been made with widgets.</summary>
     public void TapWidget(Component widget)
     {
-        var cam = UI.GetCamera()!;
-        var p = cam.WorldToScreenPoint(widget.transform.position);
-        E.Input.Tap(new Vector2(p.X, Screen.height - p.Y));
+        var rect = Assert.IsAssignableFrom<RectTransform>(widget.transform);
+        E.Input.Tap(Vector2.Transform(rect.rect.center, RectTransformUtility.LocalToPixels(rect)));
         E.Frames(2);
     }
 

@@ -195,13 +195,7 @@ public class FloorGenerationTests
     [InlineData(false, false)]
     public void The_first_floor_of_the_first_maze_opens_the_help_only_for_a_first_login(bool firstLogin, bool help)
     {
-        using var g = new BoardGame(edit: r =>
-        {
-            if (firstLogin) return;
-            r.isFirstLogin = false;
-            r.myHeros.Add(new NetHeroData { mHeroId = 18001, mHeroLevel = 1, mHeroBaseSkillId = 60001 });
-            r.curSelectNetHero = new NetHeroData { mHeroId = 18001 };
-        });
+        using var g = new BoardGame(edit: firstLogin ? null : BoardGame.ReturningPlayer);
         g.StartLevel(GlobConstPath.FirstMazeId);
         g.Seconds(0.2f);
         Assert.Equal(help, g.Open<UIHelpPanel>() != null);
