@@ -67,17 +67,18 @@ public static class LoginScreen
 
         var agree = UiBuild.Node(login.transform, "Agreement");
         UiBuild.Place(agree, new Vector2(0, -800), new Vector2(840, 80));
-        var commit = UiBuild.Button(agree.transform, "CommitBox", "", new Vector2(-378, 0), new Vector2(64, 64), "checkbox_off");
+        // One line, left to right: the box, the text, the two links (the font's glyphs are about 0.7 of its size).
+        var commit = UiBuild.Button(agree.transform, "CommitBox", "", new Vector2(-296, 0), new Vector2(64, 64), "checkbox_off");
         // The check mark is the box's first child.
         var mark = UiBuild.Image(commit.transform, "Check", UiBuild.Skin("checkbox_on"), Vector2.Zero, new Vector2(64, 64));
         // A larger invisible area makes the small box easy to hit.
         var hit = UiBuild.Node(commit.transform, "HitArea");
         UiBuild.Place(hit, new Vector2(0, 0), new Vector2(100, 100));
         hit.AddComponent<EmptyImage>();
-        UiBuild.Text(agree.transform, "AgreeText", AgreeText, 36, new Vector2(-200, 0), new Vector2(260, 70), Palette.Cream, outline: true);
+        UiBuild.Text(agree.transform, "AgreeText", AgreeText, 40, new Vector2(-152, 0), new Vector2(200, 70), Palette.Cream, outline: true);
         var terms = LinkButton(agree.transform, "TermsLink", TermsLink, new Vector2(36, 0));
-        UiBuild.Text(agree.transform, "And", "与", 36, new Vector2(166, 0), new Vector2(40, 70), Palette.Cream, outline: true);
-        var privacy = LinkButton(agree.transform, "PrivacyLink", PrivacyLink, new Vector2(296, 0));
+        UiBuild.Text(agree.transform, "And", "与", 40, new Vector2(141, 0), new Vector2(36, 70), Palette.Cream, outline: true);
+        var privacy = LinkButton(agree.transform, "PrivacyLink", PrivacyLink, new Vector2(238, 0));
 
         // The loading group: the bar is the fill's parent group, as the panel expects.
         var loading = UiBuild.Node(p, "Loading");
@@ -145,11 +146,11 @@ public static class LoginScreen
     static UIButton LinkButton(Transform parent, string name, string label, Vector2 position)
     {
         var go = UiBuild.Node(parent, name);
-        UiBuild.Place(go, position, new Vector2(220, 70));
+        UiBuild.Place(go, position, new Vector2(180, 70));
         var area = go.AddComponent<EmptyImage>();
         var button = go.AddComponent<UIButton>();
         button.targetGraphic = area;
-        UiBuild.Text(go.transform, "Label", label, 36, Vector2.Zero, new Vector2(220, 70), Palette.Honey, outline: true);
+        UiBuild.Text(go.transform, "Label", label, 40, Vector2.Zero, new Vector2(190, 70), Palette.Honey, outline: true);
         return button;
     }
 
@@ -170,7 +171,7 @@ public static class LoginScreen
         if (inner.sprite == null) inner.color = Palette.Cream;
         var ribbon = UiBuild.Image(frame.transform, "Ribbon", UiBuild.Skin("title_ribbon"), new Vector2(0, 640), new Vector2(620, 160));
         UiBuild.Text(ribbon.transform, "Title", title, 60, new Vector2(0, 10), new Vector2(500, 100), Palette.Cream, outline: true);
-        var text = UiBuild.Text(inner.transform, "Body", body, 38, Vector2.Zero, new Vector2(720, 930), Palette.Ink, TextAnchor.UpperLeft);
+        var text = UiBuild.Text(inner.transform, "Body", body, 44, Vector2.Zero, new Vector2(730, 940), Palette.Ink, TextAnchor.UpperLeft);
         text.lineSpacing = 1.1f;
         var close = UiBuild.Button(frame.transform, "Close", CloseLabel, new Vector2(0, -575), new Vector2(440, 130), "btn_primary", 52);
         return (root.transform, close);

@@ -6,7 +6,7 @@ public class LoginFlowTests
     // Canvas positions of the login screen's buttons (y up from the centre).
     static readonly Vector2 WeChatButton = new(0, -470);
     static readonly Vector2 GuestButton = new(0, -650);
-    static readonly Vector2 CheckBox = new(-378, -800);
+    static readonly Vector2 CheckBox = new(-296, -800);
     static readonly Vector2 UpdateButton = new(0, -640);
 
     static void Tap(NetGame g, Vector2 at) => g.Tap(at.X, at.Y);
