@@ -25,6 +25,9 @@ public class MonsterEntity : EntityBase
     protected MonsterRigEntity? m_RigEntity;
     protected ExitRigEntity? m_ToExitRigEntity;
     bool m_MonsterDied;
+    /// <summary>The damage of the strike whose hit animation is running.</summary>
+    int? m_PendingBlow;
+    int m_BlowCount;
 
     public MonsterEntity(int index, int monsterId) : base(GlobalEnum.EntityType.Monster, index)
     {
@@ -201,8 +204,12 @@ public class MonsterEntity : EntityBase
     public void HurtMonster(int hurtOffset)
     {
         int damage = hurtOffset + (Player?.Atk ?? 0);
+        // A tap while the last blow's animation runs lands that blow first, so every tap counts;
+        // when that blow killed the monster there is nothing left for this one to strike.
+        if (LandPendingBlow() && m_MonsterHp <= 0) return;
         var rig = m_RigEntity;
-        if (rig == null || rig.IsDestroyed || m_MonsterHp <= 0)
+        bool animated = rig != null && !rig.IsDestroyed && rig.RigAnimation?.rig?.HasAnimation(nameof(GlobalEnum.AniState.Hit)) == true;
+        if (!animated || m_MonsterHp <= 0)
         {
             HurtMonsterDirect(damage, true);
             return;
@@ -216,7 +223,21 @@ public class MonsterEntity : EntityBase
                 .Append(square.ScaleTo(1f, 0.05f))
                 .WithTarget(square);
         }
-        rig.PlayAnim(GlobalEnum.AniState.Hit, 0, () => HurtMonsterDirect(damage, true));
+        int blow = ++m_BlowCount;
+        m_PendingBlow = damage;
+        rig!.PlayAnim(GlobalEnum.AniState.Hit, 0, () =>
+        {
+            if (blow == m_BlowCount) LandPendingBlow();
+        });
+    }
+
+    bool LandPendingBlow()
+    {
+        if (m_PendingBlow is not int damage) return false;
+        m_PendingBlow = null;
+        m_BlowCount++;
+        HurtMonsterDirect(damage, true);
+        return true;
     }
 
     /// <summary>Applies damage (negative heals). A normal strike draws a strike back first;

@@ -44,6 +44,25 @@ public class CombatTests
     }
 
     [Fact]
+    public void A_tap_during_the_last_blows_animation_lands_that_blow_first()
+    {
+        var (g, bat) = BatFloor();
+        using var _ = g;
+        g.TapSquare(bat.Index);
+        g.TapSquare(bat.Index);
+        Assert.Equal(7, bat.MonsterHp);                       // the first blow, landed by the second tap
+        g.Seconds(0.5f);
+        Assert.Equal(2, bat.MonsterHp);
+        Assert.Equal(42, g.Player.CurLife);
+        g.TapSquare(bat.Index);
+        g.TapSquare(bat.Index);                               // the first kills: the second finds nothing to strike
+        g.Seconds(0.5f);
+        Assert.True(bat.HasChangeToItem);
+        Assert.False(bat.HasToEmpty);
+        Assert.Equal(38, g.Player.CurLife);
+    }
+
+    [Fact]
     public void A_shield_point_absorbs_a_whole_strike_back()
     {
         var (g, bat) = BatFloor();
