@@ -35,6 +35,7 @@ public static class GameBoot
         if (font != null) Font.Default = font;
         else Tools.LogWarning(FontPath + " 缺失：文字将无法显示");
         GameTemplates.RegisterAll();
+        RigTemplates.RegisterAll();
         host.Scenes.Register(new SceneDefinition { Name = LoginScene, Build = BuildLogin });
         host.Scenes.Register(new SceneDefinition { Name = MainScene, Build = BuildMain, Preload = s_MainPreload });
         host.Scenes.Register(ArtGallery.SceneName, ArtGallery.Build);
@@ -112,8 +113,17 @@ public static class GameBoot
         return new Vector3((col - 2) * SquarePitch, BoardCenterY - (row - 2) * SquarePitch, 0);
     }
 
+    /// <summary>Sorting orders of a board row: rows nearer the player draw over the ones behind,
+    /// so a figure's head may rise over the square above it. Within a square: the tile, its
+    /// mark (+1), the figure or icon (+2), the numbers (+3).</summary>
+    public const int SquareOrderPerRow = 10;
+
     static void BuildMain(Scene scene)
     {
+        // The login flow loads the tables with the profile; a main scene entered without it
+        // (the developer start) still needs them.
+        if (TableManager.Instance is { } tables && tables.Config == null) tables.Init();
+
         var main = MainCamera();
         var ui = UICamera(main);
 
@@ -122,6 +132,7 @@ public static class GameBoot
         bgRender.sortingLayerName = nameof(GlobalEnum.EntityLayer.BackGround);
         bgRender.sprite = Resources.Load<Sprite>("Sprites/bg_forest", quiet: true);
         bg.AddComponent<AdaptBg>();
+        var clouds = new List<GameObject>();
         for (int i = 1; i <= 2; i++)
         {
             var cloud = new GameObject("Cloud" + i);
@@ -132,12 +143,14 @@ public static class GameBoot
             sr.sortingLayerName = nameof(GlobalEnum.EntityLayer.OnBackGround);
             sr.sprite = Resources.Load<Sprite>("Sprites/cloud_forest_" + i, quiet: true);
             cloud.SetActive(i == 1);
+            clouds.Add(cloud);
         }
 
         var board = new GameObject("SquareRoot");
         board.transform.localPosition = new Vector3(0, BoardCenterY, 0);
         AddBoardPiece(board.transform, "BoardFrame", "Sprites/Board/board_frame", 10.4f, 10);
         AddBoardPiece(board.transform, "BoardBed", "Sprites/Board/board_bed", 9.56f, 11);
+        var squares = new List<GameObject>();
         for (int i = 0; i < GameConfig.SQUARE_lENGTH * GameConfig.SQUARE_lENGTH; i++)
         {
             var sq = new GameObject("Square" + i);
@@ -148,11 +161,27 @@ public static class GameBoot
             sr.size = new Vector2(SquareSize, SquareSize);
             if (sr.sprite.texture == Texture2D.White) sr.color = Palette.Cream;
             sr.sortingLayerName = nameof(GlobalEnum.EntityLayer.Entity);
+            sr.sortingOrder = i / GameConfig.SQUARE_lENGTH * SquareOrderPerRow;
             var box = sq.AddComponent<BoxCollider2D>();
             box.size = new Vector2(SquareSize, SquareSize);
+            sq.AddComponent<SquareTween>();
+            squares.Add(sq);
         }
 
         BuildUIManager(ui);
+
+        var battle = new GameObject("BattleManager");
+        battle.SetActive(false);
+        var mgr = battle.AddComponent<BattleManager>();
+        mgr.m_SquareObjList = squares;
+        mgr.m_SquareRoot = board.transform;
+        mgr.m_BgRender = bgRender;
+        mgr.m_RigBgClouds = clouds;
+        mgr.SaveNet = true;
+        mgr.SaveNetIntervalTime = 30;
+        mgr.IsPlayAds = true;
+        mgr.ExitTime = 120f;
+        battle.SetActive(true);
     }
 
     /// <summary>The tile of a square in a map look: three variants, laid out so neighbours differ.
