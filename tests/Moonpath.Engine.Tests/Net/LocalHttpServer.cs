@@ -10,19 +10,21 @@ public sealed record SeenRequest(string Method, string PathAndQuery, string? Coo
 
 /// <summary>
 /// A real HTTP server on 127.0.0.1 with a port of its own, answering through a handler the
-/// test gives. It records every request it reads.
+/// test gives. It records every request it reads. Disposing it ends every handler still
+/// running (they get a token that is cancelled then), so nothing of a test outlives it.
 /// </summary>
 public sealed class LocalHttpServer : IDisposable
 {
     readonly HttpListener m_Listener;
-    readonly Func<HttpListenerContext, SeenRequest, Task> m_Handle;
+    readonly Func<HttpListenerContext, SeenRequest, CancellationToken, Task> m_Handle;
     readonly CancellationTokenSource m_Stop = new();
     readonly Task m_Loop;
+    readonly List<Task> m_Serving = new();
     public readonly ConcurrentQueue<SeenRequest> Seen = new();
 
     public string BaseAddress { get; }
 
-    public LocalHttpServer(Func<HttpListenerContext, SeenRequest, Task> handle)
+    public LocalHttpServer(Func<HttpListenerContext, SeenRequest, CancellationToken, Task> handle)
     {
         m_Handle = handle;
         HttpListener? listener = null;
@@ -68,7 +70,7 @@ public sealed class LocalHttpServer : IDisposable
             catch (Exception) when (m_Stop.IsCancellationRequested) { return; }
             catch (HttpListenerException) { return; }
             catch (ObjectDisposedException) { return; }
-            _ = Task.Run(() => Serve(ctx));
+            lock (m_Serving) m_Serving.Add(Task.Run(() => Serve(ctx)));
         }
     }
 
@@ -81,7 +83,7 @@ public sealed class LocalHttpServer : IDisposable
             var seen = new SeenRequest(ctx.Request.HttpMethod, ctx.Request.Url!.PathAndQuery, ctx.Request.Headers["Cookie"],
                 ctx.Request.ContentType, body);
             Seen.Enqueue(seen);
-            await m_Handle(ctx, seen);
+            await m_Handle(ctx, seen, m_Stop.Token);
         }
         catch (Exception) { }
         finally
@@ -101,14 +103,20 @@ public sealed class LocalHttpServer : IDisposable
         await ctx.Response.OutputStream.WriteAsync(body);
     }
 
-    /// <summary>Hands a stalled handler its way out when the test ends.</summary>
-    public CancellationToken Stopping => m_Stop.Token;
+    /// <summary>A handler that never answers (until the server goes).</summary>
+    public static async Task Stall(CancellationToken stop)
+    {
+        try { await Task.Delay(Timeout.Infinite, stop); }
+        catch (OperationCanceledException) { }
+    }
 
     public void Dispose()
     {
         m_Stop.Cancel();
         try { m_Listener.Stop(); } catch (Exception) { }
         m_Listener.Close();
-        try { m_Loop.Wait(2000); } catch (AggregateException) { }
+        Task[] serving;
+        lock (m_Serving) serving = m_Serving.ToArray();
+        try { Task.WaitAll(serving.Append(m_Loop).ToArray(), 3000); } catch (AggregateException) { }
     }
 }

@@ -20,7 +20,7 @@ public class WebRequestTests
     [Fact]
     public void A_get_ends_on_the_main_thread_in_a_later_frame_with_status_and_body()
     {
-        using var server = new LocalHttpServer((ctx, _) => LocalHttpServer.Write(ctx, 200, "月光 hello"));
+        using var server = new LocalHttpServer((ctx, _, _) => LocalHttpServer.Write(ctx, 200, "月光 hello"));
         using var e = new TestEngine(draw: false);
         var r = WebRequest.Get(server.BaseAddress + "/greeting?x=1");
         bool? onMain = null;
@@ -49,7 +49,7 @@ public class WebRequestTests
     [Fact]
     public void A_routine_waits_on_a_request_it_yields()
     {
-        using var server = new LocalHttpServer((ctx, _) => LocalHttpServer.Write(ctx, 200, "ok"));
+        using var server = new LocalHttpServer((ctx, _, _) => LocalHttpServer.Write(ctx, 200, "ok"));
         using var e = new TestEngine(draw: false);
         string? got = null;
         IEnumerator<object?> Routine()
@@ -67,7 +67,7 @@ public class WebRequestTests
     [Fact]
     public void A_form_post_sends_its_fields_url_encoded_so_base64_survives()
     {
-        using var server = new LocalHttpServer((ctx, seen) => LocalHttpServer.Write(ctx, 200, seen.Body));
+        using var server = new LocalHttpServer((ctx, seen, _) => LocalHttpServer.Write(ctx, 200, seen.Body));
         using var e = new TestEngine(draw: false);
         const string cipher = "ab+c/d==";
         var r = WebRequest.PostForm(server.BaseAddress + "/player/update", "data", cipher).SendWebRequest();
@@ -88,9 +88,9 @@ public class WebRequestTests
     [InlineData(Failure.TimedOut, WebRequestResult.ConnectionError, 0)]
     public void Failures_tell_a_network_failure_from_an_error_status(Failure kind, WebRequestResult expected, int status)
     {
-        using var server = new LocalHttpServer(async (ctx, _) =>
+        using var server = new LocalHttpServer(async (ctx, _, stop) =>
         {
-            if (ctx.Request.Url!.AbsolutePath == "/stall") await Task.Delay(Timeout.Infinite, CancellationToken.None).WaitAsync(TimeSpan.FromSeconds(5));
+            if (ctx.Request.Url!.AbsolutePath == "/stall") await LocalHttpServer.Stall(stop);
             else await LocalHttpServer.Write(ctx, 400, "refused: bad guid");
         });
         using var e = new TestEngine(draw: false);
@@ -116,7 +116,7 @@ public class WebRequestTests
     [Fact]
     public void Cookies_go_back_to_the_server_that_set_them_and_to_no_other()
     {
-        static Task Handle(HttpListenerContext ctx, SeenRequest seen)
+        static Task Handle(HttpListenerContext ctx, SeenRequest seen, CancellationToken _)
         {
             if (seen.PathAndQuery == "/login") ctx.Response.AppendHeader("Set-Cookie", "moonpath_session=tok123; Path=/; HttpOnly; SameSite=Strict");
             return LocalHttpServer.Write(ctx, 200, "{}");
@@ -137,7 +137,7 @@ public class WebRequestTests
     public void A_texture_download_decodes_a_png_and_refuses_anything_else()
     {
         var png = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Resources", "UI", "checkbox_on.png"));
-        using var server = new LocalHttpServer((ctx, seen) => seen.PathAndQuery == "/icon.png"
+        using var server = new LocalHttpServer((ctx, seen, _) => seen.PathAndQuery == "/icon.png"
             ? LocalHttpServer.Write(ctx, 200, png, "image/png")
             : LocalHttpServer.Write(ctx, 200, "<html>not an image</html>", "text/html"));
         using var e = new TestEngine(draw: false);
@@ -158,11 +158,7 @@ public class WebRequestTests
     [Fact]
     public void Shutting_the_engine_down_cancels_downloads_at_once_and_delivers_nothing()
     {
-        using var server = new LocalHttpServer(async (ctx, _) =>
-        {
-            try { await Task.Delay(TimeSpan.FromSeconds(30), CancellationToken.None).WaitAsync(TimeSpan.FromSeconds(30)); }
-            catch (TimeoutException) { }
-        });
+        using var server = new LocalHttpServer((_, _, stop) => LocalHttpServer.Stall(stop));
         WebRequest r;
         bool delivered = false;
         using (var e = new TestEngine(draw: false))
@@ -185,7 +181,7 @@ public class WebRequestTests
     public void A_form_post_under_way_at_shutdown_still_reaches_its_server()
     {
         string? received = null;
-        using var server = new LocalHttpServer(async (ctx, seen) =>
+        using var server = new LocalHttpServer(async (ctx, seen, _) =>
         {
             await Task.Delay(300);
             Volatile.Write(ref received, seen.Body);
@@ -204,11 +200,7 @@ public class WebRequestTests
     [Fact]
     public void An_aborted_request_ends_as_a_connection_error()
     {
-        using var server = new LocalHttpServer(async (ctx, _) =>
-        {
-            try { await Task.Delay(TimeSpan.FromSeconds(10)).WaitAsync(TimeSpan.FromSeconds(10)); }
-            catch (TimeoutException) { }
-        });
+        using var server = new LocalHttpServer((_, _, stop) => LocalHttpServer.Stall(stop));
         using var e = new TestEngine(draw: false);
         var r = WebRequest.Get(server.BaseAddress + "/slow").SendWebRequest();
         Assert.True(SpinWait.SpinUntil(() => !server.Seen.IsEmpty, 5000));
