@@ -260,10 +260,10 @@ public sealed class SquareItem : Behaviour
         item.m_NodeMonster = monster;
         var common = Resources.Load<SpriteAtlas>("Atlases/Common", quiet: true);
         ValueIcon(monster.transform, "AtkIcon", common?.GetSprite("icon_atk"), new Vector3(-0.7f, -0.66f, 0));
-        item.m_TextMonnsterAtk = Number(monster.transform, "Atk", new Vector3(-0.5f, -0.66f, 0), 40, TextAnchor.MiddleLeft);
+        item.m_TextMonnsterAtk = Number(monster.transform, "Atk", new Vector3(-0.5f, -0.66f, 0), 44, TextAnchor.MiddleLeft);
         item.m_TextMonnsterAtk.color = ColorRed;
         ValueIcon(monster.transform, "LifeIcon", common?.GetSprite("icon_life"), new Vector3(0.16f, -0.66f, 0));
-        item.m_TextMonsterLife = Number(monster.transform, "Life", new Vector3(0.36f, -0.66f, 0), 40, TextAnchor.MiddleLeft);
+        item.m_TextMonsterLife = Number(monster.transform, "Life", new Vector3(0.36f, -0.66f, 0), 44, TextAnchor.MiddleLeft);
         item.m_TextMonsterLife.color = ColorGreen;
         monster.SetActive(false);
 
@@ -304,7 +304,7 @@ public sealed class SquareItem : Behaviour
     {
         if (sprite == null) return;
         var go = Child(parent, name, position);
-        go.transform.localScale = new Vector3(0.34f, 0.34f, 1f);
+        go.transform.localScale = new Vector3(0.38f, 0.38f, 1f);
         go.AddComponent<SpriteRenderer>().sprite = sprite;
     }
 }

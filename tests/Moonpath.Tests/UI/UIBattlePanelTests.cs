@@ -129,6 +129,11 @@ public class UIBattlePanelTests
         var info = hud.SkillItems[skills[1]].GetComponent<ShowItemInfo>()!.ItemParameter!.itemInfo;
         Assert.Equal(SkillDataMgr.Instance.PreViewSkillDes(skills[1], hero.HeroLevel), info.ItemInfo);
 
+        // A skill announced again (the hero's own skill bought as a run skill) keeps its slot.
+        EventManager.OnPlayerHeroSkillsChange.BroadCastEvent(hero.HeroId, skills[0]);
+        Assert.Equal(1, SlotOf(w, hud.SkillItems[skills[0]]));
+        Assert.Equal(3, hud.SkillPosIndex);
+
         hero.RemoveAllSkill();
         Assert.Equal(new[] { hero.HeroBaseSkillId }, hud.SkillItems.Keys);
         Assert.Equal(1, hud.SkillPosIndex);

@@ -87,6 +87,9 @@ public class UIDialogTests
         var shown = GameObject.FindObjectsOfType<TipItem>().Where(t => t.gameObject.activeSelf).Select(t => t.m_Tip!.text).ToList();
         Assert.Equal(new[] { "今日已领完", "金币不足", "请通关晨露森林" }.OrderBy(s => s, StringComparer.Ordinal), shown.OrderBy(s => s, StringComparer.Ordinal));
         Assert.Equal(3, e.Lines.Count(l => l.Text.Contains("================== tipitem ==============")) - 1);
+        // Shown together, they stand one under another instead of on top of each other.
+        var heights = GameObject.FindObjectsOfType<TipItem>().Where(t => t.gameObject.activeSelf).Select(t => t.transform.localPosition.Y).OrderBy(y => y).ToList();
+        Assert.Equal(new[] { -2 * UITipPanel.Spacing, -UITipPanel.Spacing, 0f }, heights);
         e.Frames(70);
         Assert.Equal(3, tips.IdleCount);
         UIManager.Instance!.OpenPanel<UITipPanel>(new UITipPanelParam("钻石不足，无法购买！"));
@@ -216,8 +219,16 @@ public class UIDialogTests
         // Widgets are hit where they were drawn.
         using var e = new GameTestEngine(draw: true);
         BattleScene.Start(e);
-        var holder = UIManager.Instance!.GetRootByType(GlobalEnum.CanvasType.UI2D).GetChild(0);
-        var icon = UiBuild.Image(holder, "Icon", null, new Vector2(0, 300), new Vector2(200, 200));
+        // A canvas of its own above the main menu, holding one icon.
+        var probe = GameObject.CreateUI("Probe");
+        probe.layer = UIManager.UI2DLayer;
+        var canvas = probe.AddComponent<Canvas>();
+        canvas.worldCamera = UIManager.Instance!.GetCamera();
+        canvas.sortingLayerName = nameof(GlobalEnum.EntityLayer.TopUI);
+        canvas.sortingOrder = 1000;
+        probe.AddComponent<CanvasScaler>();
+        probe.AddComponent<AdaptUICamera>();
+        var icon = UiBuild.Image(probe.transform, "Icon", null, new Vector2(0, 300), new Vector2(200, 200));
         icon.raycastTarget = true;
         var info = icon.gameObject.AddComponent<ShowItemInfo>();
         info.ItemParameter = new ItemInfoParameter(new ShopItemData(25001, GlobalEnum.ShopItemType.Life), -260);

@@ -238,6 +238,12 @@ public sealed class UIBattlePanel : UIBasePanel
             Tools.LogWarning("技能栏已满，无法显示技能：" + skillId);
             return;
         }
+        // A skill shown already keeps its slot: one icon per skill, no empty slot left behind.
+        if (m_SkillItems.TryGetValue(skillId, out var shown) && !shown.IsDestroyed && shown.activeSelf)
+        {
+            SetSkillSprite(shown, skillId);
+            return;
+        }
         var slot = e.m_SkillTrans.GetChild(m_SkillPosIndex);
         if (!m_SkillItems.TryGetValue(skillId, out var icon) || icon.IsDestroyed)
         {

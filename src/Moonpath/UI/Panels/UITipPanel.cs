@@ -49,7 +49,11 @@ public sealed class TipItem : Behaviour
 /// </summary>
 public sealed class UITipPanel : UIBasePanel
 {
+    /// <summary>Height between notices shown together.</summary>
+    public const float Spacing = 130f;
+
     Queue<TipItem>? m_Items;
+    readonly HashSet<TipItem> m_Busy = new();
     UITipPanelParam? m_Param;
     TipPanelEntity? _mEntity;
 
@@ -97,9 +101,17 @@ public sealed class UITipPanel : UIBasePanel
             CreatedCount++;
         }
         var items = m_Items;
-        item.transform.localPosition = Vector3.Zero;
+        // Notices still standing would hide one another: the new one stands below them.
+        int standing = m_Busy.Count(b => !b.IsDestroyed && b.transform.localPosition.Y < 1f);
+        item.transform.localPosition = new Vector3(0, -standing * Spacing, 0);
         item.gameObject.SetActive(true);
-        item.Show(info, () => items.Enqueue(item));
+        m_Busy.Add(item);
+        var busy = m_Busy;
+        item.Show(info, () =>
+        {
+            busy.Remove(item);
+            items.Enqueue(item);
+        });
     }
 
     [GameTemplate(UIConst.UITipPanel)]
