@@ -14,6 +14,20 @@ public sealed class DisplayFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A test that clicks in the window: it needs a display and xdotool.</summary>
+public sealed class ClickFactAttribute : FactAttribute
+{
+    public static bool HasXdotool => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, "xdotool")));
+
+    public ClickFactAttribute()
+    {
+        if (PrivateDisplay.XvfbPath == null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "needs an X display: install Xvfb, or set DISPLAY";
+        else if (!HasXdotool)
+            Skip = "needs xdotool to click in the window";
+    }
+}
+
 /// <summary>
 /// A virtual display of the test's own, so the game's window meets no other test's windows
 /// (other test assemblies open theirs at the same time and send synthetic input).
@@ -94,18 +108,20 @@ public class WindowTests
 
     /// <summary>Runs the game; a run whose window system could not be reached (the X server
     /// refusing it under load) is tried once more on a fresh display.</summary>
-    static Run Play(params string[] args)
+    static Run Play(params string[] args) => Play(null, args);
+
+    static Run Play(Action<string>? during, params string[] args)
     {
-        var run = PlayOnce(args);
+        var run = PlayOnce(during, args);
         if (run.ExitCode != 0 && run.Output.Contains("Failed to open display", StringComparison.Ordinal))
         {
             try { Directory.Delete(run.Folder, true); } catch (IOException) { }
-            run = PlayOnce(args);
+            run = PlayOnce(during, args);
         }
         return run;
     }
 
-    static Run PlayOnce(string[] args)
+    static Run PlayOnce(Action<string>? during, string[] args)
     {
         using var display = new PrivateDisplay();
         var folder = Path.Combine(Path.GetTempPath(), "moonpath-e2e-" + Guid.NewGuid().ToString("N"));
@@ -126,6 +142,7 @@ public class WindowTests
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
+        during?.Invoke(display.Name);
         if (!p.WaitForExit(90_000))
         {
             p.Kill(true);
@@ -193,27 +210,102 @@ public class WindowTests
     }
 
     [DisplayFact]
-    public void The_game_opens_shows_its_loading_screen_with_text_then_the_board_and_quits_cleanly()
+    public void The_game_opens_on_its_login_screen_with_its_text_drawn()
     {
-        var run = Play("--screenshot", "{dir}/loading.png@1.2", "--screenshot", "{dir}/board.png@7", "--quit-after", "7.5");
+        var run = Play("--screenshot", "{dir}/login.png@2.5", "--quit-after", "3");
         try
         {
             Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
-            var loading = Picture(Path.Combine(run.Folder, "loading.png"));
-            var board = Picture(Path.Combine(run.Folder, "board.png"));
-            Assert.True(Spread(loading) > 10, "the loading screen is blank");
-            Assert.True(Spread(board) > 10, "the main scene is blank");
+            var login = Picture(Path.Combine(run.Folder, "login.png"));
+            Assert.True(Spread(login) > 10, "the login screen is blank");
             // The game's name is cream-coloured text under the emblem; without working text the box is sky.
-            double title = Share(loading, 0, 80, 640, 140, (255, 246, 226), 60);
+            double title = Share(login, 0, 80, 640, 140, (255, 246, 226), 60);
             Assert.True(title > 0.03, $"the title did not render (cream share {title:0.000})");
             Assert.DoesNotContain("has no glyph", run.Log);
-            // Once the main scene is in, the board covers the middle of the screen where the
-            // loading screen had its sky and title.
-            double change = MeanDifference(loading, board, 0, -80, 900, 900);
-            Assert.True(change > 40, $"the main scene's board is not showing (mean change {change:0.0})");
-            Assert.Contains("screenshot saved", run.Log);
-            Assert.Contains("bye", run.Log);
             Assert.DoesNotContain("[ERROR]", run.Log);
+            Assert.Contains("bye", run.Log);
+        }
+        finally
+        {
+            try { Directory.Delete(run.Folder, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>A real click in the game's window: canvas units of the 1080 × 1920 reference (y up from
+    /// the centre) turned into pixels of the window (which may have been shrunk to fit the screen).</summary>
+    static void Click(string display, string window, float x, float y)
+    {
+        var geometry = Xdotool(display, "getwindowgeometry", window);
+        var size = geometry.Split('\n').First(l => l.Contains("Geometry:")).Split(':')[1].Trim().Split('x');
+        int w = int.Parse(size[0]), h = int.Parse(size[1]);
+        float s = h / 1920f;
+        int px = (int)(w / 2f + x * s), py = (int)(h / 2f - y * s);
+        Xdotool(display, "mousemove", "--window", window, px.ToString(), py.ToString());
+        Xdotool(display, "mousedown", "1");
+        Thread.Sleep(120);  // a press and release in one frame would be lost
+        Xdotool(display, "mouseup", "1");
+        s_Clicks.Add($"{x},{y} -> {px},{py} in {w}x{h}: " + Xdotool(display, "getmouselocation"));
+    }
+
+    static readonly List<string> s_Clicks = new();
+
+    static string Xdotool(string display, params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(10_000);
+        return output.Trim();
+    }
+
+    [ClickFact]
+    public void A_guest_logs_in_with_real_clicks_and_reaches_the_main_scene()
+    {
+        var run = Play(display =>
+        {
+            string window = "";
+            var clock = Stopwatch.StartNew();
+            while (window.Length == 0 && clock.Elapsed < TimeSpan.FromSeconds(20))
+            {
+                window = Xdotool(display, "search", "--name", "月光之路").Split('\n').FirstOrDefault() ?? "";
+                if (window.Length == 0) Thread.Sleep(200);
+            }
+            Assert.True(window.Length > 0, "no game window appeared");
+            Thread.Sleep(3000);                 // the version check (the agreement starts accepted)
+            Click(display, window, 0, -650);     // 游客登录
+        }, "--screenshot", "{dir}/login.png@1.5", "--screenshot", "{dir}/main.png@13", "--quit-after", "13.5");
+        try
+        {
+            Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
+            // Nothing is posted before a login: saves reaching the server show the login went through.
+            Assert.True(run.Log.Contains("Form upload complete!", StringComparison.Ordinal), "the login did not go through (" + string.Join("; ", s_Clicks) + "):\n" + run.Log[Math.Max(0, run.Log.Length - 3000)..]);
+            var login = Picture(Path.Combine(run.Folder, "login.png"));
+            var main = Picture(Path.Combine(run.Folder, "main.png"));
+            Assert.True(Spread(main) > 10, "the main scene is blank");
+            double change = MeanDifference(login, main, 0, -80, 900, 900);
+            Assert.True(change > 40, $"the main scene did not come (mean change {change:0.0})\n{run.Log}");
+            Assert.DoesNotContain("[ERROR]", run.Log);
+            Assert.DoesNotContain("has no glyph", run.Log);
+        }
+        finally
+        {
+            try { Directory.Delete(run.Folder, true); } catch (IOException) { }
+        }
+    }
+
+    [DisplayFact]
+    public void A_level_starts_on_the_board_and_draws_without_errors()
+    {
+        var run = Play("--screenshot", "{dir}/login.png@0.5", "--play", "40001", "--screenshot", "{dir}/board.png@6", "--quit-after", "6.5");
+        try
+        {
+            Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
+            var board = Picture(Path.Combine(run.Folder, "board.png"));
+            Assert.True(Spread(board) > 10, "the battle screen is blank");
+            Assert.DoesNotContain("[ERROR]", run.Log);
+            Assert.DoesNotContain("has no glyph", run.Log);
         }
         finally
         {
