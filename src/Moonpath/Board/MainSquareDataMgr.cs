@@ -42,6 +42,9 @@ public sealed class MainSquareDataMgr : SingleDataMgr<MainSquareDataMgr>
     /// <summary>Changes whenever the board is emptied, so the delayed steps of a floor that is
     /// gone do nothing.</summary>
     int m_BoardGeneration;
+    /// <summary>Changes whenever the run values are reset (a level starts or ends), so a banner
+    /// still showing when the level was left does not build a floor afterwards.</summary>
+    int m_RunGeneration;
 
     public const int TotalSquares = GameConfig.SQUARE_lENGTH * GameConfig.SQUARE_lENGTH;
 
@@ -113,6 +116,7 @@ public sealed class MainSquareDataMgr : SingleDataMgr<MainSquareDataMgr>
     /// <summary>The run values back to a level's start.</summary>
     public void ResetValue()
     {
+        m_RunGeneration++;
         m_LastExitIndex = -1;
         m_CurFloorId = 0;
         m_MoveSquareNum = 0;
@@ -140,7 +144,17 @@ public sealed class MainSquareDataMgr : SingleDataMgr<MainSquareDataMgr>
             Tools.LogError(string.Format("gameLevel id == {0} , not exit", m_CurFloorId));
             return;
         }
-        UIManager.Instance?.OpenPanel<UIFloorChangePanel>(new UIFloorChangePanelParam(1, OnFirstFloorBanner, false));
+        OpenBanner(1, OnFirstFloorBanner);
+    }
+
+    /// <summary>The floor banner; its step runs when it closes, unless the level was left meanwhile.</summary>
+    void OpenBanner(int floor, Action step)
+    {
+        int run = m_RunGeneration;
+        UIManager.Instance?.OpenPanel<UIFloorChangePanel>(new UIFloorChangePanelParam(floor, () =>
+        {
+            if (run == m_RunGeneration) step();
+        }, false));
     }
 
     void OnFirstFloorBanner()
@@ -493,8 +507,7 @@ public sealed class MainSquareDataMgr : SingleDataMgr<MainSquareDataMgr>
         m_HasRefresh = false;
         if (IsEndlessLevel() || (m_TableConfig?.Floor ?? 0) < m_CurLevelTables.Count)
         {
-            UIManager.Instance?.OpenPanel<UIFloorChangePanel>(
-                new UIFloorChangePanelParam(CurFloorNum + 1, () => ShopClosedAndNextFloor(false), false));
+            OpenBanner(CurFloorNum + 1, () => ShopClosedAndNextFloor(false));
             return;
         }
         var p = Player;
@@ -588,7 +601,7 @@ public sealed class MainSquareDataMgr : SingleDataMgr<MainSquareDataMgr>
         m_MoveSquareNum = 0;
         m_LastExitIndex = lastExitIndex;
         m_HasRefresh = false;
-        UIManager.Instance?.OpenPanel<UIFloorChangePanel>(new UIFloorChangePanelParam(CurFloorNum, () =>
+        OpenBanner(CurFloorNum, () =>
         {
             RefreshEntitys();
             int generation = m_BoardGeneration;
@@ -601,7 +614,7 @@ public sealed class MainSquareDataMgr : SingleDataMgr<MainSquareDataMgr>
                     m_CurFloorData.SaveCurFloorData();
                 });
             });
-        }, false));
+        });
     }
 
     /// <summary>Restores the board manager to a floor saved in the shop, before the shop reopens.

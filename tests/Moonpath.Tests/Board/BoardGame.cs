@@ -22,6 +22,9 @@ public sealed class BoardGame : IDisposable
             E.Host.Scenes.LoadScene(GameBoot.MainScene);
             E.Frames(3);
             Battle.IsPlayAds = false;
+            // The player has left the main menu for the board.
+            UI.GetPanel<UIMainPanel>()?.Close();
+            E.Frames(2);
         }
         EngineRandom.InitState(seed);
     }

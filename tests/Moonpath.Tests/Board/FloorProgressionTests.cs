@@ -36,12 +36,12 @@ public class FloorProgressionTests
         Assert.Equal("神秘商店", banner.mTextFloor!.text);
         Assert.Equal(exit, g.Mgr.LastExitIndex);
         Assert.Equal(0, g.Mgr.MoveSquareNum);
-        g.RunUntil(() => g.UI.GetPanel<UIGameShopPanel>() != null || UIManager.OpenStack.Contains(nameof(UIGameShopPanel)), 3f, "the shop");
+        g.RunUntil(() => g.Open<UIGameShopPanel>() != null, 3f, "the shop");
+        g.Seconds(0.5f);
 
         // The shop's next button: the banner of floor 6, then the floor on the exit square just used.
-        g.UI.OpenPanel<UIFloorChangePanel>(new UIFloorChangePanelParam(g.Mgr.CurFloorNum + 1, () => g.Mgr.ShopClosedAndNextFloor(false), false));
-        g.E.Frames(2);
-        Assert.Equal("第6层", banner.mTextFloor.text);
+        g.TapWidget(Entity<GameShopPanelEntity>(g, g.UI.GetPanel<UIGameShopPanel>()!).NextBtn!);
+        g.RunUntil(() => banner.mTextFloor.text == "第6层", 2f, "the banner of floor 6");
         int floors = 0;
         EventManager.OnCurGameFloorChange.Subscribe(n => floors = n);
         g.RunUntil(() => floors == 6, 5f, "floor 6");
@@ -280,6 +280,21 @@ public class FloorProgressionTests
         g.Mgr.BackToMain();
         g.Seconds(2f);
         Assert.Equal(0, floorEvents);
+        Assert.Null(g.Mgr.RoleEntiy);
+    }
+
+    [Fact]
+    public void Leaving_while_a_floor_banner_shows_builds_no_floor_after_it()
+    {
+        using var g = new BoardGame();
+        g.GenerateFloor(42002);
+        g.WaitFloorShown();
+        g.Mgr.ResetEntitys();
+        g.Mgr.ReStartCurFloor(7);
+        g.RunUntil(() => g.Open<UIFloorChangePanel>() != null, 1f, "the banner");
+        g.Mgr.BackToMain();
+        g.Seconds(3f);
+        Assert.Empty(g.Entities);
         Assert.Null(g.Mgr.RoleEntiy);
     }
 }
