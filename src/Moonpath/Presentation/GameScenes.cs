@@ -180,7 +180,9 @@ public static class GameBoot
         mgr.SaveNet = true;
         mgr.SaveNetIntervalTime = 30;
         mgr.IsPlayAds = true;
-        mgr.ExitTime = 120f;
+        // On a desktop the window loses focus whenever the player looks elsewhere; the game saves
+        // at once and quits only after half an hour away.
+        mgr.ExitTime = 1800f;
         battle.SetActive(true);
     }
 
