@@ -19,6 +19,8 @@ public sealed class MonsterSkillEntity : MonsterEntity
 
     public void InitSkill()
     {
+        // A monster that starts dead has had its death already: its skill never starts.
+        if (Died) return;
         int skillId = m_MonsterTabConfig?.Skill ?? 0;
         if (skillId == 0) return;
         var row = TableManager.Instance?.FindTableById<SkillTable>(skillId);
