@@ -18,6 +18,7 @@ public class UIBoxPanelTests
         using var e = new GameTestEngine(draw: true);
         var ui = PanelScene.Open(e);
         AdsOff();
+        UIShopPanelTests.LeaveMainMenu(e, ui);
         var box = BoxDataMgr.Instance;
         box.InitData();
         box.m_ShowCountDownTime = 0;                     // the hidden period is over: the chest is offered

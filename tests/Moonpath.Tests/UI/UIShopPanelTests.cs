@@ -15,8 +15,17 @@ public class UIShopPanelTests
             go.SetActive(false);
             go.AddComponent<BattleManager>().IsPlayAds = false;
             go.SetActive(true);
+            LeaveMainMenu(e, ui);
         }
         return ui;
+    }
+
+    /// <summary>The battle controller opens the main menu when it starts; these tests look past it.</summary>
+    internal static void LeaveMainMenu(GameTestEngine e, UIManager ui)
+    {
+        e.Frames(5);
+        ui.GetPanel<UIMainPanel>()?.Close();
+        e.Frames(2);
     }
 
     static UIShopPanelEntity Entity(UIShopPanel panel) => (UIShopPanelEntity)panel.gameObject!.GetComponent<UIBasePanelEntity>()!;
