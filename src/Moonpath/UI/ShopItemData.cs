@@ -1,6 +1,7 @@
 namespace Moonpath.UI;
 
-/// <summary>One article of the floor shop (also the subject of an item information box).</summary>
+/// <summary>One article of the floor shop (also the subject of an item information box): its
+/// icon, price, name and description, read from the table of its kind.</summary>
 public sealed class ShopItemData
 {
     public readonly int Id;
@@ -14,5 +15,41 @@ public sealed class ShopItemData
     {
         Id = id;
         ShopItemType = type;
+        var tables = TableManager.Instance;
+        if (tables == null) return;
+        switch (type)
+        {
+            case GlobalEnum.ShopItemType.Drug:
+                if (tables.GetTableById<DrugTable>(id) is { } drug)
+                    Fill(Tools.FormatPath(drug.Path), drug.Cost, drug.Describe, drug.Name);
+                break;
+            case GlobalEnum.ShopItemType.Weapon:
+                if (tables.GetTableById<WeaponTable>(id) is { } weapon)
+                    Fill(Tools.FormatPath(weapon.Path), weapon.Price, weapon.Describe, weapon.Name);
+                break;
+            case GlobalEnum.ShopItemType.Skill:
+                if (tables.GetTableById<SkillTable>(id) is { } skill)
+                    Fill(Tools.FormatPath(skill.Path), skill.Price, SkillDataMgr.Instance.PreViewSkillDes(id, 1), skill.Name);
+                break;
+            case GlobalEnum.ShopItemType.Monster:
+                if (tables.GetTableById<MonsterTable>(id) is { } monster)
+                    Fill("", 0, monster.Describe, monster.Name);
+                break;
+            case GlobalEnum.ShopItemType.Life:
+            case GlobalEnum.ShopItemType.Atk:
+            case GlobalEnum.ShopItemType.Shadow:
+            case GlobalEnum.ShopItemType.Gold:
+                if (tables.GetTableById<TreasureTable>(id) is { } treasure)
+                    Fill(Tools.FormatPath(treasure.Path), 0, treasure.Describe, treasure.Reveal);
+                break;
+        }
+    }
+
+    void Fill(string iconPath, int coinNum, string itemInfo, string itemName)
+    {
+        IconPath = iconPath;
+        CoinNum = coinNum;
+        ItemInfo = itemInfo ?? "";
+        ItemName = itemName ?? "";
     }
 }

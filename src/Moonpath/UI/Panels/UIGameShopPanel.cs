@@ -1,47 +1,554 @@
-// Outline: completed with its own work.
+using System.Globalization;
+
 namespace Moonpath.UI;
 
-/// <summary>What a shop visit is built from.</summary>
-public sealed class GameShopPanelData
+public sealed class GameShopPanelEntity : UIBasePanelEntity
 {
-    public int ShoptableId;
-    public int NPCTalkId;
-    public int NPCRewardId;
-
-    public GameShopPanelData(int floorId, int shopId)
-    {
-        ShoptableId = shopId;
-        var tables = TableManager.Instance;
-        if (MainSquareDataMgr.Instance.IsEndlessLevel())
-        {
-            var stage = tables?.FindTableById<UnlimitedLevelTable>(floorId);
-            NPCTalkId = stage?.NPCTalk ?? 0;
-            NPCRewardId = stage?.NPCReward ?? 0;
-        }
-        else
-        {
-            var floor = tables?.FindTableById<GameLevelTable>(floorId);
-            NPCTalkId = floor?.NPCTalk ?? 0;
-            NPCRewardId = floor?.NPCReward ?? 0;
-        }
-        Tools.Debug(GlobalEnum.DebugColor.Green, "==== shop id == " + shopId);
-    }
+    public UIButton? BackMainPanelBtn;
+    public UIButton? NextBtn;
+    /// <summary>The article slots in display order; the potion uses the first drug slot only.</summary>
+    public List<GameShopItem> DrugList = new();
+    public List<GameShopItem> WeaponList = new();
+    public List<GameShopItem> SkillList = new();
+    public UIButton? BuyBtn;
+    public UIButton? RefreshBtn;
+    /// <summary>The landlady, who stands in this button.</summary>
+    public UIButton? LandladyBeadBtn;
+    /// <summary>Where the pointing hand of the hint stands.</summary>
+    public Transform? HandParent;
+    /// <summary>The landlady's words.</summary>
+    public Text? TalkText;
+    // Look only: the hero's gold, and the video mark of a refresh that costs a video.
+    public Text? GoldText;
+    public GameObject? RefreshVideoMark;
 }
 
-public sealed class UIShopParameter : UIOpenParameterBase
-{
-    public GameShopPanelData PanelData;
-    public bool IsQuitJoin;
-
-    public UIShopParameter(GameShopPanelData panelData, bool isQuitJoin)
-    {
-        PanelData = panelData;
-        IsQuitJoin = isQuitJoin;
-    }
-}
-
-/// <summary>The floor shop.</summary>
+/// <summary>
+/// The floor shop between floors: a potion and a few weapons and skills of the shop's row,
+/// sold for gold; a refresh that draws new goods (free in the first maze, else for a video);
+/// the landlady's gift once per visit for a video; back to the main menu, or on to the next
+/// floor. What is on display is kept in the profile's quit save, so a run quit here comes back
+/// to the same shop with the same goods.
+/// </summary>
 public sealed class UIGameShopPanel : UIBasePanel
 {
-    public UIGameShopPanel(UIOpenParameterBase? param) : base(UIConst.UIGameShopPanel, param) { }
+    public const string NotEnoughGold = "金币不足";
+    public const string GiftTakenWords = "今天商店里有很多宝物哟~";
+    public const string GiftQuestion = "是否观看广告获得奖励";
+    public const string BackQuestion = "即将返回主界面，\n且无法保存本局游戏";
+
+    GameShopPanelEntity? m_Entity;
+    UIShopParameter? m_Param;
+    ShopTable? m_ShopTable;
+    TalkTable? m_TalkTable;
+    int m_RewardTableId;
+    List<int> m_ShopWeaponList = new();
+    List<int> m_ShopSkillList = new();
+    ShopItemData? m_CurShopItemData;
+    int m_DrugId;
+    bool m_IsGetAdReward;
+    EffectUIRigEntity? m_RigEnitty;
+    EffectUIRigEntity? m_HandRigEnitty;
+    readonly float m_ShowHandIntervalTime = 5f;
+
+    // What is on display, as the quit save keeps it: weapons then the potion; skills.
+    List<int> m_SaveWeapons = new();
+    List<int> m_SaveSkills = new();
+    bool m_RigLoading;
+    bool m_HandLoading;
+    readonly Action m_HandHint;
+    readonly Action<PointerEventData> m_OnBack, m_OnNext, m_OnBuy, m_OnRefresh, m_OnBead;
+
+    public UIGameShopPanel(UIOpenParameterBase? param) : base(UIConst.UIGameShopPanel, param)
+    {
+        m_HandHint = PlayHandHint;
+        m_OnBack = _ => OnBack();
+        m_OnNext = _ => OnNext();
+        m_OnBuy = _ => OnBuy();
+        m_OnRefresh = _ => OnRefresh();
+        m_OnBead = _ => OnBead();
+    }
+
+    public UIShopParameter? Param => m_Param;
+    public ShopItemData? CurShopItemData => m_CurShopItemData;
+    public int RewardTableId => m_RewardTableId;
+    public bool IsGetAdReward => m_IsGetAdReward;
+    public int DrugId => m_DrugId;
+    public EffectUIRigEntity? Landlady => m_RigEnitty;
+    public EffectUIRigEntity? Hand => m_HandRigEnitty;
+    /// <summary>The weapons on display followed by the potion when it is on display.</summary>
+    public IReadOnlyList<int> SaveWeapons => m_SaveWeapons;
+    public IReadOnlyList<int> SaveSkills => m_SaveSkills;
+
+    static PlayerInfo? Info => PlayerInfoDataMgr.Instance.CurPlayerInfo;
+
+    public override void OnInit(UIOpenParameterBase? param, Action? callBack)
+    {
+        base.OnInit(param, callBack);
+        m_Entity = mEntityBase as GameShopPanelEntity;
+        m_Param = param as UIShopParameter;
+        var e = m_Entity;
+        if (e == null) return;
+        if (m_Param == null)
+        {
+            Tools.LogError("GameShopPanel 需要 UIShopParameter");
+            return;
+        }
+        var tables = TableManager.Instance;
+        var data = m_Param.PanelData;
+        m_ShopTable = tables?.GetTableById<ShopTable>(data.ShoptableId);
+        m_TalkTable = data.NPCTalkId != 0 ? tables?.GetTableById<TalkTable>(data.NPCTalkId) : null;
+        m_RewardTableId = GameShopDataMgr.Instance.DrawReward(data.NPCRewardId);
+        m_IsGetAdReward = false;
+        SetTalk(m_TalkTable?.Info ?? "");
+
+        // Opened again while open: one set of subscriptions, not two.
+        PanelLook.ReleaseAll(e);
+        e.AutoRelease(EventManager.OnChangeSelectShopItem.Subscribe(item => m_CurShopItemData = item));
+        e.AutoRelease(EventManager.OnPlayerHeroSkillsChange.Subscribe(OnHeroSkill));
+        e.AutoRelease(EventManager.OnPlayeGoldChange.Subscribe((_, _) => DrawGold()));
+        DrawGold();
+        e.RefreshVideoMark?.SetActive(!MainSquareDataMgr.Instance.IsPlayAd());
+
+        LayOutArticles();
+        Listen(true);
+        PlayerInfoDataMgr.Instance.SavaQuitData();
+        ShowLandladyAndHand();
+    }
+
+    public override void PreClose()
+    {
+        base.PreClose();
+        Listen(false);
+        if (TimeMgr.HasInstance) TimeMgr.Instance?.RemoveTask(m_HandHint);
+    }
+
+    void Listen(bool on)
+    {
+        var e = m_Entity;
+        if (e == null) return;
+        PanelLook.Listen(e.BackMainPanelBtn, m_OnBack, on);
+        PanelLook.Listen(e.NextBtn, m_OnNext, on);
+        PanelLook.Listen(e.BuyBtn, m_OnBuy, on);
+        PanelLook.Listen(e.RefreshBtn, m_OnRefresh, on);
+        PanelLook.Listen(e.LandladyBeadBtn, m_OnBead, on);
+    }
+
+    void SetTalk(string words)
+    {
+        var text = m_Entity?.TalkText;
+        if (text == null) return;
+        text.text = words;
+        // No words, no bubble.
+        text.transform.parent?.gameObject.SetActive(!string.IsNullOrEmpty(words));
+    }
+
+    void DrawGold()
+    {
+        var text = m_Entity?.GoldText;
+        if (text != null) text.text = (Info?.GoldNum ?? 0).ToString(CultureInfo.InvariantCulture);
+    }
+
+    // ------------------------------------------------------------------ the goods
+
+    /// <summary>A visit that resumes a run quit in this shop shows what the quit save holds;
+    /// any other draws its goods anew.</summary>
+    void LayOutArticles()
+    {
+        m_CurShopItemData = null;
+        var info = Info;
+        bool fromSave = info != null && info.ShopFormNet;
+        // The flag belongs to the first shop after loading: a run whose save was declined
+        // draws its own goods instead of the emptied save's.
+        if (fromSave) info!.ResetShopFromNet();
+        if (fromSave && m_Param?.IsQuitJoin == true) ShowSavedGoods(info!);
+        else
+        {
+            DrawCandidates();
+            FillSlots();
+        }
+    }
+
+    void ShowSavedGoods(PlayerInfo info)
+    {
+        var q = info.QuitSaveLevelData;
+        m_ShopSkillList = new List<int>(q.quitShopSkills ?? new List<int>());
+        var weapons = new List<int>(q.quitShopWeapons ?? new List<int>());
+        m_DrugId = 0;
+        // The potion closes the list only while it was on display: a list without it is all weapons.
+        if (weapons.Count > 0 && m_ShopTable != null && weapons[^1] == m_ShopTable.DrugId)
+        {
+            m_DrugId = weapons[^1];
+            weapons.RemoveAt(weapons.Count - 1);
+        }
+        m_ShopWeaponList = weapons;
+
+        var e = m_Entity!;
+        m_SaveWeapons = new List<int>();
+        m_SaveSkills = new List<int>();
+        for (int i = 0; i < e.WeaponList.Count; i++)
+        {
+            if (i < m_ShopWeaponList.Count) Show(e.WeaponList[i], m_ShopWeaponList[i], GlobalEnum.ShopItemType.Weapon, m_SaveWeapons);
+            else e.WeaponList[i].HeidShopItem();
+        }
+        var held = info.CurHeroData?.GetAllSkills() ?? new List<int>();
+        for (int i = 0; i < e.SkillList.Count; i++)
+        {
+            if (i < m_ShopSkillList.Count && !held.Contains(m_ShopSkillList[i])) Show(e.SkillList[i], m_ShopSkillList[i], GlobalEnum.ShopItemType.Skill, m_SaveSkills);
+            else e.SkillList[i].HeidShopItem();
+        }
+        ShowDrug();
+        info.RefreshShopSaveData(m_SaveWeapons, m_SaveSkills);
+    }
+
+    /// <summary>The shop's goods the hero may buy: no carried weapon, no skill held.</summary>
+    void DrawCandidates()
+    {
+        if (m_ShopTable == null) return;
+        m_DrugId = m_ShopTable.DrugId;
+        m_ShopWeaponList = GameShopDataMgr.WeaponCandidates(m_ShopTable, WeaponDataMgr.Instance.WeaponTab?.Id ?? 0);
+        m_ShopSkillList = GameShopDataMgr.SkillCandidates(m_ShopTable, Info?.CurHeroData?.GetAllSkills() ?? new List<int>());
+    }
+
+    /// <summary>Each slot takes a candidate at random while any are left; the potion its own slot.</summary>
+    void FillSlots()
+    {
+        var e = m_Entity;
+        if (m_ShopTable == null || e == null) return;
+        m_SaveWeapons = new List<int>();
+        m_SaveSkills = new List<int>();
+        Fill(e.WeaponList, m_ShopWeaponList, GlobalEnum.ShopItemType.Weapon, m_SaveWeapons);
+        Fill(e.SkillList, m_ShopSkillList, GlobalEnum.ShopItemType.Skill, m_SaveSkills);
+        ShowDrug();
+        Info?.RefreshShopSaveData(m_SaveWeapons, m_SaveSkills);
+    }
+
+    void Fill(List<GameShopItem> slots, List<int> candidates, GlobalEnum.ShopItemType type, List<int> shown)
+    {
+        foreach (var slot in slots)
+        {
+            if (candidates.Count == 0)
+            {
+                slot.HeidShopItem();
+                continue;
+            }
+            int pick = Tools.RandomInt(0, candidates.Count);
+            int id = candidates[pick];
+            candidates.RemoveAt(pick);
+            Show(slot, id, type, shown);
+        }
+    }
+
+    void ShowDrug()
+    {
+        var e = m_Entity!;
+        for (int i = 0; i < e.DrugList.Count; i++)
+        {
+            bool show = i == 0 && m_ShopTable != null && m_DrugId != 0 && m_DrugId == m_ShopTable.DrugId;
+            if (show) Show(e.DrugList[i], m_DrugId, GlobalEnum.ShopItemType.Drug, m_SaveWeapons);
+            else e.DrugList[i].HeidShopItem();
+        }
+    }
+
+    static void Show(GameShopItem slot, int id, GlobalEnum.ShopItemType type, List<int> shown)
+    {
+        slot.InitItem(new ShopItemData(id, type));
+        shown.Add(id);
+    }
+
+    IEnumerable<GameShopItem> AllSlots()
+    {
+        var e = m_Entity;
+        if (e == null) return Array.Empty<GameShopItem>();
+        return e.DrugList.Concat(e.WeaponList).Concat(e.SkillList);
+    }
+
+    /// <summary>A skill the hero gains while the shop is open (the landlady's gift) is no longer for sale.</summary>
+    void OnHeroSkill(int heroId, int skillId)
+    {
+        var e = m_Entity;
+        if (e == null) return;
+        foreach (var slot in e.SkillList)
+        {
+            if (!slot.gameObject.activeSelf || slot.m_ItemData?.Id != skillId) continue;
+            if (m_CurShopItemData == slot.m_ItemData) m_CurShopItemData = null;
+            if (slot.m_ItemToggle != null) slot.m_ItemToggle.isOn = false;
+            slot.HeidShopItem();
+            m_SaveSkills.Remove(skillId);
+            PlayerInfoDataMgr.Instance.RefreshShopSaveData(m_SaveWeapons, m_SaveSkills);
+        }
+    }
+
+    // ------------------------------------------------------------------ buttons
+
+    void OnBuy()
+    {
+        var item = m_CurShopItemData;
+        var info = Info;
+        if (item == null || info == null) return;
+        AudioMgr.Instance?.Play(GlobConstPath.ShopBuy, 1f);
+        if (info.GoldNum < item.CoinNum)
+        {
+            PanelLook.Tip(NotEnoughGold);
+            return;
+        }
+        switch (item.ShopItemType)
+        {
+            case GlobalEnum.ShopItemType.Skill:
+                info.CurHeroData?.AddSkill(item.Id);
+                m_SaveSkills.Remove(item.Id);
+                break;
+            case GlobalEnum.ShopItemType.Weapon:
+                info.AddWeapon(item.Id);
+                m_SaveWeapons.Remove(item.Id);
+                break;
+            case GlobalEnum.ShopItemType.Drug:
+                info.ChangeLifeValue(info.MaxLife / 2);
+                m_SaveWeapons.Remove(item.Id);
+                break;
+        }
+        info.ChangeGoldValue(-item.CoinNum);
+        EventManager.OnBuyShopItem.BroadCastEvent();
+        m_CurShopItemData = null;
+        PlayerInfoDataMgr.Instance.SavaQuitData();
+        PlayerInfoDataMgr.Instance.RefreshShopSaveData(m_SaveWeapons, m_SaveSkills);
+    }
+
+    void OnRefresh()
+    {
+        if (MainSquareDataMgr.Instance.IsPlayAd())
+        {
+            DrawCandidates();
+            FillSlots();
+            return;
+        }
+        UIManager.Instance?.IgnoreAllEvent(true);
+        RewardAdManager.Instance.PlayReward(RewardAdManager.RewardADType.Reward1, AnalyticsManager.EventID.ViewRefreshProductAD, watched =>
+        {
+            try
+            {
+                if (!watched || !IsShown) return;
+                DrawCandidates();
+                FillSlots();
+            }
+            finally
+            {
+                UIManager.Instance?.IgnoreAllEvent(false);
+            }
+        });
+    }
+
+    bool IsShown => UIManager.HasInstance && UIManager.Instance is { } ui && ui.IsOpen(this);
+
+    void OnBead()
+    {
+        m_RigEnitty?.PlayAnim(GlobalEnum.AniState.Click, 0, () => m_RigEnitty?.PlayAnim(GlobalEnum.AniState.Idle, 1, null));
+        // A gift taken, or none to give: she only talks.
+        if (m_IsGetAdReward || m_RewardTableId == 0)
+        {
+            SetTalk(GiftTakenWords);
+            return;
+        }
+        UIManager.Instance?.OpenPanel<UIConfirmPanel>(new UIConfirmOpenParam(GiftQuestion, "否", null, "是", WatchForGift, true));
+    }
+
+    void WatchForGift()
+    {
+        UIManager.Instance?.IgnoreAllEvent(true);
+        RewardAdManager.Instance.PlayReward(RewardAdManager.RewardADType.Reward1, AnalyticsManager.EventID.ViewFemaleBossAD, watched =>
+        {
+            try
+            {
+                if (!watched || m_IsGetAdReward || !IsShown) return;
+                m_IsGetAdReward = true;
+                var gift = new RewardInfoData(m_RewardTableId, -1);
+                // Gold from the gift goes into the quit save with the run's other values.
+                UIManager.Instance?.OpenPanel<UIGetRewardPanel>(new UIGetRewardParameter(gift, () => PlayerInfoDataMgr.Instance.SavaQuitData(), ""));
+            }
+            finally
+            {
+                UIManager.Instance?.IgnoreAllEvent(false);
+            }
+        });
+    }
+
+    void OnBack()
+    {
+        UIManager.Instance?.OpenPanel<UIConfirmPanel>(new UIConfirmOpenParam(BackQuestion, "取消", null, "确认", () =>
+        {
+            // The save goes first, so that ending the level also clears the run's gold and weapon.
+            PlayerInfoDataMgr.Instance.ResetQuitData();
+            Close();
+            MainSquareDataMgr.Instance.BackToMain();
+        }, false));
+    }
+
+    void OnNext()
+    {
+        bool quitJoin = m_Param?.IsQuitJoin ?? false;
+        Close(() =>
+        {
+            var board = MainSquareDataMgr.Instance;
+            UIManager.Instance?.OpenPanel<UIFloorChangePanel>(new UIFloorChangePanelParam(board.CurFloorNum + 1,
+                () => MainSquareDataMgr.Instance.ShopClosedAndNextFloor(quitJoin), false));
+        });
+    }
+
+    // ------------------------------------------------------------------ landlady and hand
+
+    void ShowLandladyAndHand()
+    {
+        var e = m_Entity;
+        if (e == null) return;
+        if (m_RigEnitty != null) m_RigEnitty.PlayAnim(GlobalEnum.AniState.Idle, 1, null);
+        else if (!m_RigLoading && e.LandladyBeadBtn != null)
+        {
+            m_RigLoading = true;
+            var bead = e.LandladyBeadBtn.transform;
+            EffectUIRigEntity.Load(GlobConstPath.LandladyName, rig =>
+            {
+                m_RigLoading = false;
+                m_RigEnitty = rig;
+                // Her feet on the bottom of the button she stands in.
+                var rt = bead as RectTransform;
+                float feet = rt != null ? -rt.rect.height / 2f + 10f : 0f;
+                rig.Init(bead, new Vector3(0, feet, 0), true);
+                rig.PlayAnim(GlobalEnum.AniState.Idle, 1, null);
+            });
+        }
+
+        if (m_HandRigEnitty != null) StartHandHint();
+        else if (!m_HandLoading && e.HandParent != null)
+        {
+            m_HandLoading = true;
+            var parent = e.HandParent;
+            EffectUIRigEntity.Load(GlobConstPath.HandName, hand =>
+            {
+                m_HandLoading = false;
+                m_HandRigEnitty = hand;
+                Tools.SetParent(hand.transform, parent, true);
+                hand.Active = false;
+                if (IsShown) StartHandHint();
+            });
+        }
+    }
+
+    void StartHandHint()
+    {
+        PlayHandHint();
+        var time = TimeMgr.Instance;
+        if (time == null) return;
+        time.RemoveTask(m_HandHint);
+        time.AddTask(m_ShowHandIntervalTime, true, m_HandHint, false);
+    }
+
+    void PlayHandHint()
+    {
+        var hand = m_HandRigEnitty;
+        if (hand == null || hand.IsDestroyed) return;
+        hand.Active = true;
+        hand.PlayAnim(GlobalEnum.AniState.Click, 0, () =>
+        {
+            if (!hand.IsDestroyed) hand.Active = false;
+        });
+    }
+
+    // ------------------------------------------------------------------ template
+
+    public const int WeaponSlots = 3;
+    public const int SkillSlots = 3;
+
+    [GameTemplate(UIConst.UIGameShopPanel)]
+    static GameObject Build()
+    {
+        var (root, e) = UiBuild.PanelRoot<GameShopPanelEntity>(UIConst.UIGameShopPanel, mask: true);
+        var r = root.transform;
+        // The whole screen is the shop's: the battle screen waits dimmed behind it.
+        var backdrop = UiBuild.Image(r, "Backdrop", UiBuild.Skin("mask"), Vector2.Zero, Vector2.Zero, new Color(0.09f, 0.08f, 0.16f, 0.55f));
+        UiBuild.Fill(backdrop.gameObject);
+        backdrop.raycastTarget = true;
+
+        e.BackMainPanelBtn = PanelLook.RoundButton(r, "BackMainPanelBtn", "icon_back", new Vector2(-462, 878), 112, "btn_round");
+        var gold = UiBuild.Image(r, "Gold", UiBuild.Skin("capsule"), new Vector2(380, 878), new Vector2(290, 84));
+        UiBuild.Image(gold.transform, "Icon", UiBuild.Skin("icon_gold"), new Vector2(-118, 2), new Vector2(92, 92));
+        e.GoldText = UiBuild.Text(gold.transform, "GoldText", "0", 46, new Vector2(30, 2), new Vector2(200, 70), Palette.Cream, outline: true);
+        PanelLook.Ribbon(r, UIFloorChangePanel.ShopText, 748, 640);
+
+        // The landlady stands in her button; her orb sparkles by her side, where the hand points.
+        var bead = UiBuild.Node(r, "LandladyBeadBtn");
+        UiBuild.Place(bead, new Vector2(-290, 462), new Vector2(380, 440));
+        var hit = bead.AddComponent<EmptyImage>();
+        e.LandladyBeadBtn = bead.AddComponent<UIButton>();
+        e.LandladyBeadBtn.targetGraphic = hit;
+        var orb = UiBuild.Image(bead.transform, "Orb", UiBuild.Skin("btn_round_blue"), new Vector2(150, -150), new Vector2(110, 110));
+        UiBuild.Image(orb.transform, "Gift", UiBuild.Skin("icon_gift"), new Vector2(0, 4), new Vector2(66, 66));
+        var hand = UiBuild.Node(bead.transform, "HandParent");
+        UiBuild.Place(hand, new Vector2(160, -170), new Vector2(10, 10));
+        e.HandParent = hand.transform;
+
+        var bubble = UiBuild.Image(r, "Bubble", UiBuild.Skin("bubble"), new Vector2(196, 520), new Vector2(600, 270));
+        var talk = UiBuild.Text(bubble.transform, "TalkText", "", 40, new Vector2(24, 18), new Vector2(500, 190), Palette.Ink);
+        talk.lineSpacing = 1.15f;
+        e.TalkText = talk;
+
+        var plate = PanelLook.Frame(r, "Goods", new Vector2(0, -196), new Vector2(1010, 860));
+        var p = plate.transform;
+        var group = plate.AddComponent<ToggleGroup>();
+        group.allowSwitchOff = true;
+        float[] xs = { -345, -115, 115, 345 };
+        const float rowA = 214, rowB = -170;
+        Label(p, "药水", new Vector2(xs[0], rowA + 160), 150);
+        Label(p, "武器", new Vector2((xs[1] + xs[3]) / 2, rowA + 160), 300);
+        UiBuild.Image(p, "Divider", UiBuild.Skin("mask"), new Vector2((xs[0] + xs[1]) / 2, rowA), new Vector2(4, 260), new Color(0.25f, 0.17f, 0.14f, 0.25f));
+        e.DrugList.Add(BuildItem(p, "Drug0", new Vector2(xs[0], rowA), group));
+        for (int i = 0; i < WeaponSlots; i++) e.WeaponList.Add(BuildItem(p, "Weapon" + i, new Vector2(xs[1 + i], rowA), group));
+        Label(p, "技能", new Vector2(xs[1], rowB + 160), 300);
+        for (int i = 0; i < SkillSlots; i++) e.SkillList.Add(BuildItem(p, "Skill" + i, new Vector2(xs[i], rowB), group));
+
+        e.RefreshBtn = PanelLook.RoundButton(p, "RefreshBtn", "icon_refresh", new Vector2(xs[3], rowB + 30), 150, "btn_round_blue");
+        UiBuild.Text(e.RefreshBtn.transform, "Caption", "刷新商品", 34, new Vector2(0, -112), new Vector2(220, 56), Palette.Ink);
+        var video = UiBuild.Image(e.RefreshBtn.transform, "Video", UiBuild.Skin("icon_video"), new Vector2(52, 52), new Vector2(64, 64));
+        e.RefreshVideoMark = video.gameObject;
+        PanelLook.Body(p, "Hint", "长按商品查看详情", 32, new Vector2(0, -366), new Vector2(600, 50));
+
+        e.BuyBtn = UiBuild.Button(r, "BuyBtn", "购买", new Vector2(-170, -790), new Vector2(380, 150), "btn_primary", 60);
+        e.NextBtn = UiBuild.Button(r, "NextBtn", "下一层", new Vector2(250, -790), new Vector2(340, 150), "btn_secondary", 56);
+        UiBuild.Image(e.NextBtn.transform, "Arrow", UiBuild.Skin("icon_next"), new Vector2(124, 2), new Vector2(56, 56));
+        return root;
+    }
+
+    static void Label(Transform parent, string text, Vector2 position, float width)
+    {
+        var tab = UiBuild.Image(parent, "Label" + text, UiBuild.Skin("capsule"), position, new Vector2(width, 56));
+        UiBuild.Text(tab.transform, "Text", text, 34, new Vector2(0, 1), new Vector2(width - 20, 52), Palette.Cream, outline: true);
+    }
+
+    static GameShopItem BuildItem(Transform parent, string name, Vector2 position, ToggleGroup group)
+    {
+        var go = UiBuild.Node(parent, name);
+        go.SetActive(false);
+        UiBuild.Place(go, position, new Vector2(210, 300));
+        var t = go.transform;
+        var slot = UiBuild.Image(t, "Slot", UiBuild.Skin("item_slot"), new Vector2(0, 50), new Vector2(180, 180));
+        slot.raycastTarget = true;
+        var selected = UiBuild.Image(t, "Selected", UiBuild.Skin("item_slot_selected"), new Vector2(0, 50), new Vector2(196, 196));
+        var icon = UiBuild.Image(t, "ItemIcon", null, new Vector2(0, 50), new Vector2(130, 130));
+        icon.preserveAspect = true;
+        var itemName = UiBuild.Text(t, "ItemName", "", 32, new Vector2(0, -66), new Vector2(210, 48), Palette.Ink);
+        var price = UiBuild.Image(t, "Price", UiBuild.Skin("capsule"), new Vector2(0, -118), new Vector2(168, 56));
+        UiBuild.Image(price.transform, "Coin", UiBuild.Skin("icon_gold"), new Vector2(-56, 1), new Vector2(54, 54));
+        var gold = UiBuild.Text(price.transform, "ItemGoldNum", "", 36, new Vector2(18, 1), new Vector2(110, 52), Palette.Cream, outline: true);
+
+        var toggle = go.AddComponent<ShopItemToggle>();
+        toggle.targetGraphic = slot;
+        toggle.graphic = selected;
+        toggle.group = group;
+        var item = go.AddComponent<GameShopItem>();
+        item.m_ItemIcon = icon;
+        item.m_ItemGoldNum = gold;
+        item.m_ItemToggle = toggle;
+        item.m_ItemNameText = itemName;
+        go.AddComponent<ShowItemInfo>();
+        return item;
+    }
 }
