@@ -21,8 +21,11 @@ public sealed class GameTestEngine : IDisposable
 
     public GameTestEngine(int width = 1080, int height = 1920, bool draw = false, string? resources = null)
     {
-        Resources.Root = resources ?? RealResources;
-        Resources.UnloadAll();
+        // The real resources stay cached between tests (decoding the art is most of a test's
+        // start); a test with resources of its own starts from an empty cache.
+        var root = resources ?? RealResources;
+        if (root != Resources.Root || resources != null) Resources.UnloadAll();
+        Resources.Root = root;
         AssetLoader.Reset();
         TempDir = Path.Combine(Path.GetTempPath(), "moonpath-game-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(TempDir);
@@ -64,8 +67,8 @@ public sealed class GameTestEngine : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        if (Resources.Root != RealResources) Resources.UnloadAll();
         Resources.Root = RealResources;
-        Resources.UnloadAll();
         AssetLoader.Reset();
         Log.Logged -= m_Capture;
         Log.WriteToConsole = true;

@@ -7,6 +7,7 @@ namespace Moonpath.Engine;
 public sealed class Texture2D
 {
     TextureHandle? m_Handle;
+    IRenderBackend? m_HandleBackend;
     TextureHandle? m_External;
 
     public string name = "";
@@ -40,9 +41,12 @@ public sealed class Texture2D
         get
         {
             if (m_External != null) return m_External;
-            if (m_Handle == null)
+            var backend = EngineHost.CurrentOrNull?.Renderer;
+            // A texture outlives an engine (the resource cache keeps it): upload it again to a new backend.
+            if (m_Handle == null || m_HandleBackend != backend)
             {
-                var backend = EngineHost.CurrentOrNull?.Renderer;
+                m_Handle = null;
+                m_HandleBackend = backend;
                 if (backend == null || Pixels == null) return null;
                 m_Handle = backend.CreateTexture(width, height, Pixels, Smooth);
             }

@@ -352,7 +352,6 @@ public sealed class EngineHost : IDisposable
         Coroutines.Clear();
         MainThread.Clear();
         Application.ResetEvents();
-        Resources.UnloadAll();
         try { Audio.Dispose(); } catch (Exception e) { Log.Error($"audio shutdown failed: {e.Message}"); }
         try { Renderer.Dispose(); } catch (Exception e) { Log.Error($"renderer shutdown failed: {e.Message}"); }
         if (s_Current == this) s_Current = null;

@@ -11,6 +11,7 @@ public sealed class Shader
 {
     static readonly Dictionary<string, Shader> s_ByName = new();
     ShaderHandle? m_Handle;
+    IRenderBackend? m_CompiledFor;
     bool m_Compiled;
 
     public string name { get; }
@@ -31,10 +32,13 @@ public sealed class Shader
     {
         get
         {
-            if (!m_Compiled)
+            var current = EngineHost.CurrentOrNull?.Renderer;
+            if (!m_Compiled || m_CompiledFor != current)
             {
                 m_Compiled = true;
-                var backend = EngineHost.CurrentOrNull?.Renderer;
+                m_CompiledFor = current;
+                m_Handle = null;
+                var backend = current;
                 if (backend != null)
                 {
                     try { m_Handle = backend.CompileShader(VertexSource, FragmentSource); }
