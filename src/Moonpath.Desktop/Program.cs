@@ -199,8 +199,11 @@ static class DevPlay
         bool done = false;
         host.FrameEnded += () =>
         {
-            // Two frames in, the battle scene has started and opened its first panels.
-            if (done || ++frames < 2) return;
+            // Once the battle scene has opened its first panels (the main menu has loaded), leave
+            // the menu for the level; give up after a few seconds.
+            if (done) return;
+            bool menuLoaded = UIManager.Instance?.GetPanel<UIMainPanel>() != null;
+            if (!menuLoaded && ++frames < 300) return;
             done = true;
             var maze = Moonpath.Data.TableManager.Instance?.FindTableById<Moonpath.Data.GameMazeTable>(mazeId);
             var battle = Moonpath.Board.BattleManager.Instance;
