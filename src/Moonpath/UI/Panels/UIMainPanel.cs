@@ -326,7 +326,11 @@ public sealed class UIMainPanel : UIBasePanel
     {
         int id = m_SelectedLevelId;
         var maze = m_AllTables.Find(r => r.Id == id);
-        if (maze == null) return;
+        if (maze == null)
+        {
+            Tools.LogError("没有选中的迷宫：" + id.ToString(CultureInfo.InvariantCulture));
+            return;
+        }
         if (Info?.UnlockMazeIds.Contains(id) != true)
         {
             UIManager.Instance?.OpenPanel<UITipPanel>(new UITipPanelParam(MapItem.LockedNotice + MapItem.OpenerName(maze)));
