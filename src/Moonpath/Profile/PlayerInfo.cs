@@ -237,6 +237,8 @@ public sealed class PlayerInfo
         q.quitAtk = q.quitGold = q.quitLife = q.quitMaxLife = q.quitFloorId = q.quitWeaponUseTimes = 0;
         q.quitShopWeapons?.Clear();
         q.quitShopSkills?.Clear();
+        // With the save gone there is no shop to rebuild from it.
+        m_ShopFormNet = false;
     }
 
     public void ResetShopFromNet() => m_ShopFormNet = false;

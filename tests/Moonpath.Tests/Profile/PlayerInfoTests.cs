@@ -164,6 +164,9 @@ public class PlayerInfoTests
         Assert.True(p.ShopFormNet);
         p.ResetShopFromNet();
         Assert.False(p.ShopFormNet);
+        var declined = NewPlayer(e, r => { r.isFirstLogin = false; r.netQuitData.quitFloorId = 42004; });
+        declined.ResetQuitData();                 // the player declined to resume
+        Assert.False(declined.ShopFormNet);
     }
 
     [Fact]
