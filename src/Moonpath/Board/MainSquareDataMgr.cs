@@ -168,10 +168,12 @@ public sealed class MainSquareDataMgr : SingleDataMgr<MainSquareDataMgr>
             After(1.2f, generation, () =>
             {
                 EventManager.OnGameFloorInit.BroadCastEvent();
+                // The snapshot a replay returns to comes before the floor-start skills, which
+                // the replay fires again: taken after them, a replay would count them twice.
+                m_CurFloorData.SaveCurFloorData();
                 EventManager.OnCurGameFloorChange.BroadCastEvent(CurFloorNum);
                 if (m_CurFloorId == GlobConstPath.FirstId && Player?.IsFirstLogin == true)
                     UIManager.Instance?.OpenPanel<UIHelpPanel>();
-                m_CurFloorData.SaveCurFloorData();
             });
         });
     }
@@ -574,8 +576,8 @@ public sealed class MainSquareDataMgr : SingleDataMgr<MainSquareDataMgr>
             After(1.2f, generation, () =>
             {
                 if (isQuitJoin) EventManager.OnGameFloorInit.BroadCastEvent();
-                EventManager.OnCurGameFloorChange.BroadCastEvent(CurFloorNum);
                 m_CurFloorData.SaveCurFloorData();
+                EventManager.OnCurGameFloorChange.BroadCastEvent(CurFloorNum);
             });
         });
     }
@@ -610,8 +612,8 @@ public sealed class MainSquareDataMgr : SingleDataMgr<MainSquareDataMgr>
                 ShowSquares();
                 After(1.2f, generation, () =>
                 {
-                    EventManager.OnCurGameFloorChange.BroadCastEvent(CurFloorNum);
                     m_CurFloorData.SaveCurFloorData();
+                    EventManager.OnCurGameFloorChange.BroadCastEvent(CurFloorNum);
                 });
             });
         });

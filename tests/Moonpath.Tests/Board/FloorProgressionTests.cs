@@ -190,6 +190,27 @@ public class FloorProgressionTests
     }
 
     [Fact]
+    public void A_replay_counts_the_floor_start_skills_once_however_often_the_floor_is_played()
+    {
+        using var g = new BoardGame();
+        g.Player.CurHeroData!.AddSkill(60019);                // each floor start: attack + B
+        g.Player.CurHeroData.AddSkill(60030);                 // each floor start: gold + B
+        g.GenerateFloor(42002);
+        g.WaitFloorShown();
+        var started = (g.Player.Atk, g.Player.GoldNum);
+
+        int floors = 0;
+        using var _ = new BoardGame.Releaser(EventManager.OnCurGameFloorChange.Subscribe(_ => floors++));
+        for (int replay = 1; replay <= 2; replay++)
+        {
+            g.Mgr.ResetEntitys();
+            g.Mgr.ReStartCurFloor(17);
+            g.RunUntil(() => floors == replay, 5f, "the replayed floor");
+            Assert.Equal(started, (g.Player.Atk, g.Player.GoldNum));
+        }
+    }
+
+    [Fact]
     public void The_refresh_panel_spends_a_refresh_and_brings_the_used_squares_back_and_moves_stop_counting()
     {
         using var g = new BoardGame(edit: BoardGame.ReturningPlayer, widgets: true);
