@@ -592,7 +592,13 @@ public sealed class MainSquareDataMgr : SingleDataMgr<MainSquareDataMgr>
             // The weapon first: taking or dropping it moves the attack and the maximum shield,
             // which the saved values then overwrite with those of the floor's start.
             p.AddWeapon(saved.weaponId);
-            if (saved.weaponId != 0) WeaponDataMgr.Instance.SetWeaponTimes(saved.weaponTimes);
+            if (saved.weaponId != 0)
+            {
+                var weapons = WeaponDataMgr.Instance;
+                weapons.SetWeaponTimes(saved.weaponTimes);
+                // Setting the uses announces nothing; the HUD still shows the uses of before.
+                if (weapons.WeaponTab != null) EventManager.OnWeaponUseTimesChange.BroadCastEvent(weapons.WeaponUseTimes);
+            }
             p.ChangeMaxLifeValue(saved.maxLife - p.MaxLife);
             p.ChangeLifeValue(saved.life - p.CurLife);
             p.ChangeMaxShadowValue(saved.maxShadow - p.ShadowMax);

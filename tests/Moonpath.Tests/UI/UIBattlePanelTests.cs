@@ -103,6 +103,24 @@ public class UIBattlePanelTests
         Assert.False(frame.activeSelf);
     }
 
+    [Fact]
+    public void A_replayed_floor_shows_the_weapon_uses_it_goes_back_to()
+    {
+        var (g, _, w) = Level();
+        using var _g = g;
+        var weapon = TableManager.Instance!.GetTables<WeaponTable>()!.First(t => t.Durability > 2);
+        g.Player.AddWeapon(weapon.Id);
+        g.Mgr.CurFloorData.SaveCurFloorData();                // as the floor's start takes it
+        EventManager.OnHurtMonster.BroadCastEvent(g.Player.Atk, 13, _ => { });
+        EventManager.OnHurtMonster.BroadCastEvent(g.Player.Atk, 13, _ => { });
+        Assert.Equal((weapon.Durability - 2).ToString(), w.m_TextWeaponTimes!.text);
+
+        g.Mgr.ResetEntitys();
+        g.Mgr.ReStartCurFloor(12);
+        Assert.Equal(weapon.Durability, WeaponDataMgr.Instance.WeaponUseTimes);
+        Assert.Equal(weapon.Durability.ToString(), w.m_TextWeaponTimes.text);
+    }
+
     static int SlotOf(UIBattlePanelEntity w, GameObject icon)
     {
         for (int i = 0; i < w.m_SkillTrans!.childCount; i++)
