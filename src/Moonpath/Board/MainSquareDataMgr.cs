@@ -575,7 +575,7 @@ public sealed class MainSquareDataMgr : SingleDataMgr<MainSquareDataMgr>
             ShowSquares();
             After(1.2f, generation, () =>
             {
-                if (isQuitJoin) EventManager.OnGameFloorInit.BroadCastEvent();
+                if (isQuitJoin) SkillDataMgr.Instance.InitResumedRun();
                 m_CurFloorData.SaveCurFloorData();
                 EventManager.OnCurGameFloorChange.BroadCastEvent(CurFloorNum);
             });

@@ -32,6 +32,10 @@ public abstract class SkillBase
     protected List<EntityBase> m_DirectorEnemy = new();
     protected int m_GridIndex = -1;
 
+    /// <summary>Started again for a run resumed from its quit save, whose values already hold
+    /// what the skill gave when it was first added.</summary>
+    public bool Resumed { get; internal set; }
+
     /// <summary>The one constructor every concrete skill has: the row is looked up again by id.</summary>
     protected SkillBase(int skillId)
     {

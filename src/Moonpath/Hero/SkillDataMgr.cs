@@ -14,6 +14,7 @@ public sealed class SkillDataMgr : SingleDataMgr<SkillDataMgr>
     IRelease? OnHeroSkillsChangeEvent;
     IRelease? OnInitEvent;
     IRelease? OnRemoveAllHeroSkillsEvent;
+    bool m_Resuming;
 
     /// <summary>The live skills in the order added (a copy; empty before <see cref="InitData"/>).</summary>
     public IReadOnlyList<SkillBase> CurAllSkills => m_CurAllSkills?.ToArray() ?? Array.Empty<SkillBase>();
@@ -47,6 +48,7 @@ public sealed class SkillDataMgr : SingleDataMgr<SkillDataMgr>
         }
         m_CurAllSkills.Add(skill);
         CurAllSkillIds.Add(skillId);
+        skill.Resumed = m_Resuming;
         skill.InitSkill(-1);
     }
 
@@ -83,14 +85,36 @@ public sealed class SkillDataMgr : SingleDataMgr<SkillDataMgr>
         return Tools.HandleDescribeText(row.Describe, value.ToString(CultureInfo.InvariantCulture));
     }
 
-    /// <summary>A level's first floor: the run skills, the own skill, the full-level skills.</summary>
+    /// <summary>The skill set-up of a level (<see cref="EventManager.OnGameFloorInit"/>) for a run
+    /// resumed from its quit save: the saved values already hold what the skills that fire when
+    /// added gave, so they start without firing again.</summary>
+    public void InitResumedRun()
+    {
+        m_Resuming = true;
+        try
+        {
+            EventManager.OnGameFloorInit.BroadCastEvent();
+        }
+        finally
+        {
+            m_Resuming = false;
+        }
+    }
+
+    /// <summary>A level's first floor: the run skills, the own skill, the full-level skills.
+    /// Skills already live (gained in a resumed run's shop) stay as they are.</summary>
     void OnInit()
     {
         var hero = PlayerInfoDataMgr.Instance.CurPlayerInfo?.CurHeroData;
         if (hero == null) return;
-        foreach (var id in hero.SkillIdList.ToArray()) AddSkill(id);
-        AddSkill(hero.HeroBaseSkillId);
-        foreach (var id in hero.FullLevelTakeSkills.ToArray()) AddSkill(id);
+        foreach (var id in hero.SkillIdList.ToArray()) AddIfNotLive(id);
+        AddIfNotLive(hero.HeroBaseSkillId);
+        foreach (var id in hero.FullLevelTakeSkills.ToArray()) AddIfNotLive(id);
+    }
+
+    void AddIfNotLive(int skillId)
+    {
+        if (CurAllSkillIds?.Contains(skillId) != true) AddSkill(skillId);
     }
 
     void OnHeroSkillsChange(int heroId, int skillId) => AddSkill(skillId);

@@ -8,7 +8,7 @@ public abstract class DirectlyUseSkill : SkillBase, ICondition
     public override void InitSkill(int index)
     {
         base.InitSkill(index);
-        if (IsCast()) Cast();
+        if (!Resumed && IsCast()) Cast();
     }
 
     public virtual bool IsCast()

@@ -190,6 +190,25 @@ public class FloorProgressionTests
     }
 
     [Fact]
+    public void A_resumed_run_keeps_its_saved_values_and_takes_what_its_skills_gave_only_once()
+    {
+        using var g = new BoardGame(edit: BoardGame.ReturningPlayer);
+        var hero = g.Player.CurHeroData!;
+        hero.SkillIdList.Add(60025);                          // bought before the quit: +2 maximum shield when added
+        g.SetHero(maxLife: 50, life: 40, atk: 10, maxShadow: 4);
+        g.Mgr.StartFloorByPreQuitSave(42003, GlobalEnum.GameLevelType.Normal);
+        hero.AddSkill(60011);                                 // bought in the resumed shop: fires at once
+        var bought = (g.Player.MaxLife, g.Player.CurLife, g.Player.Atk, g.Player.ShadowMax);
+        Assert.NotEqual((50, 40, 10, 4), bought);
+
+        g.Mgr.ShopClosedAndNextFloor(true);
+        g.WaitFloorShown();
+        Assert.Equal(bought, (g.Player.MaxLife, g.Player.CurLife, g.Player.Atk, g.Player.ShadowMax));
+        Assert.Equal(new[] { hero.HeroBaseSkillId, 60011, 60025 }, SkillDataMgr.Instance.CurAllSkillIds!.Order());
+        Assert.Empty(g.E.Errors);
+    }
+
+    [Fact]
     public void A_replay_counts_the_floor_start_skills_once_however_often_the_floor_is_played()
     {
         using var g = new BoardGame();
