@@ -29,9 +29,10 @@ public sealed class RoleData
     public string Path => Tools.FormatPath(m_heroTable.Path);
     public int MaxLevel => m_heroTable.MaxLevel;
     public bool IsMaxLevel => m_Level >= MaxLevel;
-    /// <summary>Life at the shown level (one increment more than a level starts with).</summary>
-    public int Hp => m_heroTable.Hp + m_heroTable.HpInc * m_Level;
-    public int Atk => m_heroTable.Atk + m_heroTable.AtkInc * m_Level;
+    /// <summary>Life at the shown level: what a level starts with (level 1 is the row's own
+    /// value), so the panel promises what the hero brings to the board.</summary>
+    public int Hp => m_heroTable.Hp + m_heroTable.HpInc * (m_Level - 1);
+    public int Atk => m_heroTable.Atk + m_heroTable.AtkInc * (m_Level - 1);
     public int UnLockSubDiamond => m_heroTable.UnlockCost;
     public int SecondSkillId => m_heroTable.SecondSkillId;
     public string FirstSkillDescribe => SkillDataMgr.Instance.PreViewSkillDes(m_heroTable.FirstSkillId, m_Level);

@@ -23,11 +23,28 @@ public class RoleDataMgrTests
             bool owned = entry.Id == mine.HeroId;
             Assert.Equal(owned, entry.IsUnlock);
             Assert.Equal(owned ? 3 : entry.m_heroTable.Level, entry.Level);
-            Assert.Equal(entry.m_heroTable.Hp + entry.m_heroTable.HpInc * entry.Level, entry.Hp);
+            Assert.Equal(entry.m_heroTable.Hp + entry.m_heroTable.HpInc * (entry.Level - 1), entry.Hp);
+            Assert.Equal(entry.m_heroTable.Atk + entry.m_heroTable.AtkInc * (entry.Level - 1), entry.Atk);
             Assert.False(string.IsNullOrEmpty(entry.RoleTypeName));
         }
         Assert.Same(roster.m_PresonDataList[0], roster.CurRoleData);
         Assert.Equal(1, changes);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void The_roster_shows_the_life_and_attack_a_level_starts_with(int level)
+    {
+        using var e = new GameTestEngine();
+        Login(e);
+        var p = PlayerInfoDataMgr.Instance.CurPlayerInfo!;
+        p.CurHeroData!.HeroLevel = level;
+        var roster = RoleDataMgr.Instance;
+        roster.OnInitData();
+        var mine = roster.m_PresonDataList.First(r => r.Id == p.CurHeroData.HeroId);
+        p.ResetValueByStartLevel();
+        Assert.Equal((p.MaxLife, p.Atk), (mine.Hp, mine.Atk));
     }
 
     [Fact]
