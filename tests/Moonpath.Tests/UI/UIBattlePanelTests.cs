@@ -66,14 +66,18 @@ public class UIBattlePanelTests
     }
 
     [Fact]
-    public void In_the_endless_maze_the_name_and_floor_stay_hidden_whatever_floor_comes()
+    public void In_the_endless_maze_the_title_names_the_maze_and_the_floor_reached()
     {
         var (g, _, w) = Level(GlobConstPath.EndLessMazeId);
         using var _g = g;
-        Assert.False(w.m_TextLevel!.gameObject.activeSelf);
-        Assert.False(w.m_TextFloor!.gameObject.activeSelf);
-        EventManager.OnCurGameFloorChange.BroadCastEvent(5);
-        Assert.False(w.m_TextFloor.gameObject.activeSelf);
+        var maze = TableManager.Instance!.GetTableById<GameMazeTable>(GlobConstPath.EndLessMazeId)!;
+        Assert.True(w.m_TextLevel!.gameObject.activeSelf);
+        Assert.Equal(maze.Name, w.m_TextLevel.text);
+        Assert.True(w.m_TextFloor!.gameObject.activeSelf);
+        Assert.Equal("第1层", w.m_TextFloor.text);
+        g.Mgr.ShopClosedAndNextFloor(false);
+        g.WaitFloorShown();
+        Assert.Equal("第2层", w.m_TextFloor.text);
     }
 
     [Fact]

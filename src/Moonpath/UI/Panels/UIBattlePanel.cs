@@ -40,6 +40,7 @@ public sealed class UIBattlePanel : UIBasePanel
 {
     public const string BackQuestion = "即将返回主界面，\n且无法保存本局游戏";
     public const string FloorFormat = "{0}/{1}";
+    public const string EndlessFloorFormat = "第{0}层";
     public const float InfoY = -260f;
     public const int SkillSlots = 10;
 
@@ -120,11 +121,7 @@ public sealed class UIBattlePanel : UIBasePanel
         var text = m_Entity?.m_TextLevel;
         if (text == null) return;
         var board = MainSquareDataMgr.Instance;
-        if (board.IsEndlessLevel())
-        {
-            text.gameObject.SetActive(false);
-            return;
-        }
+        // The endless maze too: an empty ribbon over the board tells the player nothing.
         text.gameObject.SetActive(true);
         text.text = TableManager.Instance?.FindTableById<GameMazeTable>(board.CurGameLevel)?.Name ?? "";
     }
@@ -134,12 +131,13 @@ public sealed class UIBattlePanel : UIBasePanel
         var text = m_Entity?.m_TextFloor;
         if (text == null) return;
         var board = MainSquareDataMgr.Instance;
+        text.gameObject.SetActive(true);
         if (board.IsEndlessLevel())
         {
-            text.gameObject.SetActive(false);
+            // No last floor to count towards: the floor reached, as its banner names it.
+            text.text = string.Format(CultureInfo.InvariantCulture, EndlessFloorFormat, board.CurEndLessFloorNum);
             return;
         }
-        text.gameObject.SetActive(true);
         var tables = TableManager.Instance;
         int floor = tables?.FindTableById<GameLevelTable>(board.CurFloorId)?.Floor ?? 0;
         int max = tables?.FindTableById<GameMazeTable>(board.CurGameLevel)?.MaxLevel ?? 0;
@@ -376,6 +374,10 @@ public sealed class UIBattlePanel : UIBasePanel
         var floor = UiBuild.Image(title.transform, "Floor", UiBuild.Skin("capsule"), new Vector2(0, -92), new Vector2(250, 72));
         UiBuild.Image(floor.transform, "Icon", UiBuild.Skin("icon_floor"), new Vector2(-80, 0), new Vector2(62, 62));
         e.m_TextFloor = UiBuild.Text(floor.transform, "TextFloor", "", 42, new Vector2(24, 2), new Vector2(160, 64), Palette.Cream, outline: true);
+        // Deep endless floors ("第120层") shrink rather than run out of the capsule.
+        e.m_TextFloor.resizeTextForBestFit = true;
+        e.m_TextFloor.resizeTextMinSize = 26;
+        e.m_TextFloor.resizeTextMaxSize = 42;
 
         e.m_Button_Help = RoundButton(r, "ButtonHelp", "btn_round", "icon_help", new Vector2(334, 770), 100);
         e.m_BtnSetting = RoundButton(r, "BtnSetting", "btn_round", "icon_settings", new Vector2(462, 770), 100);
