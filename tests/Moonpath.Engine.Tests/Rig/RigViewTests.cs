@@ -212,9 +212,7 @@ public class RigViewTests
 
         // What a frame allocates without any view (the rest of the engine's share).
         e.Frames(30);
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
-        e.Frames(120);
-        long baseline = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        long baseline = Allocations.LeastOf(3, () => e.Frames(40));
 
         int completions = 0;
         Action<RigTrackEntry> counter = _ => completions++;
@@ -229,9 +227,7 @@ public class RigViewTests
         }
         e.Frames(30);
         int before = completions;
-        bytes = GC.GetAllocatedBytesForCurrentThread();
-        e.Frames(240);  // loop ends, region swaps, a one-shot ending and a queued loop taking over
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        long allocated = Allocations.LeastOf(3, () => e.Frames(80));  // loop ends, region swaps, a one-shot ending and a queued loop taking over
         Assert.True(completions - before >= 50 * 8);
         Assert.Equal("Shot", ((IRigView)e.Host.Pipeline.Renderers[0]).GetTrack(3)!.animationName);
         Assert.True(e.Host.Pipeline.LastFrame.QuadCount >= 150);

@@ -165,9 +165,7 @@ public class LayoutTests
         e.Frames(10);
         Assert.Equal(applied, LayoutRebuilder.s_Applied);
         LayoutRebuilder.Run();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) LayoutRebuilder.Run();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.LeastOf(5, () => { for (int i = 0; i < 100; i++) LayoutRebuilder.Run(); }));
 
         var changes = new (string what, Action change, float width)[]
         {

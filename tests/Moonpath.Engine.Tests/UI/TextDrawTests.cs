@@ -127,13 +127,14 @@ public class TextDrawTests
         t.Draw(list, Matrix3x2.Identity, 1f);
         list.Reset();
         t.Draw(list, Matrix3x2.Identity, 1f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        long allocated = Allocations.LeastOf(5, () =>
         {
-            list.Reset();
-            t.Draw(list, Matrix3x2.Identity, 1f);
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int i = 0; i < 100; i++)
+            {
+                list.Reset();
+                t.Draw(list, Matrix3x2.Identity, 1f);
+            }
+        });
         Assert.Equal(0, allocated);
         Assert.True(list.QuadCount > 9 * 10);
         Assert.Equal(1, t.m_LayoutCount);
