@@ -80,30 +80,46 @@ internal static unsafe class GlShaderObjects
 /// </summary>
 internal static unsafe class DisplayCheck
 {
-    /// <summary>Null when a window can be tried, else what is missing.</summary>
-    public static string? Problem()
+    static delegate* unmanaged[Cdecl]<nint, int> s_Close;
+
+    /// <summary>Null when a window can be tried, else what is missing. On success
+    /// <paramref name="held"/> is an open connection to pass to <see cref="Release"/> once the
+    /// window is up: an X server resets when its last client leaves, and a window system
+    /// opened during that reset fails, so the check must not be that last client.</summary>
+    public static string? Problem(out nint held)
     {
+        held = 0;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
         if (display.Length == 0) return "DISPLAY is not set";
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return "libX11.so.6 is not installed";
         var open = (delegate* unmanaged[Cdecl]<nint, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
-        var close = (delegate* unmanaged[Cdecl]<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
+        s_Close = (delegate* unmanaged[Cdecl]<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
         nint dpy = open(0);
-        if (dpy == 0) return $"the X display \"{display}\" cannot be reached";
-        try
+        // A server that is just resetting (its previous last client left) refuses for a moment.
+        for (int attempt = 0; dpy == 0 && attempt < 10; attempt++)
         {
-            if (!NativeLibrary.TryLoad("libGL.so.1", out var gl)) return "libGL.so.1 is not installed";
-            if (!NativeLibrary.TryGetExport(gl, "glXQueryExtension", out var query)) return "libGL.so.1 has no GLX";
+            Thread.Sleep(100);
+            dpy = open(0);
+        }
+        if (dpy == 0) return $"the X display \"{display}\" cannot be reached";
+        string? problem = null;
+        if (!NativeLibrary.TryLoad("libGL.so.1", out var gl)) problem = "libGL.so.1 is not installed";
+        else if (!NativeLibrary.TryGetExport(gl, "glXQueryExtension", out var query)) problem = "libGL.so.1 has no GLX";
+        else
+        {
             int error, ev;
             if (((delegate* unmanaged[Cdecl]<nint, int*, int*, int>)query)(dpy, &error, &ev) == 0)
-                return $"the X display \"{display}\" offers no OpenGL (GLX)";
-            return null;
+                problem = $"the X display \"{display}\" offers no OpenGL (GLX)";
         }
-        finally
-        {
-            close(dpy);
-        }
+        if (problem != null) s_Close(dpy);
+        else held = dpy;
+        return problem;
+    }
+
+    public static void Release(nint held)
+    {
+        if (held != 0 && s_Close != null) s_Close(held);
     }
 }
 

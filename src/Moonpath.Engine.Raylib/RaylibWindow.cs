@@ -93,7 +93,7 @@ public sealed class RaylibWindow : IDisposable
         int w = Math.Max(64, (int)MathF.Round(options.Width * scale));
         int h = Math.Max(64, (int)MathF.Round(options.Height * scale));
 
-        string? problem = DisplayCheck.Problem();
+        string? problem = DisplayCheck.Problem(out nint held);
         if (problem != null) throw NoDisplay(problem);
 
         RaylibLog.Install();
@@ -102,7 +102,14 @@ public sealed class RaylibWindow : IDisposable
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        fixed (byte* title = Utf8.Z(options.Title)) Raylib.InitWindow(w, h, (sbyte*)title);
+        try
+        {
+            fixed (byte* title = Utf8.Z(options.Title)) Raylib.InitWindow(w, h, (sbyte*)title);
+        }
+        finally
+        {
+            DisplayCheck.Release(held);
+        }
         if (!Raylib.IsWindowReady()) throw NoDisplay("the window system refused an OpenGL 3.3 window");
         var window = new RaylibWindow(options) { IsOpen = true };
         s_Open = window;

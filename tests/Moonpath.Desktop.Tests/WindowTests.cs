@@ -57,7 +57,7 @@ public sealed class PrivateDisplay : IDisposable
             int n = random.Next(200, 2000);
             if (File.Exists($"/tmp/.X{n}-lock")) continue;
             var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { ":" + n, "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { ":" + n, "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
             p.OutputDataReceived += (_, _) => { };
             p.ErrorDataReceived += (_, _) => { };
@@ -113,7 +113,7 @@ public class WindowTests
     static Run Play(Action<string>? during, params string[] args)
     {
         var run = PlayOnce(during, args);
-        if (run.ExitCode != 0 && run.Output.Contains("Failed to open display", StringComparison.Ordinal))
+        if (run.ExitCode != 0 && (run.Output.Contains("Failed to open display", StringComparison.Ordinal) || run.Output.Contains("cannot be reached", StringComparison.Ordinal)))
         {
             try { Directory.Delete(run.Folder, true); } catch (IOException) { }
             run = PlayOnce(during, args);

@@ -7,7 +7,7 @@ namespace Moonpath.Engine.RaylibBackend.Tests;
 /// <summary>What a test needs from the machine, and why it is skipped without it.</summary>
 static class Machine
 {
-    public const string NoDisplay = "no X display: start one (Xvfb :99 -screen 0 1280x1024x24 &) and run with DISPLAY=:99";
+    public const string NoDisplay = "no X display: start one (Xvfb :99 -screen 0 1280x1024x24 -noreset &) and run with DISPLAY=:99";
 
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
