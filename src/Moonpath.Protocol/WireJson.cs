@@ -126,19 +126,45 @@ public static class WireJson
     {
         var meta = RecordMeta.Of(type);
         object record = meta.Create();
+        int next = 0;
         while (true)
         {
             if (!r.Read()) throw new WireFormatException("unterminated object");
             if (r.TokenType == JsonTokenType.EndObject) return record;
-            var field = meta.Find(ref r);
+            var field = meta.Find(ref r, ref next);
             if (!r.Read()) throw new WireFormatException("unterminated object");
             if (field == null)
             {
                 r.Skip();
                 continue;
             }
-            field.Set(record, ReadValue(ref r, field.Shape, path, field.Name));
+            switch (field.Shape.Kind)
+            {
+                // Numbers and flags go straight into their fields, unboxed: they are most of a record.
+                case Kind.Int: field.SetInt!(record, r.TokenType == JsonTokenType.Null ? 0 : ReadInt(ref r, path, field.Name, -1)); break;
+                case Kind.Long: field.SetLong!(record, r.TokenType == JsonTokenType.Null ? 0 : ReadLong(ref r, path, field.Name)); break;
+                case Kind.Bool: field.SetBool!(record, r.TokenType != JsonTokenType.Null && ReadBool(ref r, path, field.Name)); break;
+                default: field.Set(record, ReadValue(ref r, field.Shape, path, field.Name)); break;
+            }
         }
+    }
+
+    static int ReadInt(ref Utf8JsonReader r, string path, string name, int index)
+    {
+        if (r.TokenType == JsonTokenType.Number && r.TryGetInt32(out int i)) return i;
+        throw Mismatch(Join(path, name, index), "a 32-bit integer", r.TokenType);
+    }
+
+    static long ReadLong(ref Utf8JsonReader r, string path, string name)
+    {
+        if (r.TokenType == JsonTokenType.Number && r.TryGetInt64(out long l)) return l;
+        throw Mismatch(Join(path, name, -1), "a 64-bit integer", r.TokenType);
+    }
+
+    static bool ReadBool(ref Utf8JsonReader r, string path, string name)
+    {
+        if (r.TokenType is JsonTokenType.True or JsonTokenType.False) return r.GetBoolean();
+        throw Mismatch(Join(path, name, -1), "true or false", r.TokenType);
     }
 
     // The path of a value is only put together when it goes into an error message.
@@ -170,6 +196,15 @@ public static class WireJson
                 if (r.TokenType != JsonTokenType.StartArray) throw Mismatch(Join(path, name, index), "an array", r.TokenType);
                 var list = (IList)shape.Create();
                 var element = shape.Element!;
+                if (list is List<int> ints)
+                {
+                    while (true)
+                    {
+                        if (!r.Read()) throw new WireFormatException("unterminated array");
+                        if (r.TokenType == JsonTokenType.EndArray) return ints;
+                        ints.Add(r.TokenType == JsonTokenType.Null ? 0 : ReadInt(ref r, path, name, ints.Count));
+                    }
+                }
                 while (true)
                 {
                     if (!r.Read()) throw new WireFormatException("unterminated array");
@@ -257,8 +292,15 @@ public static class WireJson
         for (int i = 0; i < fields.Length; i++)
         {
             if (i > 0) sb.Append(',');
-            sb.Append(fields[i].Key);
-            WriteValue(sb, fields[i].Get(record), fields[i].Shape);
+            var f = fields[i];
+            sb.Append(f.Key);
+            switch (f.Shape.Kind)
+            {
+                case Kind.Int: AppendInt(sb, f.GetInt!(record)); break;
+                case Kind.Long: sb.Append(CultureInfo.InvariantCulture, $"{f.GetLong!(record)}"); break;
+                case Kind.Bool: sb.Append(f.GetBool!(record) ? "true" : "false"); break;
+                default: WriteValue(sb, f.Get(record), f.Shape); break;
+            }
         }
         sb.Append('}');
     }
@@ -267,13 +309,21 @@ public static class WireJson
     {
         switch (shape.Kind)
         {
-            case Kind.Int: sb.Append(((int)value!).ToString(CultureInfo.InvariantCulture)); break;
-            case Kind.Long: sb.Append(((long)value!).ToString(CultureInfo.InvariantCulture)); break;
+            case Kind.Int: AppendInt(sb, (int)value!); break;
+            case Kind.Long: sb.Append(CultureInfo.InvariantCulture, $"{(long)value!}"); break;
             case Kind.Bool: sb.Append((bool)value! ? "true" : "false"); break;
             case Kind.String: WriteString(sb, (string?)value); break;
             case Kind.List:
                 sb.Append('[');
-                if (value is IList list)
+                if (value is List<int> ints)
+                {
+                    for (int i = 0; i < ints.Count; i++)
+                    {
+                        if (i > 0) sb.Append(',');
+                        AppendInt(sb, ints[i]);
+                    }
+                }
+                else if (value is IList list)
                 {
                     for (int i = 0; i < list.Count; i++)
                     {
@@ -288,6 +338,8 @@ public static class WireJson
                 break;
         }
     }
+
+    static void AppendInt(StringBuilder sb, int v) => sb.Append(CultureInfo.InvariantCulture, $"{v}");
 
     /// <summary>Field layout of one record type, built once.</summary>
     sealed class RecordMeta
@@ -320,11 +372,26 @@ public static class WireJson
 
         public object Create() => m_Create();
 
-        public Accessor? Find(ref Utf8JsonReader r)
+        /// <summary>The field the current property name names. Writers put fields in declaration
+        /// order, so the one after the last found is tried first.</summary>
+        public Accessor? Find(ref Utf8JsonReader r, ref int next)
         {
-            for (int i = 0; i < m_Names.Length; i++)
-                if (r.ValueTextEquals(m_Names[i])) return Accessors[i];
+            int n = m_Names.Length;
+            for (int k = 0; k < n; k++)
+            {
+                int i = next + k < n ? next + k : next + k - n;
+                if (!Matches(ref r, m_Names[i])) continue;
+                next = i + 1;
+                return Accessors[i];
+            }
             return null;
+        }
+
+        static bool Matches(ref Utf8JsonReader r, byte[] name)
+        {
+            // Unescaped names (all the game writes) compare as plain bytes.
+            if (!r.ValueIsEscaped && !r.HasValueSequence) return r.ValueSpan.SequenceEqual(name);
+            return r.ValueTextEquals(name);
         }
     }
 
@@ -337,6 +404,13 @@ public static class WireJson
         public readonly Shape Shape;
         public readonly Func<object, object?> Get;
         public readonly Action<object, object?> Set;
+        // Typed forms for the kinds that would otherwise box on every read and write.
+        public readonly Func<object, int>? GetInt;
+        public readonly Action<object, int>? SetInt;
+        public readonly Func<object, long>? GetLong;
+        public readonly Action<object, long>? SetLong;
+        public readonly Func<object, bool>? GetBool;
+        public readonly Action<object, bool>? SetBool;
 
         public Accessor(FieldInfo f)
         {
@@ -351,6 +425,21 @@ public static class WireJson
             var field = Expression.Field(Expression.Convert(target, f.DeclaringType!), f);
             Get = Expression.Lambda<Func<object, object?>>(Expression.Convert(field, typeof(object)), target).Compile();
             Set = Expression.Lambda<Action<object, object?>>(Expression.Assign(field, Expression.Convert(value, f.FieldType)), target, value).Compile();
+            switch (Shape.Kind)
+            {
+                case Kind.Int: (GetInt, SetInt) = Typed<int>(f); break;
+                case Kind.Long: (GetLong, SetLong) = Typed<long>(f); break;
+                case Kind.Bool: (GetBool, SetBool) = Typed<bool>(f); break;
+            }
+        }
+
+        static (Func<object, T>, Action<object, T>) Typed<T>(FieldInfo f)
+        {
+            var target = Expression.Parameter(typeof(object));
+            var value = Expression.Parameter(typeof(T));
+            var field = Expression.Field(Expression.Convert(target, f.DeclaringType!), f);
+            return (Expression.Lambda<Func<object, T>>(field, target).Compile(),
+                Expression.Lambda<Action<object, T>>(Expression.Assign(field, value), target, value).Compile());
         }
     }
 }
