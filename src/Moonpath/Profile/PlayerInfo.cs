@@ -28,7 +28,7 @@ public sealed class PlayerInfo
             // With repeated ids the last one wins.
             if (!record.isFirstLogin && net.mHeroId == record.curSelectNetHero.mHeroId) CurHeroData = hero;
         }
-        m_loginTime = Tools.GetDateTime(record.curOnlineTime.ToString(System.Globalization.CultureInfo.InvariantCulture)).Day;
+        m_loginTime = LocalDate(record.curOnlineTime, TimeZoneInfo.Local).Day;
         m_DayWatch = WatchDay;
         TimeMgr.Instance?.AddTask(10f, true, m_DayWatch, false);
         m_ShopFormNet = record.netQuitData != null && record.netQuitData.quitFloorId != 0;
@@ -51,6 +51,14 @@ public sealed class PlayerInfo
     public int LastOfflineTime => m_NetPlayerInfo.lastOfflineTime;
     public int CurOnlineTime => m_NetPlayerInfo.curOnlineTime;
     public bool ShopFormNet => m_ShopFormNet;
+
+    /// <summary>
+    /// True when the server last heard from the player on an earlier local day than this login,
+    /// so that the daily counts it kept were counted on that day. False when either time is unknown.
+    /// </summary>
+    public bool LastSeenBeforeLoginDay
+        => LastOfflineTime > 0 && CurOnlineTime > 0
+           && LocalDate(LastOfflineTime, TimeZoneInfo.Local) < LocalDate(CurOnlineTime, TimeZoneInfo.Local);
 
     public HeroData? CurHeroData
     {
@@ -78,6 +86,18 @@ public sealed class PlayerInfo
     }
 
     void WatchDay() => IsReSetCurDay = DateTime.Now.Day != m_loginTime;
+
+    /// <summary>
+    /// The date of a Unix time in <paramref name="zone"/>, at the offset the zone had at that
+    /// moment: the day watch compares it with the device clock's date, which is read with
+    /// today's offset, so an offset of another season (summer time, or the zone's offset in
+    /// 1970) would announce a new day shortly after a login near midnight.
+    /// </summary>
+    public static DateOnly LocalDate(long unixSeconds, TimeZoneInfo zone)
+    {
+        var utc = DateTime.UnixEpoch.AddSeconds(Math.Clamp(unixSeconds, 0L, 253402300799L));
+        return DateOnly.FromDateTime(TimeZoneInfo.ConvertTimeFromUtc(utc, zone));
+    }
 
     /// <summary>Stops the day watch (a profile replaced by a new login).</summary>
     internal void Stop()

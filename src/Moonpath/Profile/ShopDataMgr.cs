@@ -35,6 +35,8 @@ public sealed class ShopDataMgr : SingleDataMgr<ShopDataMgr>, INetHandlerData
         m_ShopInfos = record.infoDatas ?? new List<ShopInfo>();
         m_Loaded = true;
         if (m_ShopInfos.Count == 0) Init();
+        // The server keeps the counts as last saved: saved on an earlier day, they are not today's.
+        else if (PlayerInfoDataMgr.Instance.CurPlayerInfo?.LastSeenBeforeLoginDay == true) OnResetCurDay();
     }
 
     /// <summary>One zeroed entry per offer of the table, in table order.</summary>

@@ -62,6 +62,33 @@ public class ShopDataTests
         Assert.Equal(MallIds(), sent.infoDatas.Select(s => s.shopId));
     }
 
+    [Theory]
+    [InlineData(-1, true)]      // last heard of at 23:00 yesterday: yesterday's counts
+    [InlineData(1, false)]      // at 01:00 today: today's
+    [InlineData(null, false)]   // not known: kept
+    public void Counts_the_server_kept_from_an_earlier_day_start_afresh_at_login(int? lastSeenHour, bool cleared)
+    {
+        const int mall = 79001;
+        using var server = new RecordingServer(s => s.PathAndQuery.StartsWith("/shop?", StringComparison.Ordinal)
+            ? $"{{\"guid\":\"g\",\"infoDatas\":[{{\"shopId\":{mall},\"getTimes\":2,\"lookTimes\":1}}]}}"
+            : "{}");
+        using var g = new NetGame(server.BaseAddress);
+        g.ReadConfig();
+        GlobalGameData.PlayerCode = "code";
+        static int Unix(DateTime local) => (int)new DateTimeOffset(local).ToUnixTimeSeconds();
+        PlayerInfoDataMgr.Instance.InitData(new NetPlayerInfo
+        {
+            guid = "g",
+            curOnlineTime = Unix(DateTime.Today.AddHours(12)),
+            lastOfflineTime = lastSeenHour is int h ? Unix(DateTime.Today.AddHours(h)) : 0,
+        });
+        bool answered = false;
+        ShopDataMgr.Instance.InitData(() => answered = true);
+        g.Until(() => answered, "the shop answer");
+        var entry = ShopDataMgr.Instance.GetShopItemInfosByShopid(mall)!;
+        Assert.Equal(cleared ? (0, 0) : (2, 1), (entry.getTimes, entry.lookTimes));
+    }
+
     [Fact]
     public void A_new_day_clears_the_shop_counts_and_reopens_the_ranking_reward_once()
     {
