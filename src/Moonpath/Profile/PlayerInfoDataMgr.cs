@@ -39,6 +39,7 @@ public sealed class PlayerInfoDataMgr : SingleDataMgr<PlayerInfoDataMgr>, INetHa
                 CreateDefaultPlayer();
                 ResetQuitData();
             }
+            else EnsureCurrentHero();
             OpenDefaultMazes();
             return;
         }
@@ -82,6 +83,19 @@ public sealed class PlayerInfoDataMgr : SingleDataMgr<PlayerInfoDataMgr>, INetHa
         info.AddHero(hero);
         info.CurHeroData = hero;
         OpenDefaultMazes();
+    }
+
+    /// <summary>
+    /// A record whose current hero is none of its heroes (or that has no hero at all) would
+    /// leave the player without a hero to play: the first owned hero is taken, or the default one.
+    /// </summary>
+    void EnsureCurrentHero()
+    {
+        var info = m_CurPlayerInfo;
+        if (info == null || info.CurHeroData != null) return;
+        Tools.LogWarning("角色记录没有当前英雄 " + info.m_NetPlayerInfo.curSelectNetHero?.mHeroId);
+        if (info.MyHeros.Count > 0) info.CurHeroData = info.MyHeros[0];
+        else CreateDefaultPlayer();
     }
 
     void OpenDefaultMazes()

@@ -194,6 +194,29 @@ public class PlayerInfoTests
         Assert.Equal(18002, p.CurHeroData!.HeroId);
     }
 
+    [Fact]
+    public void A_record_whose_current_hero_is_not_owned_plays_the_first_owned_or_the_default_hero()
+    {
+        using var e = new GameTestEngine();
+        var p = NewPlayer(e, r =>
+        {
+            r.isFirstLogin = false;
+            r.myHeros.Add(new NetHeroData { mHeroId = 18002, mHeroLevel = 3 });
+            r.myHeros.Add(new NetHeroData { mHeroId = 18004, mHeroLevel = 1 });
+            r.curSelectNetHero = new NetHeroData { mHeroId = 18005 };
+        });
+        Assert.Equal(2, p.MyHeros.Count);
+        Assert.Same(p.MyHeros[0], p.CurHeroData);
+        Assert.Equal(18002, p.m_NetPlayerInfo.curSelectNetHero.mHeroId);
+
+        var none = NewPlayer(e, r => r.isFirstLogin = false);
+        int heroId = TableManager.Instance!.GetTableById<InitConfigTable>(GlobConstPath.DefaultHeroId)!.Num;
+        Assert.Equal(heroId, Assert.Single(none.MyHeros).HeroId);
+        Assert.Same(none.MyHeros[0], none.CurHeroData);
+        none.ResetValueByStartLevel();
+        Assert.Equal(TableManager.Instance.GetTableById<HeroTable>(heroId)!.Hp, none.CurLife);
+    }
+
     [Theory]
     [InlineData("America/New_York", "2026-07-15T04:30:00Z", 15)]  // 00:30 in summer time; at the zone's 1970 offset, the 14th
     [InlineData("Europe/London", "2026-12-22T23:30:00Z", 22)]     // in 1970 the zone stood an hour ahead all year
