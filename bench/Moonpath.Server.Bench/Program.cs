@@ -77,6 +77,7 @@ try
         Report.Goal("save p99 < 5 ms", save.P99 < 5);
         clients.Dispose();
     }
+    await StoreAlone(Path.Combine(folder, "store.db"));
 
 
     if (string.IsNullOrEmpty(postgres))
@@ -96,6 +97,40 @@ finally
 Console.WriteLine();
 Console.WriteLine($"done in {deadline.Elapsed.TotalSeconds:0.0} s");
 return 0;
+
+// The SQLite store on its own, without HTTP, cipher or JSON: how much of a save's cost is storage.
+async Task StoreAlone(string path)
+{
+    await using var store = new SqliteGameStore(path);
+    await store.MigrateAsync();
+    long now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+    var ids = new long[connections];
+    for (int i = 0; i < connections; i++)
+    {
+        var login = await store.LoginAsync(new LoginRequest("guest", System.Security.Cryptography.SHA256.HashData(BitConverter.GetBytes(i)), now,
+            System.Security.Cryptography.RandomNumberGenerator.GetBytes(32), now + 3600, 5,
+            () => Guid.NewGuid().ToString("N"), () => Random.Shared.Next(100_000_000, 999_999_999).ToString(CultureInfo.InvariantCulture)));
+        ids[i] = login.Player.Id;
+    }
+    string record = new string('x', 1200);
+    var latencies = ids.Select(_ => new List<double>(65_536)).ToArray();
+    long end = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
+    var sw = Stopwatch.StartNew();
+    await Task.WhenAll(ids.Select((id, i) => Task.Run(async () =>
+    {
+        while (Stopwatch.GetTimestamp() < end)
+        {
+            long start = Stopwatch.GetTimestamp();
+            await store.SavePlayerRecordAsync(id, record, now);
+            latencies[i].Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        }
+    })));
+    var all = latencies.SelectMany(l => l).ToList();
+    all.Sort();
+    Console.WriteLine();
+    Console.WriteLine("SQLite store alone (no HTTP, cipher or JSON)");
+    Phase.Print(new PhaseResult("store save", all.Count / sw.Elapsed.TotalSeconds, Report.Pct(all, 0.5), Report.Pct(all, 0.99)));
+}
 
 async Task PostgresPhases(string cs)
 {

@@ -5,9 +5,9 @@ namespace Moonpath.Server.Storage;
 
 /// <summary>
 /// The one connection that writes to a SQLite file. Writes queue here; whatever has queued
-/// while the previous commit was on disk goes into the next transaction, each write inside
-/// its own savepoint, so a failing write is rolled back alone and one flush serves many
-/// players. A write's task completes after its commit is on disk.
+/// while the previous commit was on disk goes into the next transaction, so one flush serves
+/// many players, and a failing write is rolled back alone (the batch is run again with a
+/// savepoint per write). A write's task completes after its commit is on disk.
 /// </summary>
 /// <remarks>
 /// SQLite has a single writer per file anyway; writing from many connections would only
@@ -71,8 +71,43 @@ sealed class SqliteWriter : IAsyncDisposable
             foreach (var job in batch) job.Fail(Unavailable(e));
             return;
         }
+        // Writes almost never fail, so the batch first runs bare; only when one does is it
+        // rolled back and run again with a savepoint per write, so the failure stays its own.
+        if (batch.Count == 1 || !RunBare(batch)) RunGuarded(batch);
+    }
+
+    bool RunBare(List<Job> batch)
+    {
         foreach (var job in batch)
         {
+            try
+            {
+                job.Run(this);
+            }
+            catch (Exception)
+            {
+                try
+                {
+                    Exec("ROLLBACK");
+                    Exec("BEGIN IMMEDIATE");
+                }
+                catch (Exception e)
+                {
+                    AbortBatch(batch, e);
+                    return true;
+                }
+                return false;
+            }
+        }
+        Commit(batch);
+        return true;
+    }
+
+    void RunGuarded(List<Job> batch)
+    {
+        foreach (var job in batch)
+        {
+            job.Error = null;
             try
             {
                 Exec("SAVEPOINT w");
@@ -95,6 +130,11 @@ sealed class SqliteWriter : IAsyncDisposable
                 }
             }
         }
+        Commit(batch);
+    }
+
+    void Commit(List<Job> batch)
+    {
         try
         {
             Exec("COMMIT");
