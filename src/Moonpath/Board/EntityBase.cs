@@ -24,6 +24,9 @@ public abstract class EntityBase
 
     /// <summary>Set once the entity has ended: late asset loads then make nothing.</summary>
     protected bool m_Destroyed;
+    /// <summary>The hero has left this square and it has not been refreshed since: it is
+    /// shrinking away or gone, and takes no taps even while it is still on screen.</summary>
+    protected bool m_SquareGone;
     readonly Action<PointerEventData> m_ClickHandler;
 
     protected EntityBase(GlobalEnum.EntityType type, int index)
@@ -42,6 +45,9 @@ public abstract class EntityBase
 
     /// <summary>Used up: collected, stepped on, or killed and passed. Never cleared.</summary>
     public bool HasToEmpty => m_ToEmpty;
+
+    /// <summary>The hero has left the square and no refresh has brought it back.</summary>
+    public bool IsSquareGone => m_SquareGone;
 
     /// <summary>The square's scene object.</summary>
     public GameObject? EntityGo => m_EntityTween?.gameObject;
@@ -171,6 +177,7 @@ public abstract class EntityBase
         Board.PlayerIndex = newIndex;
         if (m_Index == oldIndex)
         {
+            m_SquareGone = true;
             m_EntityTween?.DisAppearTween();
             if (m_EntityType == GlobalEnum.EntityType.Start) ToEmpty();
         }
@@ -184,7 +191,8 @@ public abstract class EntityBase
     /// <summary>A tap on a square the hero may step onto moves the hero there.</summary>
     public virtual void OnEntityClick(PointerEventData? eventData)
     {
-        if (!m_CanClick) return;
+        // A quick tap back onto the square just left would put the hero on a vanishing square.
+        if (!m_CanClick || m_SquareGone) return;
         EventManager.OnPrePlayerMove.BroadCastEvent(m_Index);
         EventManager.OnPlayerMove.BroadCastEvent(Board.PlayerIndex, m_Index);
     }
@@ -245,6 +253,7 @@ public abstract class EntityBase
     /// <summary>Shows a used-up square again as an empty square the hero may step on.</summary>
     public void ReFresh()
     {
+        m_SquareGone = false;
         m_EntityTween?.ShowTween();
         RefreshStatusByPlayer();
         m_SquareItem?.ToEmpty();

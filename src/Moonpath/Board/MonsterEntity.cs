@@ -169,7 +169,7 @@ public class MonsterEntity : EntityBase
 
     public override void OnEntityClick(PointerEventData? eventData)
     {
-        if (!m_CanClick) return;
+        if (!m_CanClick || m_SquareGone) return;
         if (m_HasChangeToItem || m_HasChangeToExit)
         {
             HurtMonster(m_IncreaseMonsterHurt);

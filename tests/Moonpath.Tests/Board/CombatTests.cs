@@ -155,6 +155,26 @@ public class CombatTests
         }
     }
 
+    [Fact]
+    public void A_quick_tap_back_onto_a_dead_monsters_square_just_left_does_nothing()
+    {
+        var (g, bat) = BatFloor();
+        using var _ = g;
+        int from = g.Mgr.PlayerIndex;
+        int on = BoardGame.Neighbours(bat.Index).First(i => i != from && g.At(i) is CreamEntity or StartEntity);
+        bat.HurtMonsterDirect(12, false);
+        Strike(g, bat);                                       // onto the drop
+        Assert.Equal(bat.Index, g.Mgr.PlayerIndex);
+        var moves = new List<(int, int)>();
+        EventManager.OnPlayerMove.Subscribe((x, y) => moves.Add((x, y)));
+        g.TapSquare(on);
+        g.TapSquare(bat.Index);                               // still shrinking away
+        g.Seconds(0.5f);
+        Assert.Equal(new[] { (bat.Index, on) }, moves);
+        Assert.Equal(on, g.Mgr.PlayerIndex);
+        Assert.True(bat.IsSquareGone);
+    }
+
     /// <summary>Kills a monster with the engine's generator seeded, returning the draw its drop was decided by.</summary>
     static int KillWithSeed(MonsterEntity m, int seed)
     {

@@ -94,6 +94,47 @@ public class MovementTests
     }
 
     [Fact]
+    public void A_quick_tap_back_onto_the_square_just_left_does_nothing_until_a_refresh_brings_it_back()
+    {
+        using var g = new BoardGame();
+        // Start → pickup A → pickup B in a line of walkable squares.
+        (int a, int b) path = (-1, -1);
+        bool Pickup(int i) => g.At(i) is CreamEntity;
+        g.GenerateFloorWhere(42002, () =>
+        {
+            foreach (int a in BoardGame.Neighbours(g.Mgr.PlayerIndex).Where(Pickup))
+                foreach (int b in BoardGame.Neighbours(a).Where(i => i != g.Mgr.PlayerIndex && Pickup(i)))
+                {
+                    path = (a, b);
+                    return true;
+                }
+            return false;
+        });
+        g.WaitFloorShown();
+        int start = g.Mgr.PlayerIndex;
+        var moves = new List<(int, int)>();
+        EventManager.OnPlayerMove.Subscribe((x, y) => moves.Add((x, y)));
+
+        // Each tap takes two frames: the square left is still shrinking when it is tapped again.
+        g.TapSquare(path.a);
+        g.TapSquare(start);
+        g.Seconds(0.3f);
+        g.TapSquare(path.b);
+        g.TapSquare(path.a);
+        g.Seconds(0.3f);
+        Assert.Equal(new[] { (start, path.a), (path.a, path.b) }, moves);
+        Assert.Equal(path.b, g.Mgr.PlayerIndex);
+        Assert.Equal(2, g.Mgr.MoveSquareNum);
+        Assert.False(g.At(path.a).EntityGo!.activeSelf);
+
+        g.Mgr.ReFreshToEmptyEntitys();
+        g.Seconds(0.3f);
+        g.TapSquare(path.a);
+        g.Seconds(0.3f);
+        Assert.Equal(path.a, g.Mgr.PlayerIndex);
+    }
+
+    [Fact]
     public void The_hero_faces_right_when_moving_right_and_back_for_any_other_way()
     {
         using var g = new BoardGame();
