@@ -138,6 +138,46 @@ public class SkillFrameworkTests
         Assert.Equal(3, PoolMgr.Instance!.CountOf("78020"));    // all back in the pool
     }
 
+    [Theory]
+    [InlineData(60032, "78014", true)]     // the whole screen, with sound 80022
+    [InlineData(60006, "78010", true)]     // on the hero, with sound 80014
+    [InlineData(60019, "78012", false)]    // on the hero, no sound
+    [InlineData(60027, null, false)]       // effect 0: nothing at all
+    public void A_cast_on_the_screen_or_the_hero_plays_its_effect_there_and_its_sound(int skillId, string? effect, bool sound)
+    {
+        using var g = new BoardGame();
+        g.GenerateFloor(42003);
+        g.WaitFloorShown();
+        var row = TableManager.Instance!.GetTableById<SkillTable>(skillId)!;
+        bool screen = (GlobalEnum.SkillDirectorType)row.EffectObject == GlobalEnum.SkillDirectorType.Screen;
+        var wave = Camera.main!.GetComponent<WaterWaveEffect>()!;
+        wave.showEffect = false;
+        int playing = AudioMgr.Instance!.PlayingCount;
+        EventManager.OnSkillCast.BroadCastEvent(new SkillDirectorData(row, new List<EntityBase>()));
+        g.E.Frames(4);
+
+        var shown = GameObject.FindObjectsOfType<EffectRigEntity>().Where(fx => fx.Active && fx.name == effect).ToList();
+        if (effect == null)
+        {
+            Assert.DoesNotContain(GameObject.FindObjectsOfType<EffectRigEntity>(), fx => fx.Active && fx.name.StartsWith("780", StringComparison.Ordinal));
+        }
+        else
+        {
+            var fx = Assert.Single(shown);
+            var at = screen ? Vector3.Zero : g.Mgr.RoleEntiy!.Position;
+            Assert.Equal(at, fx.Position);
+        }
+        Assert.Equal(screen, wave.showEffect);
+        Assert.Equal(screen ? 1 : 0, g.E.Infos.Count(l => l.StartsWith("Vibrate 300 ms")));
+        Assert.Equal(0, g.E.Infos.Count(l => l.StartsWith("Vibrate 150 ms")));
+        Assert.Equal(playing + (sound ? 1 : 0), AudioMgr.Instance.PlayingCount);
+        if (effect != null)
+        {
+            g.Seconds(2f);
+            Assert.Equal(1, PoolMgr.Instance!.CountOf(effect));   // back in the pool when it has played
+        }
+    }
+
     [Fact]
     public void A_description_preview_uses_the_row_at_the_level_or_the_live_skills_own()
     {
