@@ -262,5 +262,15 @@ public sealed class RankingListPanelDataMgr : SingleDataMgr<RankingListPanelData
 
     static void OpenRankingPanel() => UIManager.Instance?.OpenPanel<UIRankingListPanel>();
 
-    void OnResetCurDay() => m_CurRankData.OnResetReward();
+    void OnResetCurDay()
+    {
+        m_CurRankData.OnResetReward();
+        // The reward on offer now is that of the day just ended, not of the list read at login
+        // (nor of a rank of today's list): read the own record, with the server's word on whether
+        // it was taken, and yesterday's list again.
+        NetManager.Instance?.GetSelfRankNetData(ProfileGuid, text =>
+        {
+            if (ReadOwnRecord(text)) InitYesterdayRankData(null);
+        });
+    }
 }

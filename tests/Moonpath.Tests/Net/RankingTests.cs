@@ -131,6 +131,43 @@ public class RankingTests
         Assert.Equal(1, mgr.CurRankData.IsReward);
     }
 
+    [Theory]
+    [InlineData(0, 0)]   // the server's day has turned too: the reward of the day just ended is on offer
+    [InlineData(1, 1)]   // the server still counts it as taken today: it is not offered twice
+    public void A_new_day_offers_the_reward_of_the_day_just_ended_as_the_server_counts_it(int serverTaken, int isReward)
+    {
+        int rank = 1, taken = 0;
+        string Yesterday()
+        {
+            var list = Entries(90, 60, 30);
+            list[Volatile.Read(ref rank) - 1].guid = "me";
+            return JsonUtility.ToJson(new YesterdayRankListInfos { yesterdayTopTen = list });
+        }
+        using var server = new RecordingServer(s =>
+            s.PathAndQuery.StartsWith("/rank/self?", StringComparison.Ordinal) ? JsonUtility.ToJson(new RankInfo(0) { showId = "1", isReward = Volatile.Read(ref taken) })
+            : s.PathAndQuery == "/rank/yesterday" ? Yesterday()
+            : "{}");
+        using var g = new NetGame(server.BaseAddress);
+        g.ReadConfig();
+        GlobalGameData.PlayerCode = "code";
+        PlayerInfoDataMgr.Instance.InitData(new NetPlayerInfo { guid = "me", journeyNum = 40, curOnlineTime = Tools.ConvertDateTimeInt(DateTime.Now) });
+        var mgr = RankingListPanelDataMgr.Instance;
+        bool done = false;
+        mgr.InitYesterdayData(() => done = true);
+        g.Until(() => done, "the login's ranking step");
+        Assert.Equal(1, mgr.CurRankData.YesterdayRankNum);
+        mgr.CurRankData.SetReward();
+
+        // Midnight: yesterday is now the day on which the player came third.
+        Volatile.Write(ref rank, 3);
+        Volatile.Write(ref taken, serverTaken);
+        EventManager.OnResetCurDayNotify.BroadCastEvent();
+        g.Until(() => mgr.CurRankData.YesterdayRankNum == 3, "yesterday's list read again", seconds: 5);
+        Assert.Equal(isReward, mgr.CurRankData.IsReward);
+        var reward = Assert.Single(mgr.CurRankData.RewardList);
+        Assert.Equal((70044, 200), (reward.RewardId, reward.RewardNum));
+    }
+
     [Fact]
     public void Rankings_are_sent_read_and_placed_against_the_real_server()
     {
