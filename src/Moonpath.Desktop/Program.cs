@@ -77,6 +77,7 @@ static class Program
             Audio = (IAudioBackend?)RaylibAudio.TryCreate() ?? new NullAudio(),
             Platform = new DesktopPlatform(),
         });
+        using var signals = QuitSignals.Install(host);
         try
         {
             HostBridge.CurrentActivity = new DesktopHostBridge(host);
@@ -136,6 +137,45 @@ static class Program
     {
         public readonly GameServer Server = server;
         public void Dispose() => Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+}
+
+/// <summary>
+/// A terminal's Ctrl+C, a logout's hang-up or a service manager's stop ends the game the way
+/// closing the window does, so the run is saved. A second signal while quitting is not held back.
+/// </summary>
+sealed class QuitSignals : IDisposable
+{
+    readonly List<System.Runtime.InteropServices.PosixSignalRegistration> m_Registrations = new();
+    int m_Count;
+
+    public static QuitSignals Install(EngineHost host)
+    {
+        var q = new QuitSignals();
+        foreach (var signal in new[] { System.Runtime.InteropServices.PosixSignal.SIGTERM, System.Runtime.InteropServices.PosixSignal.SIGINT, System.Runtime.InteropServices.PosixSignal.SIGHUP })
+        {
+            try
+            {
+                q.m_Registrations.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(signal, context =>
+                {
+                    if (Interlocked.Increment(ref q.m_Count) > 1) return;
+                    context.Cancel = true;
+                    Log.Info($"{context.Signal} received: quitting");
+                    host.RequestQuit();
+                }));
+            }
+            catch (PlatformNotSupportedException)
+            {
+                // Not every system has every signal (SIGHUP on Windows).
+            }
+        }
+        return q;
+    }
+
+    public void Dispose()
+    {
+        foreach (var r in m_Registrations) r.Dispose();
+        m_Registrations.Clear();
     }
 }
 

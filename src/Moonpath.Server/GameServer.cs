@@ -60,6 +60,13 @@ public sealed class GameServerOptions
     }
 }
 
+/// <summary>Start and stop come from the owner; no signal handling of its own.</summary>
+sealed class OwnerLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+}
+
 /// <summary>
 /// A game server running in this process on 127.0.0.1, for the desktop game. Dispose it to
 /// stop it: requests in flight finish and the store is closed.
@@ -99,6 +106,9 @@ public sealed class GameServer : IAsyncDisposable
         builder.Logging.ClearProviders();
         options.ConfigureLogging?.Invoke(builder.Logging);
         builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, options.Port));
+        // The process belongs to the program that embeds the server: Ctrl+C or SIGTERM is for it
+        // to handle (the game still saves through this server while it quits), not for the server.
+        builder.Services.AddSingleton<IHostLifetime, OwnerLifetime>();
         var app = GameServerHost.Build(builder, options.TimeProvider, options.ConfigureServices);
         try
         {

@@ -110,7 +110,7 @@ public class WindowTests
     /// refusing it under load) is tried once more on a fresh display.</summary>
     static Run Play(params string[] args) => Play(null, args);
 
-    static Run Play(Action<string>? during, params string[] args)
+    static Run Play(Action<string, Process>? during, params string[] args)
     {
         var run = PlayOnce(during, args);
         if (run.ExitCode != 0 && (run.Output.Contains("Failed to open display", StringComparison.Ordinal) || run.Output.Contains("cannot be reached", StringComparison.Ordinal)))
@@ -121,7 +121,7 @@ public class WindowTests
         return run;
     }
 
-    static Run PlayOnce(Action<string>? during, string[] args)
+    static Run PlayOnce(Action<string, Process>? during, string[] args)
     {
         using var display = new PrivateDisplay();
         var folder = Path.Combine(Path.GetTempPath(), "moonpath-e2e-" + Guid.NewGuid().ToString("N"));
@@ -142,7 +142,7 @@ public class WindowTests
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        during?.Invoke(display.Name);
+        during?.Invoke(display.Name, p);
         if (!p.WaitForExit(90_000))
         {
             p.Kill(true);
@@ -261,9 +261,10 @@ public class WindowTests
     }
 
     [ClickFact]
-    public void A_guest_logs_in_with_real_clicks_and_reaches_the_main_scene()
+    public void A_guest_logs_in_with_real_clicks_reaches_the_main_scene_and_a_stop_signal_saves_before_quitting()
     {
-        var run = Play(display =>
+        long signalledAt = 0;
+        var run = Play((display, game) =>
         {
             string window = "";
             var clock = Stopwatch.StartNew();
@@ -275,7 +276,12 @@ public class WindowTests
             Assert.True(window.Length > 0, "no game window appeared");
             Thread.Sleep(3000);                 // the version check (the agreement starts accepted)
             Click(display, window, 0, -650);     // 游客登录
-        }, "--screenshot", "{dir}/login.png@1.5", "--screenshot", "{dir}/main.png@13", "--quit-after", "13.5");
+            Thread.Sleep(11_000);               // past the main scene's screenshot
+            // What a service manager or a terminal's Ctrl+C sends: the game must quit as if closed.
+            signalledAt = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+            using var kill = Process.Start("kill", ["-TERM", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+            kill.WaitForExit();
+        }, "--db", "{dir}/game.db", "--screenshot", "{dir}/login.png@1.5", "--screenshot", "{dir}/main.png@13", "--quit-after", "60");
         try
         {
             Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
@@ -288,6 +294,18 @@ public class WindowTests
             Assert.True(change > 40, $"the main scene did not come (mean change {change:0.0})\n{run.Log}");
             Assert.DoesNotContain("[ERROR]", run.Log);
             Assert.DoesNotContain("has no glyph", run.Log);
+            // The signal ended the run, and the quit's save still reached the built-in server.
+            int signal = run.Log.IndexOf("SIGTERM received: quitting", StringComparison.Ordinal);
+            Assert.True(signal >= 0, "the stop signal was not taken:\n" + run.Log[Math.Max(0, run.Log.Length - 2000)..]);
+            Assert.Contains("bye", run.Log[signal..]);
+            using (var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(run.Folder, "game.db") + ";Mode=ReadOnly;Pooling=False"))
+            {
+                db.Open();
+                using var cmd = db.CreateCommand();
+                cmd.CommandText = "SELECT record_saved_at FROM players";
+                var savedAt = cmd.ExecuteScalar();
+                Assert.True(savedAt is long at && at >= signalledAt, $"the quit's save did not reach the server (saved at {savedAt}, signal at {signalledAt})");
+            }
         }
         finally
         {

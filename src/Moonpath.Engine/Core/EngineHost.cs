@@ -35,7 +35,7 @@ public sealed class EngineHost : IDisposable
     readonly InputFrame m_Input = new();
     float m_Accumulator;
     bool m_ListsDirty;
-    bool m_QuitRequested;
+    volatile bool m_QuitRequested;  // may be set from another thread (a signal handler)
     bool m_Quitting;
     bool m_Disposed;
     readonly bool m_AlwaysDraw;
@@ -323,7 +323,8 @@ public sealed class EngineHost : IDisposable
         }
     }
 
-    /// <summary>Asks to quit at the end of the frame: behaviours hear OnApplicationQuit, then the loop stops.</summary>
+    /// <summary>Asks to quit at the end of the frame: behaviours hear OnApplicationQuit, then the loop stops.
+    /// Safe to call from any thread.</summary>
     public void RequestQuit() => m_QuitRequested = true;
 
     void DoQuit()
