@@ -120,7 +120,11 @@ static class Program
             var server = GameServer.StartAsync(new GameServerOptions
             {
                 Secret = settings.Secret,
-                DatabasePath = options.Database ?? (string.IsNullOrEmpty(settings.Database) ? null : settings.Database),
+                // With the game's other data, so MOONPATH_DATA_DIR moves it too (the same file as the
+                // standalone server's default when it is not set).
+                DatabasePath = options.Database ?? (string.IsNullOrEmpty(settings.Database)
+                    ? Path.Combine(Application.persistentDataPath, "moonpath-server.db")
+                    : settings.Database),
                 Port = 0,
             }).GetAwaiter().GetResult();
             Log.Info("built-in game server at " + server.PhoneUrl);

@@ -341,6 +341,8 @@ public class WindowTests
         {
             Assert.Equal(0, run.ExitCode);
             Assert.Contains("bye", run.Log);
+            // The built-in server keeps its players with the rest of the game's data.
+            Assert.True(File.Exists(Path.Combine(run.Folder, "data", "moonpath-server.db")), "the built-in server's database is not in the data folder");
         }
         finally
         {
