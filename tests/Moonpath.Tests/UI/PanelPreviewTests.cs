@@ -20,6 +20,10 @@ public class PanelPreviewTests
         e.Frames(20);
         Assert.Contains(template, opened);
         Assert.Empty(e.Errors);
+        // The menu behind shows the profile the preview plays with: its first maze open.
+        var menu = UIManager.Instance!.GetPanel<UIMainPanel>()!;
+        Assert.True(UIManager.Instance.IsOpen(menu));
+        Assert.True(menu.MapItems.Single(c => c.MapItemId == GlobConstPath.FirstMazeId).IsUnlocked);
         if (name == "role") Assert.Same(RoleDataMgr.Instance.m_PresonDataList[2], RoleDataMgr.Instance.CurRoleData);
         if (name == "rank") Assert.Equal(UIRankingListPanel.Lines, RankingListPanelDataMgr.Instance.RankingList.Count);
     }

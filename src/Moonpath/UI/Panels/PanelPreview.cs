@@ -52,7 +52,12 @@ public static class PanelPreview
         var ui = UIManager.Instance;
         if (ui == null) return;
         var profiles = PlayerInfoDataMgr.Instance;
-        if (profiles.CurPlayerInfo == null) profiles.InitData((NetPlayerInfo?)null);
+        if (profiles.CurPlayerInfo == null)
+        {
+            profiles.InitData((NetPlayerInfo?)null);
+            // The menu behind was drawn before there was a profile: every maze locked, no gift.
+            if (ui.GetPanel<UIMainPanel>() is { } menu && ui.IsOpen(menu)) ui.OpenPanel<UIMainPanel>();
+        }
         // The roster was built with the scene, before there was a profile.
         RoleDataMgr.Instance.OnInitData();
         if (ShopDataMgr.Instance.ShopInfos.Count == 0) ShopDataMgr.Instance.Init();
