@@ -23,7 +23,7 @@ public sealed class ExitEntity : EntityBase
 
     public override void OnEntityClick(PointerEventData? eventData)
     {
-        if (!m_CanClick) return;
+        if (!m_CanClick || !Board.SettleBlowsBeforeExit()) return;
         UIManager.Instance?.IgnoreAllEvent(true);
         EventManager.OnPlayerMove.BroadCastEvent(Board.PlayerIndex, m_Index);
         var rig = m_RigEntity;

@@ -45,6 +45,8 @@ public sealed class MainSquareDataMgr : SingleDataMgr<MainSquareDataMgr>
     /// <summary>Changes whenever the run values are reset (a level starts or ends), so a banner
     /// still showing when the level was left does not build a floor afterwards.</summary>
     int m_RunGeneration;
+    /// <summary>The death question is waiting for the player's answer.</summary>
+    bool m_ReviveAsked;
 
     public const int TotalSquares = GameConfig.SQUARE_lENGTH * GameConfig.SQUARE_lENGTH;
 
@@ -117,6 +119,7 @@ public sealed class MainSquareDataMgr : SingleDataMgr<MainSquareDataMgr>
     public void ResetValue()
     {
         m_RunGeneration++;
+        m_ReviveAsked = false;
         m_LastExitIndex = -1;
         m_CurFloorId = 0;
         m_MoveSquareNum = 0;
@@ -645,6 +648,7 @@ public sealed class MainSquareDataMgr : SingleDataMgr<MainSquareDataMgr>
     /// <summary>The hero's life would reach 0: ask whether to revive for a video.</summary>
     public void LevelFaild()
     {
+        m_ReviveAsked = true;
         var param = new UIConfirmOpenParam("角色死亡，是否复活？", "否", LeftCallBack, "复活", RightCallBack, true);
         var ui = UIManager.Instance;
         if (ui == null) return;
@@ -656,6 +660,7 @@ public sealed class MainSquareDataMgr : SingleDataMgr<MainSquareDataMgr>
     /// <summary>No revive: the level ends as failed and the quit save goes.</summary>
     void LeftCallBack()
     {
+        m_ReviveAsked = false;
         UIManager.Instance?.OpenPanel<UIAccountPanel>(
             new UIAccountPanelParam(new AccountData(m_CurFloorId, GlobalEnum.AccountType.LevelFail)));
         Player?.ResetQuitData();
@@ -672,6 +677,7 @@ public sealed class MainSquareDataMgr : SingleDataMgr<MainSquareDataMgr>
             var p = Player;
             if (watched && p != null)
             {
+                m_ReviveAsked = false;
                 float share = p.MaxLife * 0.3f;
                 p.ChangeLifeValue((int)share);
             }
@@ -689,6 +695,21 @@ public sealed class MainSquareDataMgr : SingleDataMgr<MainSquareDataMgr>
         UIManager.Instance?.ClearPanel();
         TimeMgr.Instance?.AddTask(0.5f, false, () => UIManager.Instance?.OpenPanel<UIMainPanel>(), false);
     }
+
+    /// <summary>
+    /// Before the hero leaves by the exit: the strikes whose hit animations still run land now,
+    /// strikes back included, so the floor is never left with a strike back still to come.
+    /// False when the hero is dying (the death question is open): the exit is not taken.
+    /// </summary>
+    public bool SettleBlowsBeforeExit()
+    {
+        foreach (var e in m_Monsters.ToArray())
+            if (e is MonsterEntity m) m.LandPendingBlow();
+        return !m_ReviveAsked;
+    }
+
+    /// <summary>The death question is waiting for the player's answer.</summary>
+    public bool IsReviveAsked => m_ReviveAsked;
 
     /// <summary>Empties the board: every entity ends, the hero's figure goes.</summary>
     public void ResetEntitys()

@@ -170,6 +170,7 @@ public class MonsterEntity : EntityBase
     public override void OnEntityClick(PointerEventData? eventData)
     {
         if (!m_CanClick || m_SquareGone) return;
+        if (m_HasChangeToExit && !Board.SettleBlowsBeforeExit()) return;
         if (m_HasChangeToItem || m_HasChangeToExit)
         {
             HurtMonster(m_IncreaseMonsterHurt);
@@ -231,7 +232,8 @@ public class MonsterEntity : EntityBase
         });
     }
 
-    bool LandPendingBlow()
+    /// <summary>Lands the strike whose hit animation is still running, if any.</summary>
+    internal bool LandPendingBlow()
     {
         if (m_PendingBlow is not int damage) return false;
         m_PendingBlow = null;

@@ -175,6 +175,53 @@ public class CombatTests
         Assert.True(bat.IsSquareGone);
     }
 
+    [Theory]
+    [InlineData(50, false)]
+    [InlineData(3, true)]
+    public void Leaving_by_the_exit_during_a_strikes_hit_animation_takes_the_strike_back_first(int life, bool dies)
+    {
+        using var g = new BoardGame();
+        int between = -1;
+        g.GenerateFloorWhere(42042, () =>
+        {
+            var bat = g.All<MonsterEntity>().FirstOrDefault(m => m.MonsterId == 30007);
+            var exit = g.All<ExitEntity>().FirstOrDefault();
+            if (bat == null || exit == null) return false;
+            between = Enumerable.Range(0, 25).FirstOrDefault(i => g.At(i) is CreamEntity
+                && BoardGame.Neighbours(i).Contains(bat.Index) && BoardGame.Neighbours(i).Contains(exit.Index), -1);
+            return between >= 0;
+        });
+        g.WaitFloorShown();
+        var bat = g.All<MonsterEntity>().First(m => m.MonsterId == 30007);
+        var exit = g.All<ExitEntity>().Single();
+        g.PutHero(between);
+        g.SetHero(maxLife: 50, life: life, atk: 5, shadow: 0);
+
+        g.TapSquare(bat.Index);
+        g.TapSquare(exit.Index);                              // the bat's hit animation still runs
+        Assert.Equal(7, bat.MonsterHp);
+        Assert.Equal(dies ? life : life - 4, g.Player.CurLife);
+        g.Seconds(3f);
+        Assert.Equal(dies, g.Open<UIConfirmPanel>() != null);
+        Assert.Equal(!dies, g.Open<UIFloorResaultPanel>() != null);
+        Assert.Equal(dies ? between : exit.Index, g.Mgr.PlayerIndex);
+        Assert.Equal(dies, g.Mgr.IsReviveAsked);
+        Assert.False(g.UI.IsIgnoringEvents);
+        if (!dies) return;
+
+        // Revived (videos are granted at once here), the hero may leave.
+        var question = Assert.IsType<UIConfirmOpenParam>(g.Open<UIConfirmPanel>()!.OpenParam);
+        question.mBtnRightCallback!();
+        g.Seconds(0.5f);
+        Assert.Equal(life + 15, g.Player.CurLife);
+        Assert.False(g.Mgr.IsReviveAsked);
+        g.Open<UIConfirmPanel>()?.Close();
+        g.Seconds(0.5f);
+        g.TapSquare(exit.Index);
+        g.Seconds(3f);
+        Assert.NotNull(g.Open<UIFloorResaultPanel>());
+    }
+
     /// <summary>Kills a monster with the engine's generator seeded, returning the draw its drop was decided by.</summary>
     static int KillWithSeed(MonsterEntity m, int seed)
     {
