@@ -52,4 +52,7 @@ public class NetQuitSaveLevelData
     public List<int> quitShopWeapons = new();
     public List<int> quitShopSkills = new();
     public int curHeroId;
+    /// <summary>The attack the held weapon added when it was taken, which dropping it takes back;
+    /// the saved values already hold it, so a resume must not add it again.</summary>
+    public int quitWeaponAddValue;
 }

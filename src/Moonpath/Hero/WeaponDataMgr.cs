@@ -76,6 +76,33 @@ public sealed class WeaponDataMgr : SingleDataMgr<WeaponDataMgr>
         m_ReleaseIDList.Add(EventManager.OnPrePlayeHurt.Subscribe(OnPrePlayeHurt));
     }
 
+    /// <summary>Takes up again the weapon of a saved run, whose values already hold its bonuses:
+    /// nothing is added again, and <paramref name="addValue"/>, the attack it gave when taken,
+    /// is what dropping it takes back. A weapon saved without uses had broken and is not held.</summary>
+    public void ResumeWeaponData(int weaponId, int addValue, int useTimes)
+    {
+        if (m_WeaponTab != null && m_WeaponTab.Id == weaponId)
+        {
+            m_WeaponUseTimes = useTimes;     // still held since the save, bonuses and all
+            return;
+        }
+        ReleaseEvents();
+        DropWeapon();
+        if (weaponId == 0 || useTimes <= 0) return;
+        var row = TableManager.Instance?.GetTableById<WeaponTable>(weaponId);
+        if (row == null) return;
+        m_WeaponTab = row;
+        m_WeaponUseTimes = useTimes;
+        m_AddValue = addValue;
+        switch ((WeaponType)row.Type)
+        {
+            case WeaponType.AddAtkDistanceThree: SetDistance(3); break;
+            case WeaponType.AddAtkDistanceTwo: SetDistance(2); break;
+        }
+        m_ReleaseIDList.Add(EventManager.OnHurtMonster.Subscribe(OnHurtMonster));
+        m_ReleaseIDList.Add(EventManager.OnPrePlayeHurt.Subscribe(OnPrePlayeHurt));
+    }
+
     /// <summary>Adds uses to the held weapon; nothing without one.</summary>
     public void ChangeWeaponTimes(int addValue)
     {

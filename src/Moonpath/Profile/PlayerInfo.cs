@@ -210,7 +210,8 @@ public sealed class PlayerInfo
     public void ResetValueByQuitData()
     {
         var q = QuitSaveLevelData;
-        if (WeaponId != 0) WeaponDataMgr.Instance.InitWeaponData(WeaponId);
+        // The saved values already hold the weapon's bonuses: it is taken up, not taken again.
+        if (WeaponId != 0) WeaponDataMgr.Instance.ResumeWeaponData(WeaponId, q.quitWeaponAddValue, q.quitWeaponUseTimes);
         WeaponDataMgr.Instance.WeaponUseTimes = q.quitWeaponUseTimes;
         SetCurLife(q.quitLife);
         SetMaxLife(q.quitMaxLife);
@@ -238,6 +239,7 @@ public sealed class PlayerInfo
         q.quitShadow = CurShadow;
         q.quitFloorId = MainSquareDataMgr.Instance.m_CurFloorId;
         q.quitWeaponUseTimes = WeaponDataMgr.Instance.WeaponUseTimes;
+        q.quitWeaponAddValue = WeaponDataMgr.Instance.AddValue;
         q.curHeroId = CurHeroData?.HeroId ?? 0;
     }
 
@@ -254,7 +256,7 @@ public sealed class PlayerInfo
     public void ResetQuitData()
     {
         var q = QuitSaveLevelData;
-        q.quitAtk = q.quitGold = q.quitLife = q.quitMaxLife = q.quitFloorId = q.quitWeaponUseTimes = 0;
+        q.quitAtk = q.quitGold = q.quitLife = q.quitMaxLife = q.quitFloorId = q.quitWeaponUseTimes = q.quitWeaponAddValue = 0;
         q.quitShopWeapons?.Clear();
         q.quitShopSkills?.Clear();
         // With the save gone there is no shop to rebuild from it.

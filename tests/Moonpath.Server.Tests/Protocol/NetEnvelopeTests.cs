@@ -135,7 +135,7 @@ public class NetEnvelopeTests
         static string Names(Type t) => string.Join(",", WireJson.FieldsOf(t).Select(f => f.Name));
         Assert.Equal("lastOfflineTime,curOnlineTime,guid,isFirstLogin,curLife,lifeMax,atk,curShadow,shadowMax,goldNum,diamondNum,journeyNum,weaponId,myHeros,curSelectNetHero,netQuitData,unlockMazeIds", Names(typeof(NetPlayerInfo)));
         Assert.Equal("mHeroId,mHeroLevel,mHeroBaseSkillId,mFullLevelTakeSkills,mSkillIdList", Names(typeof(NetHeroData)));
-        Assert.Equal("quitFloorId,quitLife,quitMaxLife,quitAtk,quitShadow,quitGold,quitWeaponUseTimes,quitShopWeapons,quitShopSkills,curHeroId", Names(typeof(NetQuitSaveLevelData)));
+        Assert.Equal("quitFloorId,quitLife,quitMaxLife,quitAtk,quitShadow,quitGold,quitWeaponUseTimes,quitShopWeapons,quitShopSkills,curHeroId,quitWeaponAddValue", Names(typeof(NetQuitSaveLevelData)));
         Assert.Equal("guid,showId,fighting,isReward,headId", Names(typeof(RankInfo)));
         Assert.Equal("guid,infoDatas", Names(typeof(ShopInfos)));
         Assert.Equal("shopId,getTimes,lookTimes", Names(typeof(ShopInfo)));

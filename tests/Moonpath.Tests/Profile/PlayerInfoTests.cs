@@ -156,6 +156,48 @@ public class PlayerInfoTests
         Assert.Equal(2, q.quitShadow);          // kept: read only with a floor
     }
 
+    [Theory]
+    [InlineData(50002, false)]   // attack +50 %
+    [InlineData(50005, false)]   // shield maximum +2
+    [InlineData(50008, false)]   // reach 2
+    [InlineData(50002, true)]    // broke before the save: its id stays, the weapon does not
+    public void A_run_resumed_after_a_restart_holds_its_weapon_without_counting_its_bonuses_twice(int weaponId, bool broken)
+    {
+        NetPlayerInfo stored;
+        int atkBefore, shadowMaxBefore;
+        (int Atk, int ShadowMax, int Reach, int Uses) saved;
+        using (var e = new GameTestEngine())
+        {
+            var p = NewPlayer(e);
+            MainSquareDataMgr.Instance.m_CurGameLevel = GlobConstPath.FirstMazeId;
+            MainSquareDataMgr.Instance.m_CurFloorId = 42003;
+            p.ResetValueByStartLevel();
+            atkBefore = p.Atk;
+            shadowMaxBefore = p.ShadowMax;
+            p.AddWeapon(weaponId);
+            p.ChangeAtkValue(2);                  // a pickup while armed: dropping the weapon keeps it
+            var w = WeaponDataMgr.Instance;
+            w.WeaponUseTimes = broken ? 1 : 5;
+            if (broken) EventManager.OnHurtMonster.BroadCastEvent(3, 24, _ => { });
+            saved = (p.Atk, p.ShadowMax, w.AtkDistanceIncrease, w.WeaponUseTimes);
+            PlayerInfoDataMgr.Instance.SavaQuitData();
+            stored = JsonUtility.FromJson<NetPlayerInfo>(JsonUtility.ToJson(p.m_NetPlayerInfo))!;
+        }
+        using (var e = new GameTestEngine())
+        {
+            stored.isFirstLogin = false;
+            PlayerInfoDataMgr.Instance.InitData(stored);
+            var p = PlayerInfoDataMgr.Instance.CurPlayerInfo!;
+            p.ResetValueByQuitData();
+            var w = WeaponDataMgr.Instance;
+            Assert.Equal(weaponId, p.WeaponId);
+            Assert.Equal(broken ? null : weaponId, w.WeaponTab?.Id);
+            Assert.Equal(saved, (p.Atk, p.ShadowMax, w.AtkDistanceIncrease, w.WeaponUseTimes));
+            p.AddWeapon(0);
+            Assert.Equal((atkBefore + 2, shadowMaxBefore, 0), (p.Atk, p.ShadowMax, w.AtkDistanceIncrease));
+        }
+    }
+
     [Fact]
     public void A_profile_with_a_quit_save_knows_its_shop_comes_from_it()
     {
