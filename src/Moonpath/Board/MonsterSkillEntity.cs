@@ -39,7 +39,9 @@ public sealed class MonsterSkillEntity : MonsterEntity
     protected override void SetItemParams()
     {
         base.SetItemParams();
-        m_SquareItem?.SetMonsterSkillIcon(m_MonsterTabConfig?.Type ?? 0, m_SpriteOrder);
+        // Drawn with the monster's numbers, above its figure (square + 2): one order above the
+        // square, the badge sat behind the figure's head or wings and could not be seen.
+        m_SquareItem?.SetMonsterSkillIcon(m_MonsterTabConfig?.Type ?? 0, m_SpriteOrder + 2);
     }
 
     void OnSkillCast(SkillDirectorData data)

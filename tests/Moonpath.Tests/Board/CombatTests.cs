@@ -316,6 +316,23 @@ public class CombatTests
     }
 
     [Fact]
+    public void A_skill_monsters_badge_is_drawn_above_its_figure()
+    {
+        using var g = new BoardGame();
+        g.GenerateFloorWhere(42022, () => g.All<MonsterSkillEntity>().Any(m => m.MonsterId == 30005));
+        g.WaitFloorShown();
+        var poison = g.All<MonsterSkillEntity>().First(m => m.MonsterId == 30005);
+        var badge = poison.SquareItem!.m_NodeMonsterSkill!;
+        Assert.True(badge.activeInHierarchy);
+        var badgeRenderer = badge.GetComponent<SpriteRenderer>()!;
+        var figure = poison.RigEntity!.gameObject.GetComponent<SortingGroup>()!;
+        Assert.Equal(figure.sortingLayerID, badgeRenderer.sortingLayerID);
+        Assert.True(badgeRenderer.sortingOrder > figure.sortingOrder,
+            $"badge {badgeRenderer.sortingOrder} under the figure {figure.sortingOrder}");
+        Assert.Equal(poison.SquareItem.m_TextMonsterLife!.sortingOrder, badgeRenderer.sortingOrder);
+    }
+
+    [Fact]
     public void A_monsters_skill_acts_while_it_lives_and_goes_with_its_board()
     {
         using var g = new BoardGame();
