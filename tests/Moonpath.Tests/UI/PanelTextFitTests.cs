@@ -1,0 +1,191 @@
+using Moonpath.Tests.Board;
+
+namespace Moonpath.Tests.UI;
+
+/// <summary>
+/// Every text a panel shows, for every row of the tables it shows, fits its box: a text that
+/// wraps past its height loses its last lines (they are cut, not drawn outside), and one that
+/// does not wrap runs out of its box.
+/// </summary>
+public class PanelTextFitTests
+{
+    readonly List<string> m_Cut = new();
+
+    /// <summary>Records every shown text of the panel that does not fit.</summary>
+    void Scan(string state, UIBasePanel panel)
+    {
+        foreach (var t in panel.gameObject!.GetComponentsInChildren<Text>())
+        {
+            // Best-fit texts shrink to fit by design.
+            if (!t.gameObject.activeInHierarchy || string.IsNullOrEmpty(t.text) || t.resizeTextForBestFit) continue;
+            var box = t.rectTransform.rect;
+            bool cut = t.verticalOverflow == VerticalWrapMode.Truncate && t.preferredHeight > box.height + 0.5f;
+            bool over = t.horizontalOverflow != HorizontalWrapMode.Wrap && t.preferredWidth > box.width + 0.5f;
+            if (cut || over)
+                m_Cut.Add($"{state}: {t.gameObject.name} \"{t.text}\" needs {t.preferredWidth:0}x{t.preferredHeight:0} in {box.width:0}x{box.height:0}");
+        }
+    }
+
+    T Show<T>(BoardGame g, string state, UIOpenParameterBase? param = null) where T : UIBasePanel
+    {
+        var panel = BattleScene.Open<T>(g.E, param);
+        g.E.Frames(2);
+        Scan(state, panel);
+        return panel;
+    }
+
+    static TableManager Tables => TableManager.Instance!;
+
+    public static IEnumerable<object[]> Panels() => new[]
+    {
+        "menu", "hud", "dialogs", "floor result", "settlement", "floor shop", "hero", "item info",
+        "diamond shop", "chest", "reward", "settings", "ranking", "banner",
+    }.Select(p => new object[] { p });
+
+    [Theory]
+    [MemberData(nameof(Panels))]
+    public void Every_text_fits_its_box(string which)
+    {
+        
+        using var g = new BoardGame();
+        switch (which)
+        {
+            case "menu":
+                var menu = Show<UIMainPanel>(g, "menu normal");
+                menu.gameObject!.GetComponent<MainPanelEntity>()!.mToggleChallenges!.isOn = true;
+                g.E.Frames(2);
+                Scan("menu challenge", menu);
+                break;
+            case "hud":
+                foreach (var maze in Tables.GetTables<GameMazeTable>()!)
+                {
+                    g.StartLevel(maze.Id);
+                    g.SetHero(maxLife: 9999, life: 9999, atk: 9999, maxShadow: 99, shadow: 99, gold: 99999);
+                    g.E.Frames(2);
+                    Scan("hud " + maze.Name, BattleScene.Panel<UIBattlePanel>(g.E));
+                    g.Mgr.BackToMain();
+                    g.Seconds(0.5f);
+                }
+                break;
+            case "dialogs":
+                foreach (var (question, left, right, video) in new[]
+                {
+                    (UIBattlePanel.BackQuestion, "取消", "确认", false),
+                    (UIGameShopPanel.GiftQuestion, "否", "是", true),
+                    (UIMainPanel.ResumeQuestion, "否", "是", false),
+                    ("角色死亡，是否复活？", "否", "复活", true),
+                })
+                    Show<UIConfirmPanel>(g, "confirm " + question, new UIConfirmOpenParam(question, left, null, right, null, video));
+                Show<UIHelpPanel>(g, "help");
+                g.StartLevel();
+                Show<UIRefreshSquarePanel>(g, "refresh");
+                g.Mgr.ChangeFreshTimes(-99);
+                Show<UIRefreshSquarePanel>(g, "refill");
+                break;
+            case "floor result":
+                g.StartLevel();
+                foreach (var row in Tables.GetTables<StarratingTable>()!)
+                {
+                    g.Mgr.MoveSquareNum = row.GridNum - 1;
+                    Show<UIFloorResaultPanel>(g, "result " + row.Describe, new UIFloorResaultPanelParam(3));
+                }
+                break;
+            case "settlement":
+                g.StartLevel();
+                g.SetHero(maxLife: 9999, atk: 9999);
+                foreach (var type in new[] { GlobalEnum.AccountType.Layer, GlobalEnum.AccountType.LevelSucceed, GlobalEnum.AccountType.LevelFail })
+                    Show<UIAccountPanel>(g, "settlement " + type, new UIAccountPanelParam(new AccountData(g.Mgr.CurFloorId, type)));
+                break;
+            case "floor shop":
+                g.StartLevel();
+                g.SetHero(gold: 99999);
+                var talks = Tables.GetTables<TalkTable>()!;
+                var shops = Tables.GetTables<ShopTable>()!;
+                for (int i = 0; i < Math.Max(talks.Count, shops.Count); i++)
+                {
+                    var data = new GameShopPanelData(g.Mgr.CurFloorId, shops[i % shops.Count].Id) { NPCTalkId = talks[i % talks.Count].Id };
+                    Show<UIGameShopPanel>(g, "shop " + data.ShoptableId + " talk " + data.NPCTalkId, new UIShopParameter(data, false));
+                }
+                break;
+            case "hero":
+                var roster = RoleDataMgr.Instance;
+                var panel = Show<UIRolePanel>(g, "hero");
+                foreach (var hero in roster.m_PresonDataList)
+                {
+                    foreach (int level in new[] { 1, hero.MaxLevel })
+                    {
+                        hero.SetUnlock(level > 1);
+                        hero.SetLevel(level);
+                        while (roster.CurRoleData != hero) roster.NextRole();
+                        EventManager.OnChangeRoleData.BroadCastEvent();
+                        g.E.Frames(2);
+                        Scan($"hero {hero.RoleName} Lv{level}", panel);
+                    }
+                }
+                break;
+            case "item info":
+                var items = new List<ShopItemData>();
+                items.AddRange(Tables.GetTables<DrugTable>()!.Select(r => new ShopItemData(r.Id, GlobalEnum.ShopItemType.Drug)));
+                items.AddRange(Tables.GetTables<WeaponTable>()!.Select(r => new ShopItemData(r.Id, GlobalEnum.ShopItemType.Weapon)));
+                items.AddRange(Tables.GetTables<MonsterTable>()!.Select(r => new ShopItemData(r.Id, GlobalEnum.ShopItemType.Monster)));
+                items.AddRange(Tables.GetTables<TreasureTable>()!.Select(r => new ShopItemData(r.Id, GlobalEnum.ShopItemType.Life)));
+                foreach (var skill in Tables.GetTables<SkillTable>()!)
+                    foreach (int level in new[] { 1, 10 })
+                        items.Add(new ShopItemData(skill.Id, GlobalEnum.ShopItemType.Skill) { ItemInfo = SkillDataMgr.Instance.PreViewSkillDes(skill.Id, level) });
+                foreach (var item in items)
+                {
+                    Show<ItemInfoPanel>(g, $"info {item.ShopItemType} {item.Id}", new ItemInfoParameter(item, 700)).Close();
+                    g.E.Frames(15);
+                }
+                break;
+            case "diamond shop":
+                g.Player.ChangeDiamondValue(999999);
+                Show<UIShopPanel>(g, "diamond shop");
+                break;
+            case "chest":
+                BoxDataMgr.Instance.InitData();
+                Show<UIBoxPanel>(g, "chest");
+                break;
+            case "reward":
+                foreach (var reward in Tables.GetTables<RewardTable>()!)
+                    Show<UIGetRewardPanel>(g, "reward " + reward.Id, new UIGetRewardParameter(new RewardInfoData(reward.Id, -1), null, UIMainPanel.RankingRewardTitle));
+                Show<UIGetRewardPanel>(g, "festival", new UIGetRewardParameter(new RewardInfoData(Tables.GetTables<RewardTable>()![0].Id, -1), null, UIMainPanel.DragonBoatTitle));
+                break;
+            case "settings":
+                Show<UISetPanel>(g, "settings");
+                break;
+            case "ranking":
+                var ranking = RankingListPanelDataMgr.Instance;
+                for (int i = 0; i < UIRankingListPanel.Lines; i++)
+                {
+                    // Shown ids as the server makes them: nine digits; journeys up to six.
+                    var d = new PlayerRankData(new RankInfo(999999 - i) { showId = (987654321 - i).ToString(), headId = 18001 + i % 5 });
+                    d.SetRank(i + 1);
+                    ranking.RankingList.Add(d);
+                }
+                ranking.CurRankData.Info.showId = "123456789";
+                ranking.CurRankData.SetRank(99999);
+                Show<UIRankingListPanel>(g, "ranking");
+                break;
+            case "banner":
+                foreach (int floor in new[] { 1, 10, 120, 999 })
+                    Show<UIFloorChangePanel>(g, "banner " + floor, new UIFloorChangePanelParam(floor, null, false));
+                Show<UIFloorChangePanel>(g, "banner shop", new UIFloorChangePanelParam(0, null, true));
+                break;
+        }
+        Assert.Empty(g.E.Errors);
+        Assert.Empty(m_Cut);
+    }
+
+    [Fact]
+    public void A_text_too_long_for_its_box_is_found()
+    {
+        
+        using var g = new BoardGame();
+        var dialog = BattleScene.Open<UIConfirmPanel>(g.E, new UIConfirmOpenParam(string.Concat(Enumerable.Repeat("很长的问题", 40)), "否", null, "是", null, false));
+        g.E.Frames(2);
+        Scan("too long", dialog);
+        Assert.Single(m_Cut);
+        Assert.Contains("Content", m_Cut[0]);
+    }
+}
