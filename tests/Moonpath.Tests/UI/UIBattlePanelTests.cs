@@ -234,6 +234,34 @@ public class UIBattlePanelTests
         Assert.Same(glow, hud.BoxRig);
     }
 
+    [Fact]
+    public void A_chest_left_offered_in_one_level_is_not_offered_in_the_next()
+    {
+        using var m = new MenuGame(MenuGame.Returning);
+        int floors = 0;
+        EventManager.OnCurGameFloorChange.Subscribe(_ => floors++);
+        m.Tap(m.MenuWidgets.StartBtn!);
+        m.RunUntil(() => floors > 0, 5f, "the first floor");
+        var hud = m.UI.GetPanel<UIBattlePanel>()!;
+        var box = MenuGame.Widgets<UIBattlePanelEntity>(hud).m_BtnBox!.gameObject;
+        BoxDataMgr.Instance.m_ShowCountDownTime = 0;
+        Assert.True(box.activeSelf);
+
+        // Back to the menu while the chest is offered; the next level restarts the chest's
+        // cycle with its hidden period, which the closed battle screen does not hear.
+        m.Mgr.BackToMain();
+        m.RunUntil(() => m.IsOpen(m.Menu), 3f, "the main menu");
+        floors = 0;
+        m.Tap(m.MenuWidgets.StartBtn!);
+        m.RunUntil(() => floors > 0, 5f, "the first floor again");
+        Assert.True(m.IsOpen(hud));
+        Assert.False(BoxDataMgr.Instance.IsShowing);
+        Assert.False(box.activeSelf);
+
+        BoxDataMgr.Instance.m_ShowCountDownTime = 0;
+        Assert.True(box.activeSelf);
+    }
+
     [Theory]
     [InlineData("BtnFresh", nameof(UIRefreshSquarePanel))]
     [InlineData("ButtonHelp", nameof(UIHelpPanel))]

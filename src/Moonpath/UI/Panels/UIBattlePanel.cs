@@ -100,6 +100,9 @@ public sealed class UIBattlePanel : UIBasePanel
         SetGoldData();
         SetSkillData();
         SetWeaponData();
+        // The chest's changes while the HUD was closed (between levels) went unheard: a button
+        // left showing from the last level would offer a chest the timer no longer offers.
+        OnIsShowBox(BoxDataMgr.Instance.IsShowing);
     }
 
     public override void PreClose()
