@@ -23,7 +23,18 @@ public static class Hypocrite
         ArgumentNullException.ThrowIfNull(plainText);
         byte[] key = KeyOf(mm) ?? throw new ArgumentException(
             $"the key string must be exactly {KeyBytes} bytes in UTF-8", nameof(mm));
-        byte[] cipher = For(mm!, key).EncryptCbc(Encoding.UTF8.GetBytes(plainText), key, PaddingMode.ISO10126);
+        byte[] plain = Encoding.UTF8.GetBytes(plainText);
+        var c = For(mm!, key);
+        byte[] cipher;
+        try
+        {
+            cipher = c.Encryptor.TransformFinalBlock(plain, 0, plain.Length);
+        }
+        catch
+        {
+            Drop();
+            throw;
+        }
         return Convert.ToBase64String(cipher);
     }
 
@@ -59,10 +70,11 @@ public static class Hypocrite
         if (cipher.Length == 0 || cipher.Length % 16 != 0) return null;
         try
         {
-            return For(mm!, key).DecryptCbc(cipher, key, PaddingMode.ISO10126);
+            return For(mm!, key).Decryptor.TransformFinalBlock(cipher, 0, cipher.Length);
         }
         catch (CryptographicException)
         {
+            Drop();     // a transform that failed mid-way is not trusted again
             return null;
         }
     }
@@ -76,21 +88,40 @@ public static class Hypocrite
         return Encoding.UTF8.GetBytes(mm!);
     }
 
-    // One cipher object per thread and key: making one costs more than enciphering a record,
-    // and the one-shot calls below leave no state behind in it.
-    [ThreadStatic] static Aes? t_Aes;
-    [ThreadStatic] static string? t_Key;
-
-    static Aes For(string mm, byte[] key)
+    // One cipher per thread and key, kept with its two transforms: making them costs more than
+    // enciphering a record. A transform returns to the key's IV after every final block.
+    sealed class Cipher(string key, Aes aes) : IDisposable
     {
-        if (t_Aes == null || !string.Equals(t_Key, mm, StringComparison.Ordinal))
+        public readonly string Key = key;
+        public readonly ICryptoTransform Encryptor = aes.CreateEncryptor();
+        public readonly ICryptoTransform Decryptor = aes.CreateDecryptor();
+
+        public void Dispose()
         {
-            t_Aes?.Dispose();
-            var aes = Aes.Create();
-            aes.Key = key;
-            t_Aes = aes;
-            t_Key = mm;
+            Encryptor.Dispose();
+            Decryptor.Dispose();
+            aes.Dispose();
         }
-        return t_Aes;
+    }
+
+    [ThreadStatic] static Cipher? t_Cipher;
+
+    static Cipher For(string mm, byte[] key)
+    {
+        var c = t_Cipher;
+        if (c != null && string.Equals(c.Key, mm, StringComparison.Ordinal)) return c;
+        c?.Dispose();
+        var aes = Aes.Create();
+        aes.Key = key;
+        aes.IV = key;
+        aes.Mode = CipherMode.CBC;
+        aes.Padding = PaddingMode.ISO10126;
+        return t_Cipher = new Cipher(mm, aes);
+    }
+
+    static void Drop()
+    {
+        t_Cipher?.Dispose();
+        t_Cipher = null;
     }
 }

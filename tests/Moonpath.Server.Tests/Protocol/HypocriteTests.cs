@@ -57,6 +57,29 @@ public class HypocriteTests
     }
 
     [Fact]
+    public void The_kept_cipher_starts_every_text_afresh_after_failures_and_other_keys()
+    {
+        byte[] keyBytes = Encoding.UTF8.GetBytes(Key);
+        using var aes = Aes.Create();
+        aes.Key = keyBytes;
+        string Fresh(string c) => Encoding.UTF8.GetString(aes.DecryptCbc(Convert.FromBase64String(c), keyBytes, PaddingMode.ISO10126));
+        var badPlain = new byte[16];
+        badPlain[15] = 0x40;
+        string bad = Convert.ToBase64String(aes.EncryptCbc(badPlain, keyBytes, PaddingMode.None));
+        const string Other = "another-16b-key!";
+        for (int i = 0; i < 3; i++)
+        {
+            string text = "record " + i + " that spans more than one block of sixteen bytes";
+            string c = Hypocrite.ToHypocrite(text, Key);
+            Assert.Equal(text, Fresh(c));                       // written from the key's IV each time
+            Assert.Equal(text, Hypocrite.FromHypocrite(c, Key));
+            Assert.Equal("", Hypocrite.FromHypocrite(bad, Key));
+            Assert.Equal(text, Hypocrite.FromHypocrite(Hypocrite.ToHypocrite(text, Other), Other));
+            Assert.Equal(text, Hypocrite.FromHypocrite(c, Key));
+        }
+    }
+
+    [Fact]
     public void A_bad_padding_count_gives_the_empty_string()
     {
         // A last block whose final byte deciphers to 0 or above 16 is no ISO 10126 padding.
