@@ -50,7 +50,12 @@ sealed class GameApi(
         Get(routes, EndpointPaths.GetYesterdayRank, "GETYESTERDAYRANK", GetYesterdayTop);
         Get(routes, EndpointPaths.GetSelfRank, "GETSELFRANK", GetSelfRank);
         Post(routes, EndpointPaths.UpdateSelfRank, "UPDATESELFRANK", UpdateSelfRank);
-        routes.MapGet(EndpointPaths.Health, () => "ok");
+        routes.MapGet(EndpointPaths.Health, (RequestDelegate)(c =>
+        {
+            c.Response.ContentType = "text/plain; charset=utf-8";
+            c.Response.ContentLength = 2;
+            return c.Response.WriteAsync("ok", c.RequestAborted);
+        }));
     }
 
     void Get(IEndpointRouteBuilder routes, string path, string name, Func<HttpContext, Task<string>> work)

@@ -79,6 +79,8 @@ sealed class WireExchange(MoonpathSettings settings, ILogger<WireExchange> log)
         context.Response.ContentType = "text/plain; charset=utf-8";
         context.Response.Headers.CacheControl = "no-store";
         string body = code == NetEnvelope.CodeOk && ReferenceEquals(data, Saved) ? m_SavedAnswer : Hypocrite.ToHypocrite(envelope, m_Secret);
+        // Base64 is ASCII: one byte a character. A known length spares both ends the chunked framing.
+        context.Response.ContentLength = body.Length;
         await context.Response.WriteAsync(body, context.RequestAborted).ConfigureAwait(false);
     }
 
