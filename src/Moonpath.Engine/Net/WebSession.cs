@@ -19,6 +19,7 @@ internal sealed class WebSession
     readonly CancellationTokenSource m_Shutdown = new();
     readonly Dictionary<string, HttpClient> m_Clients = new(StringComparer.OrdinalIgnoreCase);
     readonly HashSet<WebRequest> m_InFlight = new();
+    readonly Dictionary<string, Task> m_LastPost = new(StringComparer.Ordinal);
     volatile bool m_IsShutDown;
 
     WebSession(EngineHost host) => Host = host;
@@ -67,7 +68,18 @@ internal sealed class WebSession
         if (m_IsShutDown) return Task.CompletedTask;
         var client = ClientFor(uri);
         lock (m_InFlight) m_InFlight.Add(request);
-        return Task.Run(() => Exchange(request, client, uri, abort));
+        if (!request.IsForm) return Task.Run(() => Exchange(request, client, uri, abort));
+        // Form posts to one address go out one after another, in the order they were made: a
+        // save must never be overtaken by an older one on another connection.
+        string key = uri.GetLeftPart(UriPartial.Path);
+        lock (m_LastPost)
+        {
+            var before = m_LastPost.TryGetValue(key, out var last) ? last : Task.CompletedTask;
+            var work = before.ContinueWith(_ => Exchange(request, client, uri, abort), CancellationToken.None,
+                TaskContinuationOptions.DenyChildAttach, TaskScheduler.Default).Unwrap();
+            m_LastPost[key] = work;
+            return work;
+        }
     }
 
     async Task Exchange(WebRequest r, HttpClient client, Uri uri, CancellationToken abort)

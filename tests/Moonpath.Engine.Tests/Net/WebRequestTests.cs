@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 
@@ -77,6 +78,29 @@ public class WebRequestTests
         Assert.StartsWith("application/x-www-form-urlencoded", seen.ContentType);
         Assert.Equal("data=ab%2Bc%2Fd%3D%3D", seen.Body);
         Assert.Equal(cipher, WebUtility.UrlDecode(seen.Body["data=".Length..]));
+    }
+
+    [Fact]
+    public void Form_posts_to_one_address_arrive_in_the_order_they_were_made()
+    {
+        // The first save is slow to arrive; the later one must still not get there before it.
+        var order = new ConcurrentQueue<string>();
+        using var server = new LocalHttpServer(async (ctx, seen, _) =>
+        {
+            if (seen.Body == "data=old") await Task.Delay(300);
+            order.Enqueue(seen.PathAndQuery + " " + seen.Body);
+            await LocalHttpServer.Write(ctx, 200, "{}");
+        });
+        using var e = new TestEngine(draw: false);
+        var old = WebRequest.PostForm(server.BaseAddress + "/player/update", "data", "old").SendWebRequest();
+        var other = WebRequest.PostForm(server.BaseAddress + "/shop/update", "data", "shop").SendWebRequest();
+        var newer = WebRequest.PostForm(server.BaseAddress + "/player/update", "data", "new").SendWebRequest();
+        Await(e, old);
+        Await(e, newer);
+        Await(e, other);
+        // Another address does not wait for the slow one.
+        Assert.Equal(new[] { "/shop/update data=shop", "/player/update data=old", "/player/update data=new" }, order.ToArray());
+        Assert.All(new[] { old, newer, other }, r => Assert.Equal(WebRequestResult.Success, r.result));
     }
 
     public enum Failure { Refused, ErrorStatus, NotWeb, TimedOut }
