@@ -152,6 +152,25 @@ public class WindowTests
         return new Run(p.ExitCode, stdout.Result + stderr.Result, File.Exists(logFile) ? File.ReadAllText(logFile) : "", folder);
     }
 
+    /// <summary>Waits until the running game's log holds <paramref name="text"/>.</summary>
+    static bool WaitForLog(Process game, string text, TimeSpan limit)
+    {
+        string file = Path.Combine(game.StartInfo.Environment["MOONPATH_DATA_DIR"]!, "logs", "moonpath.log");
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < limit && !game.HasExited)
+        {
+            try
+            {
+                using var f = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                using var reader = new StreamReader(f);
+                if (reader.ReadToEnd().Contains(text, StringComparison.Ordinal)) return true;
+            }
+            catch (IOException) { }
+            Thread.Sleep(200);
+        }
+        return false;
+    }
+
     static (byte[] Rgba, int W, int H) Picture(string file)
     {
         Assert.True(File.Exists(file), $"no screenshot at {file}");
@@ -274,14 +293,16 @@ public class WindowTests
                 if (window.Length == 0) Thread.Sleep(200);
             }
             Assert.True(window.Length > 0, "no game window appeared");
-            Thread.Sleep(3000);                 // the version check (the agreement starts accepted)
+            // The login buttons come once the version check has passed (the agreement starts accepted).
+            Assert.True(WaitForLog(game, " not need to update", TimeSpan.FromSeconds(30)), "the version check did not pass");
+            Thread.Sleep(1000);
             Click(display, window, 0, -650);     // 游客登录
-            Thread.Sleep(11_000);               // past the main scene's screenshot
+            Assert.True(WaitForLog(game, "main.png", TimeSpan.FromSeconds(40)), "no screenshot of the main scene was taken");
             // What a service manager or a terminal's Ctrl+C sends: the game must quit as if closed.
             signalledAt = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
             using var kill = Process.Start("kill", ["-TERM", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
             kill.WaitForExit();
-        }, "--db", "{dir}/game.db", "--screenshot", "{dir}/login.png@1.5", "--screenshot", "{dir}/main.png@13", "--quit-after", "60");
+        }, "--db", "{dir}/game.db", "--screenshot", "{dir}/login.png@1.5", "--screenshot", "{dir}/main.png@14", "--quit-after", "60");
         try
         {
             Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
