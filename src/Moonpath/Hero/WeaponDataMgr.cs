@@ -55,25 +55,10 @@ public sealed class WeaponDataMgr : SingleDataMgr<WeaponDataMgr>
     public void InitWeaponData(int weaponId)
     {
         if (m_WeaponTab != null && m_WeaponTab.Id == weaponId) return;
-        ReleaseEvents();
-        DropWeapon();
-        if (weaponId == 0) return;
-        var row = TableManager.Instance?.GetTableById<WeaponTable>(weaponId);
+        var row = Swap(weaponId);
         if (row == null) return;
-        m_WeaponTab = row;
-        m_WeaponUseTimes = row.Durability;
-        var player = Player;
-        int atk = player?.Atk ?? 0;
-        m_AddValue = atk * row.AtkNum / 100 - atk;
-        switch ((WeaponType)row.Type)
-        {
-            case WeaponType.AddAtkDistanceThree: SetDistance(3); break;
-            case WeaponType.AddAtkDistanceTwo: SetDistance(2); break;
-            case WeaponType.AddMaxShadow: player?.ChangeMaxShadowValue(row.AddNum); break;
-        }
-        player?.ChangeAtkValue(m_AddValue);
-        m_ReleaseIDList.Add(EventManager.OnHurtMonster.Subscribe(OnHurtMonster));
-        m_ReleaseIDList.Add(EventManager.OnPrePlayeHurt.Subscribe(OnPrePlayeHurt));
+        int atk = Player?.Atk ?? 0;
+        Hold(row, row.Durability, atk * row.AtkNum / 100 - atk, addBonuses: true);
     }
 
     /// <summary>Takes up again the weapon of a saved run, whose values already hold its bonuses:
@@ -86,19 +71,31 @@ public sealed class WeaponDataMgr : SingleDataMgr<WeaponDataMgr>
             m_WeaponUseTimes = useTimes;     // still held since the save, bonuses and all
             return;
         }
+        var row = Swap(useTimes > 0 ? weaponId : 0);
+        if (row != null) Hold(row, useTimes, addValue, addBonuses: false);
+    }
+
+    /// <summary>Drops the held weapon; the row of the one to take next, null for none.</summary>
+    WeaponTable? Swap(int weaponId)
+    {
         ReleaseEvents();
         DropWeapon();
-        if (weaponId == 0 || useTimes <= 0) return;
-        var row = TableManager.Instance?.GetTableById<WeaponTable>(weaponId);
-        if (row == null) return;
+        return weaponId == 0 ? null : TableManager.Instance?.GetTableById<WeaponTable>(weaponId);
+    }
+
+    void Hold(WeaponTable row, int uses, int addValue, bool addBonuses)
+    {
         m_WeaponTab = row;
-        m_WeaponUseTimes = useTimes;
+        m_WeaponUseTimes = uses;
         m_AddValue = addValue;
+        var player = Player;
         switch ((WeaponType)row.Type)
         {
             case WeaponType.AddAtkDistanceThree: SetDistance(3); break;
             case WeaponType.AddAtkDistanceTwo: SetDistance(2); break;
+            case WeaponType.AddMaxShadow: if (addBonuses) player?.ChangeMaxShadowValue(row.AddNum); break;
         }
+        if (addBonuses) player?.ChangeAtkValue(m_AddValue);
         m_ReleaseIDList.Add(EventManager.OnHurtMonster.Subscribe(OnHurtMonster));
         m_ReleaseIDList.Add(EventManager.OnPrePlayeHurt.Subscribe(OnPrePlayeHurt));
     }
