@@ -142,8 +142,8 @@ public static class WireJson
             {
                 // Numbers and flags go straight into their fields, unboxed: they are most of a record.
                 case Kind.Int: field.SetInt!(record, r.TokenType == JsonTokenType.Null ? 0 : ReadInt(ref r, path, field.Name, -1)); break;
-                case Kind.Long: field.SetLong!(record, r.TokenType == JsonTokenType.Null ? 0 : ReadLong(ref r, path, field.Name)); break;
-                case Kind.Bool: field.SetBool!(record, r.TokenType != JsonTokenType.Null && ReadBool(ref r, path, field.Name)); break;
+                case Kind.Long: field.SetLong!(record, r.TokenType == JsonTokenType.Null ? 0 : ReadLong(ref r, path, field.Name, -1)); break;
+                case Kind.Bool: field.SetBool!(record, r.TokenType != JsonTokenType.Null && ReadBool(ref r, path, field.Name, -1)); break;
                 default: field.Set(record, ReadValue(ref r, field.Shape, path, field.Name)); break;
             }
         }
@@ -155,16 +155,16 @@ public static class WireJson
         throw Mismatch(Join(path, name, index), "a 32-bit integer", r.TokenType);
     }
 
-    static long ReadLong(ref Utf8JsonReader r, string path, string name)
+    static long ReadLong(ref Utf8JsonReader r, string path, string name, int index)
     {
         if (r.TokenType == JsonTokenType.Number && r.TryGetInt64(out long l)) return l;
-        throw Mismatch(Join(path, name, -1), "a 64-bit integer", r.TokenType);
+        throw Mismatch(Join(path, name, index), "a 64-bit integer", r.TokenType);
     }
 
-    static bool ReadBool(ref Utf8JsonReader r, string path, string name)
+    static bool ReadBool(ref Utf8JsonReader r, string path, string name, int index)
     {
         if (r.TokenType is JsonTokenType.True or JsonTokenType.False) return r.GetBoolean();
-        throw Mismatch(Join(path, name, -1), "true or false", r.TokenType);
+        throw Mismatch(Join(path, name, index), "true or false", r.TokenType);
     }
 
     // The path of a value is only put together when it goes into an error message.
@@ -179,15 +179,9 @@ public static class WireJson
         if (r.TokenType == JsonTokenType.Null) return shape.Default();
         switch (shape.Kind)
         {
-            case Kind.Int:
-                if (r.TokenType == JsonTokenType.Number && r.TryGetInt32(out int i)) return i;
-                throw Mismatch(Join(path, name, index), "a 32-bit integer", r.TokenType);
-            case Kind.Long:
-                if (r.TokenType == JsonTokenType.Number && r.TryGetInt64(out long l)) return l;
-                throw Mismatch(Join(path, name, index), "a 64-bit integer", r.TokenType);
-            case Kind.Bool:
-                if (r.TokenType is JsonTokenType.True or JsonTokenType.False) return r.GetBoolean();
-                throw Mismatch(Join(path, name, index), "true or false", r.TokenType);
+            case Kind.Int: return ReadInt(ref r, path, name, index);
+            case Kind.Long: return ReadLong(ref r, path, name, index);
+            case Kind.Bool: return ReadBool(ref r, path, name, index);
             case Kind.String:
                 if (r.TokenType == JsonTokenType.String) return r.GetString();
                 throw Mismatch(Join(path, name, index), "a string", r.TokenType);
