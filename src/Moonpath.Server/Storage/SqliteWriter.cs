@@ -76,6 +76,8 @@ sealed class SqliteWriter : IAsyncDisposable
         if (batch.Count == 1 || !RunBare(batch)) RunGuarded(batch);
     }
 
+    /// <summary>True when the batch is settled (committed, or failed as a whole); false when a
+    /// write failed and the batch was rolled back, in a fresh transaction, to run again guarded.</summary>
     bool RunBare(List<Job> batch)
     {
         foreach (var job in batch)
