@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Moonpath.Engine.RaylibBackend;
 using Moonpath.Server;
 
@@ -150,17 +151,17 @@ static class Program
 /// </summary>
 sealed class QuitSignals : IDisposable
 {
-    readonly List<System.Runtime.InteropServices.PosixSignalRegistration> m_Registrations = new();
+    readonly List<PosixSignalRegistration> m_Registrations = new();
     int m_Count;
 
     public static QuitSignals Install(EngineHost host)
     {
         var q = new QuitSignals();
-        foreach (var signal in new[] { System.Runtime.InteropServices.PosixSignal.SIGTERM, System.Runtime.InteropServices.PosixSignal.SIGINT, System.Runtime.InteropServices.PosixSignal.SIGHUP })
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
         {
             try
             {
-                q.m_Registrations.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(signal, context =>
+                q.m_Registrations.Add(PosixSignalRegistration.Create(signal, context =>
                 {
                     if (Interlocked.Increment(ref q.m_Count) > 1) return;
                     context.Cancel = true;
