@@ -69,6 +69,7 @@ public abstract class UIBasePanel
     protected UIBasePanelEntity? mEntityBase;
     protected readonly string mUiname;
     protected UIOpenParameterBase? mOpenParam;
+    bool m_Closing;
 
     protected UIBasePanel(string uiName, UIOpenParameterBase? param)
     {
@@ -85,6 +86,15 @@ public abstract class UIBasePanel
     public int SortingOrder => mEntityBase?.ctrlCanvas?.sortingOrder ?? 0;
     public UIOpenParameterBase? OpenParam => mOpenParam;
     protected Canvas? PanelCanvas => mEntityBase?.ctrlCanvas;
+
+    /// <summary>Its close animation is playing: still drawn, but its name is off the stack.</summary>
+    public bool IsClosing => m_Closing;
+
+    /// <summary>Ends a playing close animation at once, as if it had run to its end.</summary>
+    public void FinishClosing()
+    {
+        if (m_Closing) m_CloseSequence?.Complete();
+    }
 
     void OnTemplateLoaded(Template template)
     {
@@ -204,8 +214,10 @@ public abstract class UIBasePanel
         Reparent(ui.GetRootByType(GlobalEnum.CanvasType.DisUI));
         if (m_CustomCloseSequence && m_CloseSequence != null)
         {
+            m_Closing = true;
             m_CloseSequence.OnComplete(() =>
             {
+                m_Closing = false;
                 TimeMgr.Instance?.AddTask(0.1f, false, () => Tools.Notify(callBack), false);
                 DisableLayer();
                 ResetPanel();
@@ -322,6 +334,9 @@ public sealed class UIManager : Singleton<UIManager>
     {
         if (m_PanelDics.TryGetValue(typeof(T), out var existing))
         {
+            // Reopened mid-shrink: finish the close first, or its end would hide the panel
+            // again and its name, already popped, would not come back.
+            existing.FinishClosing();
             if (!IsOpen(existing)) PushPanel(typeof(T).Name);
             existing.OnInit(param, callBack);
             return (T)existing;

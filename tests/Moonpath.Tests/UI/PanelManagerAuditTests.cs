@@ -1,0 +1,68 @@
+namespace Moonpath.Tests.UI;
+
+public class PanelManagerAuditTests
+{
+    public sealed class ShrinkPanel : CenterScaleOpenPanel
+    {
+        public ShrinkPanel(UIOpenParameterBase? p) : base("ShrinkPanel", p) { }
+    }
+
+    static UIManager Scene()
+    {
+        AssetLoader.RegisterTemplate("ShrinkPanel", () =>
+        {
+            var root = GameObject.CreateUI("ShrinkPanel");
+            root.AddComponent<Canvas>();
+            root.AddComponent<CanvasScaler>();
+            var entity = root.AddComponent<UIBasePanelEntity>();
+            entity.m_Mask = true;
+            var group = GameObject.CreateUI("Center", root.transform);
+            group.AddComponent<Image>();
+            entity.mCenterTrans = group.transform;
+            return root;
+        });
+        var cam = new GameObject("UICamera").AddComponent<Camera>();
+        var go = new GameObject("UIManager");
+        go.SetActive(false);
+        var ui = go.AddComponent<UIManager>();
+        ui.m_UICamera = cam;
+        ui.m_Mask = GameObject.CreateUI("Mask").AddComponent<Image>();
+        var blocker = GameObject.CreateUI("GlobalMask");
+        blocker.SetActive(false);
+        ui.m_GlobalMask = blocker;
+        go.SetActive(true);
+        return ui;
+    }
+
+    [Fact]
+    public void A_panel_reopened_while_it_shrinks_stays_open_and_on_the_stack()
+    {
+        using var e = new GameTestEngine();
+        TableManager.Instance!.Init();
+        var ui = Scene();
+        var p = ui.OpenPanel<ShrinkPanel>();
+        e.Frames(40);
+        var events = new List<string>();
+        EventManager.OnPanelClose.Subscribe(n => events.Add("close " + n));
+        EventManager.OnPanelOpen.Subscribe(n => events.Add("open " + n));
+        int closed = 0;
+        p.Close(() => closed++);
+        e.Frames(3);                              // mid-shrink: still drawn, name popped
+        Assert.True(ui.IsOpen(p));
+        Assert.Empty(UIManager.OpenStack);
+        ui.OpenPanel<ShrinkPanel>();
+        e.Frames(40);                             // well past where the shrink would have ended
+        Assert.True(ui.IsOpen(p));
+        Assert.True(p.gameObject!.activeSelf);
+        Assert.Same(ui.m_2DUIRoot, p.transform!.parent);
+        Assert.Equal(new[] { nameof(ShrinkPanel) }, UIManager.OpenStack);
+        var center = p.gameObject.GetComponent<UIBasePanelEntity>()!.mCenterTrans!;
+        Assert.Equal(1f, center.localScale.X, 3);
+        Assert.Equal(1, closed);                  // the abandoned close still calls back, once
+        Assert.Equal(new[] { "close ShrinkPanel", "open ShrinkPanel" }, events);
+        Assert.False(ui.IsIgnoringEvents);
+        p.Close();                                // and it closes normally afterwards
+        e.Frames(20);
+        Assert.False(ui.IsOpen(p));
+    }
+}
