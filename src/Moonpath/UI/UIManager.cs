@@ -90,6 +90,9 @@ public abstract class UIBasePanel
     /// <summary>Its close animation is playing: still drawn, but its name is off the stack.</summary>
     public bool IsClosing => m_Closing;
 
+    /// <summary>A later open asked for while the template still loads: its parameter is the one used.</summary>
+    internal void ReplaceLoadingParam(UIOpenParameterBase? param) => mOpenParam = param;
+
     /// <summary>Ends a playing close animation at once, as if it had run to its end.</summary>
     public void FinishClosing()
     {
@@ -301,6 +304,7 @@ public sealed class UIManager : Singleton<UIManager>
 
     static Stack<string> m_BasePanels = new();
     static Dictionary<Type, UIBasePanel> m_PanelDics = new();
+    static Dictionary<Type, UIBasePanel> m_LoadingPanels = new();
 
     public Image? Mask => m_Mask;
     public Material? GrayGayMaterial => m_GayMaterial;
@@ -315,6 +319,7 @@ public sealed class UIManager : Singleton<UIManager>
         m_DisUIRoot = TakeRoot("DisUIRoot", m_DisUIRoot);
         m_BasePanels = new Stack<string>();
         m_PanelDics = new Dictionary<Type, UIBasePanel>();
+        m_LoadingPanels = new Dictionary<Type, UIBasePanel>();
         m_VibrateMobile = Tools.GetComponent<VibrateMobile>(gameObject);
         m_GayMaterial ??= Shader.Find("Game/UIGray") is { } grey ? new Material(grey) { name = "UIGray" } : null;
     }
@@ -341,14 +346,27 @@ public sealed class UIManager : Singleton<UIManager>
             existing.OnInit(param, callBack);
             return (T)existing;
         }
+        // Asked again before its template has loaded: a second panel object would load a
+        // second instance that nothing could reach or close.
+        if (m_LoadingPanels.TryGetValue(typeof(T), out var loading))
+        {
+            loading.ReplaceLoadingParam(param);
+            return (T)loading;
+        }
         PushPanel(typeof(T).Name);
-        return (T)Activator.CreateInstance(typeof(T), param)!;
+        var panel = (T)Activator.CreateInstance(typeof(T), param)!;
+        if (!m_PanelDics.ContainsKey(typeof(T))) m_LoadingPanels[typeof(T)] = panel;
+        return panel;
     }
 
     /// <summary>The registered panel of class T; null until its template has loaded.</summary>
     public T? GetPanel<T>() where T : UIBasePanel => m_PanelDics.TryGetValue(typeof(T), out var p) ? (T)p : null;
 
-    public void AddPanel(Type type, UIBasePanel panel) => m_PanelDics.TryAdd(type, panel);
+    public void AddPanel(Type type, UIBasePanel panel)
+    {
+        m_PanelDics.TryAdd(type, panel);
+        m_LoadingPanels.Remove(type);
+    }
 
     /// <summary>True unless the panel's instance is on the closed-panel layer.</summary>
     public bool IsOpen(UIBasePanel panel) => panel.gameObject != null && panel.gameObject.layer != DisUILayer;

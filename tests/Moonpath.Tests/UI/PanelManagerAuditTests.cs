@@ -65,4 +65,49 @@ public class PanelManagerAuditTests
         e.Frames(20);
         Assert.False(ui.IsOpen(p));
     }
+
+    static int Named(Transform root, string name)
+    {
+        int n = 0;
+        for (int i = 0; i < root.childCount; i++) if (root.GetChild(i).name == name) n++;
+        return n;
+    }
+
+    public sealed class Param : UIOpenParameterBase { public int Value; }
+
+    public sealed class CountPanel : UIBasePanel
+    {
+        public readonly List<int?> Inits = new();
+        public CountPanel(UIOpenParameterBase? p) : base("CountPanel", p) { }
+        public override void OnInit(UIOpenParameterBase? param, Action? callBack)
+        {
+            base.OnInit(param, callBack);
+            Inits.Add((param as Param)?.Value);
+        }
+    }
+
+    [Fact]
+    public void Opening_a_panel_twice_while_its_template_loads_makes_one_panel_with_the_latest_parameter()
+    {
+        using var e = new GameTestEngine();
+        TableManager.Instance!.Init();
+        var ui = Scene();
+        AssetLoader.RegisterTemplate("CountPanel", () =>
+        {
+            var root = GameObject.CreateUI("CountPanel");
+            root.AddComponent<Canvas>();
+            root.AddComponent<UIBasePanelEntity>();
+            return root;
+        });
+        var first = ui.OpenPanel<CountPanel>(new Param { Value = 1 });
+        var second = ui.OpenPanel<CountPanel>(new Param { Value = 2 });
+        Assert.Same(first, second);
+        e.Frames(2);
+        Assert.Same(first, ui.GetPanel<CountPanel>());
+        Assert.Equal(new int?[] { 2 }, first.Inits);
+        Assert.Equal(1, Named(ui.m_2DUIRoot!, "CountPanel"));
+        Assert.Equal(new[] { nameof(CountPanel) }, UIManager.OpenStack);
+        first.Close();
+        Assert.Equal(0, Named(ui.m_2DUIRoot!, "CountPanel"));
+    }
 }
