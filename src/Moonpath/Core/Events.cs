@@ -29,26 +29,40 @@ public abstract class FEventRegisterBase
         return false;
     }
 
+    /// <summary>Appends the handler; a combined callback stands as its functions, one by one,
+    /// so each of them can be removed on its own.</summary>
     protected void _AddEventHandler(Delegate? cb)
     {
         if (cb == null) return;
-        var next = new Delegate[_handlers.Length + 1];
+        var added = cb.HasSingleTarget ? null : cb.GetInvocationList();
+        int n = added?.Length ?? 1;
+        var next = new Delegate[_handlers.Length + n];
         _handlers.CopyTo(next, 0);
-        next[^1] = cb;
+        if (added == null) next[^1] = cb;
+        else added.CopyTo(next, _handlers.Length);
         _handlers = next;
     }
 
-    /// <summary>Removes every occurrence of the handler (same method on the same target).</summary>
+    /// <summary>Removes every occurrence of the handler (same method on the same target); for a
+    /// combined callback, every occurrence of each of its functions.</summary>
     protected void _RemoveEventHandler(Delegate? cb)
     {
         if (cb == null || _handlers.Length == 0) return;
+        var removed = cb.HasSingleTarget ? null : cb.GetInvocationList();
         int keep = 0;
-        foreach (var h in _handlers) if (!h.Equals(cb)) keep++;
+        foreach (var h in _handlers) if (!Matches(h, cb, removed)) keep++;
         if (keep == _handlers.Length) return;
         var next = keep == 0 ? s_Empty : new Delegate[keep];
         int i = 0;
-        foreach (var h in _handlers) if (!h.Equals(cb)) next[i++] = h;
+        foreach (var h in _handlers) if (!Matches(h, cb, removed)) next[i++] = h;
         _handlers = next;
+    }
+
+    static bool Matches(Delegate h, Delegate cb, Delegate[]? parts)
+    {
+        if (parts == null) return h.Equals(cb);
+        foreach (var p in parts) if (h.Equals(p)) return true;
+        return false;
     }
 
     protected IRelease _Subscribe(Delegate cb)

@@ -46,6 +46,27 @@ public class EventChannelTests
     }
 
     [Fact]
+    public void A_combined_callback_stands_as_its_functions()
+    {
+        using var e = new GameTestEngine();
+        var ch = new FEvent<int>();
+        var got = new List<string>();
+        Action<int> a = v => got.Add("a" + v);
+        Action<int> b = v => got.Add("b" + v);
+        var both = ch.Subscribe(a + b);
+        ch.AddEventHandler(a);
+        ch.BroadCastEvent(1);
+        Assert.Equal(new[] { "a1", "b1", "a1" }, got);
+        ch.RemoveEventHandler(a);           // every occurrence of a, b stays
+        got.Clear();
+        ch.BroadCastEvent(2);
+        Assert.Equal(new[] { "b2" }, got);
+        Assert.True(ch.IsContainsMethod(b));
+        both.Release();
+        Assert.True(ch.IsEmpty());
+    }
+
+    [Fact]
     public void Handler_exceptions_are_not_caught_by_the_channel()
     {
         using var e = new GameTestEngine();
