@@ -64,6 +64,11 @@ public sealed class TableManager : Singleton<TableManager>
                 return;
             }
             set.Init();
+            if (!TableRegistry.CompleteRows(set))
+            {
+                Tools.LogError(setName + " 反序列化失败！");
+                return;
+            }
             var type = set.GetType();
             if (allTables.ContainsKey(type))
             {

@@ -57,4 +57,31 @@ public static class TableRegistry
 
     static BaseTable? Read<TSet>(string json) where TSet : BaseTable, new()
         => JsonUtility.FromJson<TSet>(json);
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, System.Reflection.FieldInfo[]> s_Fillable = new();
+
+    /// <summary>
+    /// Checks the rows of a set after its <see cref="BaseTable.Init"/>: false when a row is null
+    /// (the set cannot be used). A text or array field written as null is taken as absent and
+    /// left empty, as a missing key would be, since every reader of the tables relies on that.
+    /// </summary>
+    public static bool CompleteRows(BaseTable set)
+    {
+        if (set.DataArray == null) return false;
+        foreach (var row in set.DataArray)
+        {
+            if (row == null) return false;
+            foreach (var f in s_Fillable.GetOrAdd(row.GetType(), FillableFields))
+            {
+                if (f.GetValue(row) != null) continue;
+                f.SetValue(row, f.FieldType == typeof(string) ? "" : Array.CreateInstance(f.FieldType.GetElementType()!, 0));
+            }
+        }
+        return true;
+    }
+
+    static System.Reflection.FieldInfo[] FillableFields(Type rowType)
+        => rowType.GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance)
+            .Where(f => !f.IsInitOnly && (f.FieldType == typeof(string) || f.FieldType.IsArray))
+            .ToArray();
 }

@@ -27,6 +27,20 @@ public class TableManagerTests
     }
 
     [Fact]
+    public void Null_texts_and_arrays_load_as_empty_ones()
+    {
+        const string mazes = """{"GameMazeArray":[{"Id":40001,"Name":null,"StarRate":null,"Describe":"难"}]}""";
+        using var e = new GameTestEngine(resources: Fixture("""{"tables":["GameMazeTable"]}""", ("GameMazeTable", mazes)));
+        var tm = TableManager.Instance!;
+        tm.Init();
+        var maze = tm.GetTableById<GameMazeTable>(40001)!;
+        Assert.Equal("", maze.Name);
+        Assert.Empty(maze.StarRate);
+        Assert.Equal("难", maze.Describe);
+        Assert.Empty(e.Errors);
+    }
+
+    [Fact]
     public void GetTables_returns_a_fresh_list_each_time()
     {
         using var e = new GameTestEngine(resources: Fixture("""{"tables":["GameLevelTable"]}""", ("GameLevelTable", Levels)));
@@ -64,6 +78,10 @@ public class TableManagerTests
           "HeroTable 初始化失败！", new[] { "GameMazeTable" } },
         { """{"tables":["HeroTable","GameMazeTable"]}""", new[] { ("HeroTable", "{\"HeroArray\":[{\"Id\":\"x\"}]}"), ("GameMazeTable", Mazes) },
           "HeroTables 反序列化失败！", Array.Empty<string>() },
+        // A null row is no row: the set is unreadable rather than a crash at lookup or indexing.
+        { """{"tables":["GameMazeTable","HeroTable","GameLevelTable"]}""",
+          new[] { ("GameMazeTable", Mazes), ("HeroTable", "{\"HeroArray\":[{\"Id\":18001},null]}"), ("GameLevelTable", Levels) },
+          "HeroTables 反序列化失败！", new[] { "GameMazeTable" } },
     };
 
     [Theory]
