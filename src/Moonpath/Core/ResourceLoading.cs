@@ -75,14 +75,15 @@ public sealed class ResourcesLoader : Singleton<ResourcesLoader>, IResourceMgr
     {
         if (m_LoadDic.TryGetValue(address, out var existing))
         {
-            if (existing.IsDone && existing.Status == AsyncStatus.Succeeded)
-            {
-                if (onComplete != null && existing.Result is T ready) Tools.Notify(onComplete, ready);
-                return;
-            }
             if (existing.IsDone)
             {
-                Tools.Notify(onFailed);
+                // Answered at once either way, as a completion would be: an asset of another
+                // type is a failed request, not one left without an answer.
+                if (existing.Status == AsyncStatus.Succeeded && existing.Result is T ready)
+                {
+                    if (onComplete != null) Tools.Notify(onComplete, ready);
+                }
+                else Tools.Notify(onFailed);
                 return;
             }
             Attach(existing, onComplete, autoUnload, onFailed);
@@ -108,7 +109,9 @@ public sealed class ResourcesLoader : Singleton<ResourcesLoader>, IResourceMgr
                 return;
             }
             if (onComplete != null) Tools.Notify(onComplete, asset);
-            if (autoUnload) UnLoadAsset(h.Address);
+            // Only this load's own handle: the address may have been unloaded and loaded anew meanwhile.
+            if (autoUnload && m_LoadDic.TryGetValue(h.Address, out var current) && ReferenceEquals(current, h))
+                UnLoadAsset(h.Address);
         };
     }
 

@@ -57,6 +57,37 @@ public class PoolAndLoaderTests
     }
 
     [Fact]
+    public void A_loaded_address_asked_for_as_another_type_fails_at_once()
+    {
+        using var e = new GameTestEngine();
+        RegisterBox();
+        var loader = ResourcesLoader.Instance!;
+        loader.LoadAsset<Template>("Box", null, false, null);
+        e.Frame();
+        bool failed = false, completed = false;
+        loader.LoadAsset<Sprite>("Box", _ => completed = true, false, () => failed = true);
+        Assert.True(failed);
+        Assert.False(completed);
+    }
+
+    [Fact]
+    public void Auto_unload_of_an_old_load_leaves_a_newer_load_of_the_address()
+    {
+        using var e = new GameTestEngine();
+        RegisterBox();
+        var loader = ResourcesLoader.Instance!;
+        int delivered = 0;
+        loader.LoadAsset<Template>("Box", _ => delivered++, true, null);
+        loader.UnLoadAsset("Box");
+        loader.LoadAsset<Template>("Box", _ => delivered++, false, null);
+        e.Frame();
+        Assert.Equal(2, delivered);
+        Assert.True(loader.IsLoaded("Box"));
+        loader.LoadAsset<Template>("Box", _ => delivered++, false, null);
+        Assert.Equal(3, delivered);          // answered at once from the kept load
+    }
+
+    [Fact]
     public void Synchronous_loads_find_texts_and_atlas_sprites_and_log_misses()
     {
         var root = GameTestEngine.MakeResources(("Jsons/Hello.json", "{\"a\":1}"));
