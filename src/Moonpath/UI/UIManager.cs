@@ -70,6 +70,8 @@ public abstract class UIBasePanel
     protected readonly string mUiname;
     protected UIOpenParameterBase? mOpenParam;
     bool m_Closing;
+    bool m_CloseWhenLoaded;
+    Action? m_CloseWhenLoadedCallBack;
 
     protected UIBasePanel(string uiName, UIOpenParameterBase? param)
     {
@@ -91,7 +93,12 @@ public abstract class UIBasePanel
     public bool IsClosing => m_Closing;
 
     /// <summary>A later open asked for while the template still loads: its parameter is the one used.</summary>
-    internal void ReplaceLoadingParam(UIOpenParameterBase? param) => mOpenParam = param;
+    internal void ReplaceLoadingParam(UIOpenParameterBase? param)
+    {
+        mOpenParam = param;
+        m_CloseWhenLoaded = false;
+        m_CloseWhenLoadedCallBack = null;
+    }
 
     /// <summary>Ends a playing close animation at once, as if it had run to its end.</summary>
     public void FinishClosing()
@@ -114,6 +121,11 @@ public abstract class UIBasePanel
         m_UIMgr.AddPanel(GetType(), this);
         OnLoadSuccess();
         OnInit(mOpenParam, null);
+        if (!m_CloseWhenLoaded) return;
+        var callBack = m_CloseWhenLoadedCallBack;
+        m_CloseWhenLoaded = false;
+        m_CloseWhenLoadedCallBack = null;
+        Close(callBack);
     }
 
     public virtual void OnLoadSuccess()
@@ -209,7 +221,14 @@ public abstract class UIBasePanel
 
     public virtual void Close(Action? callBack = null)
     {
-        if (mEntityBase == null || mPanelRoot == null || mEntityBase.m_AlwaysShow) return;
+        if (mPanelRoot == null)
+        {
+            // Still loading: dropping the close would leave the panel showing once it loads.
+            m_CloseWhenLoaded = true;
+            m_CloseWhenLoadedCallBack = callBack;
+            return;
+        }
+        if (mEntityBase == null || mEntityBase.m_AlwaysShow) return;
         var ui = m_UIMgr ?? UIManager.Instance;
         if (ui == null) return;
         ui.PopPanel(GetType().Name);

@@ -21,6 +21,13 @@ public class PanelManagerAuditTests
             entity.mCenterTrans = group.transform;
             return root;
         });
+        AssetLoader.RegisterTemplate("CountPanel", () =>
+        {
+            var root = GameObject.CreateUI("CountPanel");
+            root.AddComponent<Canvas>();
+            root.AddComponent<UIBasePanelEntity>();
+            return root;
+        });
         var cam = new GameObject("UICamera").AddComponent<Camera>();
         var go = new GameObject("UIManager");
         go.SetActive(false);
@@ -92,13 +99,6 @@ public class PanelManagerAuditTests
         using var e = new GameTestEngine();
         TableManager.Instance!.Init();
         var ui = Scene();
-        AssetLoader.RegisterTemplate("CountPanel", () =>
-        {
-            var root = GameObject.CreateUI("CountPanel");
-            root.AddComponent<Canvas>();
-            root.AddComponent<UIBasePanelEntity>();
-            return root;
-        });
         var first = ui.OpenPanel<CountPanel>(new Param { Value = 1 });
         var second = ui.OpenPanel<CountPanel>(new Param { Value = 2 });
         Assert.Same(first, second);
@@ -109,5 +109,31 @@ public class PanelManagerAuditTests
         Assert.Equal(new[] { nameof(CountPanel) }, UIManager.OpenStack);
         first.Close();
         Assert.Equal(0, Named(ui.m_2DUIRoot!, "CountPanel"));
+    }
+
+    [Fact]
+    public void A_close_asked_while_the_template_loads_closes_the_panel_once_it_has_loaded()
+    {
+        using var e = new GameTestEngine();
+        TableManager.Instance!.Init();
+        var ui = Scene();
+        var p = ui.OpenPanel<ShrinkPanel>();
+        int closed = 0;
+        p.Close(() => closed++);
+        e.Frames(40);
+        Assert.NotNull(ui.GetPanel<ShrinkPanel>());
+        Assert.False(ui.IsOpen(p));
+        Assert.False(p.gameObject!.activeSelf);
+        Assert.Empty(UIManager.OpenStack);
+        Assert.Equal(1, closed);
+        Assert.False(ui.IsIgnoringEvents);
+
+        // An open asked after the close wins: the panel shows once loaded.
+        var q = ui.OpenPanel<CountPanel>(new Param { Value = 1 });
+        q.Close();
+        ui.OpenPanel<CountPanel>(new Param { Value = 2 });
+        e.Frames(2);
+        Assert.True(ui.IsOpen(q));
+        Assert.Equal(new int?[] { 2 }, q.Inits);
     }
 }
