@@ -133,7 +133,11 @@ public sealed class AudioMgr : Singleton<AudioMgr>
     /// <summary>Returns a record's source to the queue once and drops the record.</summary>
     public void DisposeAudioSource(AudioData audioData)
     {
-        if (m_FreeAudioSources.Contains(audioData.AudioSource)) return;
+        // A record put back once may see its source already reused by a newer sound (a
+        // callback that stops its own clip and starts another): queueing it again would let
+        // the next sound take that source from under the one playing on it.
+        if (audioData.putBack || m_FreeAudioSources.Contains(audioData.AudioSource)) return;
+        audioData.putBack = true;
         m_FreeAudioSources.Enqueue(audioData.AudioSource);
         if (m_AudioToAudioDatas.TryGetValue(audioData.Clip, out var list)) list.Remove(audioData);
     }
@@ -151,6 +155,8 @@ public sealed class AudioData
     public bool pauce;
     /// <summary>True while no finish timer runs.</summary>
     public bool stop = true;
+    /// <summary>Its source has gone back to the free queue.</summary>
+    internal bool putBack;
     readonly Action m_FinishTask;
 
     public AudioData(AudioMgr mgr, AudioSource source, AudioClip clip, bool loop, float volume, Action? callBack)

@@ -98,4 +98,28 @@ public class AudioMgrTests
         mgr.Play("", false);  // the empty path plays nothing
         Assert.Equal(0, mgr.PlayingCount);
     }
+
+    [Fact]
+    public void A_callback_that_stops_its_clip_and_starts_another_does_not_free_the_new_sounds_source()
+    {
+        using var e = new GameTestEngine();
+        var mgr = Mgr(e);
+        var clip = Resources.Load<AudioClip>(Click)!;
+        AudioSource? music = null;
+        mgr.Play(Click, false, 1f, () =>
+        {
+            mgr.Stop(Click);
+            mgr.Play(Victory, false);
+        });
+        e.Frames((int)MathF.Ceiling(clip.length / 0.02f) + 2);
+        Assert.Equal(1, mgr.PlayingCount);
+        var victory = Resources.Load<AudioClip>(Victory)!;
+        foreach (var s in mgr.gameObject.GetComponents<AudioSource>()) if (s.clip == victory) music = s;
+        Assert.NotNull(music);
+        Assert.Equal(0, mgr.FreeSourceCount);   // the one source is busy with the new sound
+        mgr.Play(Click, false);                 // so the next sound takes a new one
+        Assert.Same(victory, music!.clip);
+        Assert.True(music.isPlaying);
+        Assert.Equal(2, mgr.PlayingCount);
+    }
 }
