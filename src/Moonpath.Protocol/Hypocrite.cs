@@ -21,10 +21,10 @@ public static class Hypocrite
     public static string ToHypocrite(string plainText, string mm)
     {
         ArgumentNullException.ThrowIfNull(plainText);
-        byte[] key = KeyOf(mm) ?? throw new ArgumentException(
+        if (!IsValidKey(mm)) throw new ArgumentException(
             $"the key string must be exactly {KeyBytes} bytes in UTF-8", nameof(mm));
         byte[] plain = Encoding.UTF8.GetBytes(plainText);
-        var c = For(mm!, key);
+        var c = For(mm);
         byte[] cipher;
         try
         {
@@ -56,8 +56,7 @@ public static class Hypocrite
     public static byte[]? Decipher(string? content, string? mm)
     {
         if (string.IsNullOrEmpty(content)) return null;
-        byte[]? key = KeyOf(mm);
-        if (key == null) return null;
+        if (!IsValidKey(mm)) return null;
         byte[] cipher;
         try
         {
@@ -70,7 +69,7 @@ public static class Hypocrite
         if (cipher.Length == 0 || cipher.Length % 16 != 0) return null;
         try
         {
-            return For(mm!, key).Decryptor.TransformFinalBlock(cipher, 0, cipher.Length);
+            return For(mm!).Decryptor.TransformFinalBlock(cipher, 0, cipher.Length);
         }
         catch (CryptographicException)
         {
@@ -81,12 +80,6 @@ public static class Hypocrite
 
     /// <summary>True when <paramref name="mm"/> can serve as the key string.</summary>
     public static bool IsValidKey(string? mm) => mm != null && Encoding.UTF8.GetByteCount(mm) == KeyBytes;
-
-    static byte[]? KeyOf(string? mm)
-    {
-        if (!IsValidKey(mm)) return null;
-        return Encoding.UTF8.GetBytes(mm!);
-    }
 
     // One cipher per thread and key, kept with its two transforms: making them costs more than
     // enciphering a record. A transform returns to the key's IV after every final block.
@@ -106,11 +99,12 @@ public static class Hypocrite
 
     [ThreadStatic] static Cipher? t_Cipher;
 
-    static Cipher For(string mm, byte[] key)
+    static Cipher For(string mm)
     {
         var c = t_Cipher;
         if (c != null && string.Equals(c.Key, mm, StringComparison.Ordinal)) return c;
         c?.Dispose();
+        byte[] key = Encoding.UTF8.GetBytes(mm);
         var aes = Aes.Create();
         aes.Key = key;
         aes.IV = key;
