@@ -5,14 +5,17 @@ namespace Moonpath.Data;
 /// a table (a fresh list, asset order) and the row with an id (the first in asset order).
 /// Rows are shared and never changed after loading.
 /// </summary>
-public sealed class TableManager : Singleton<TableManager>
+public sealed class TableManager : Singleton<TableManager>, ITableSource
 {
     const string ConfigPath = "Jsons/TableConfig";
     const string TablePath = "Jsons/";
 
     /// <summary>The loaded sets by set type (the config under its own type).</summary>
     public readonly Dictionary<Type, BaseTable> allTables = new();
-    readonly Dictionary<Type, Dictionary<int, BaseTable>> m_ById = new();
+    TableSet m_Tables = new();
+
+    /// <summary>The loaded tables, as the rules take them.</summary>
+    public TableSet Tables => m_Tables;
 
     protected override void Awake()
     {
@@ -24,7 +27,7 @@ public sealed class TableManager : Singleton<TableManager>
     {
         base.OnDestroy();
         allTables.Clear();
-        m_ById.Clear();
+        m_Tables = new TableSet();
     }
 
     /// <summary>Loads the tables; a failure is logged and stops loading (earlier tables stay).
@@ -32,7 +35,7 @@ public sealed class TableManager : Singleton<TableManager>
     public void Init()
     {
         allTables.Clear();
-        m_ById.Clear();
+        m_Tables = new TableSet();
         var loader = ResourceMgr.GetManager(LoadType.Resource);
         var configText = Resources.Load<TextAsset>(ConfigPath, quiet: true)?.text;
         if (string.IsNullOrEmpty(configText)) return;
@@ -76,35 +79,25 @@ public sealed class TableManager : Singleton<TableManager>
                 continue;
             }
             allTables[type] = set;
-            var byId = new Dictionary<int, BaseTable>();
-            foreach (var row in set.DataArray!) byId.TryAdd(row.Id, row);
-            m_ById[type] = byId;
+            m_Tables.AddSet(set);
         }
     }
 
     public TableConfig? Config => allTables.TryGetValue(typeof(TableConfig), out var c) ? c as TableConfig : null;
 
     /// <summary>Every row of the table in asset order, as a new list; null when not loaded.</summary>
-    public List<T>? GetTables<T>() where T : BaseTable, ITableRow
-    {
-        if (!allTables.TryGetValue(T.SetType, out var set) || set.DataArray == null) return null;
-        var list = new List<T>(set.DataArray.Count);
-        foreach (var row in set.DataArray)
-            if (row is T t) list.Add(t);
-        return list;
-    }
+    public List<T>? GetTables<T>() where T : BaseTable, ITableRow => m_Tables.GetTables<T>();
 
     /// <summary>The first row with the id; null (and a log line) when there is none, null
     /// silently when the table was not loaded.</summary>
     public T? GetTableById<T>(int id) where T : BaseTable, ITableRow
     {
-        if (!m_ById.TryGetValue(T.SetType, out var byId)) return null;
-        if (byId.TryGetValue(id, out var row)) return row as T;
-        Tools.LogError(T.SetTypeName + "表没有找到 Id：" + id);
-        return null;
+        if (!m_Tables.Contains(T.SetType)) return null;
+        var row = m_Tables.FindTableById<T>(id);
+        if (row == null) Tools.LogError(T.SetTypeName + "表没有找到 Id：" + id);
+        return row;
     }
 
     /// <summary>As <see cref="GetTableById{T}"/> without the log line, for callers that expect misses.</summary>
-    public T? FindTableById<T>(int id) where T : BaseTable, ITableRow
-        => m_ById.TryGetValue(T.SetType, out var byId) && byId.TryGetValue(id, out var row) ? row as T : null;
+    public T? FindTableById<T>(int id) where T : BaseTable, ITableRow => m_Tables.FindTableById<T>(id);
 }
