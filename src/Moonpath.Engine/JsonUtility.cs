@@ -234,9 +234,15 @@ public static class JsonUtility
         if (type.IsEnum) { sb.Append(Convert.ToInt64(value, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture)); return; }
         switch (Type.GetTypeCode(type))
         {
-            case TypeCode.Int16: case TypeCode.Int32: case TypeCode.Int64:
-            case TypeCode.Byte: case TypeCode.UInt16: case TypeCode.UInt32: case TypeCode.UInt64:
-            case TypeCode.SByte: case TypeCode.Decimal:
+            case TypeCode.Int16:
+            case TypeCode.Int32:
+            case TypeCode.Int64:
+            case TypeCode.Byte:
+            case TypeCode.UInt16:
+            case TypeCode.UInt32:
+            case TypeCode.UInt64:
+            case TypeCode.SByte:
+            case TypeCode.Decimal:
                 sb.Append(Convert.ToString(value, CultureInfo.InvariantCulture)); return;
             case TypeCode.Single: WriteFloat(sb, (float)value!); return;
             case TypeCode.Double: WriteDouble(sb, (double)value!); return;

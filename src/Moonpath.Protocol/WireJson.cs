@@ -186,26 +186,26 @@ public static class WireJson
                 if (r.TokenType == JsonTokenType.String) return r.GetString();
                 throw Mismatch(Join(path, name, index), "a string", r.TokenType);
             case Kind.List:
-            {
-                if (r.TokenType != JsonTokenType.StartArray) throw Mismatch(Join(path, name, index), "an array", r.TokenType);
-                var list = (IList)shape.Create();
-                var element = shape.Element!;
-                if (list is List<int> ints)
                 {
+                    if (r.TokenType != JsonTokenType.StartArray) throw Mismatch(Join(path, name, index), "an array", r.TokenType);
+                    var list = (IList)shape.Create();
+                    var element = shape.Element!;
+                    if (list is List<int> ints)
+                    {
+                        while (true)
+                        {
+                            if (!r.Read()) throw new WireFormatException("unterminated array");
+                            if (r.TokenType == JsonTokenType.EndArray) return ints;
+                            ints.Add(r.TokenType == JsonTokenType.Null ? 0 : ReadInt(ref r, path, name, ints.Count));
+                        }
+                    }
                     while (true)
                     {
                         if (!r.Read()) throw new WireFormatException("unterminated array");
-                        if (r.TokenType == JsonTokenType.EndArray) return ints;
-                        ints.Add(r.TokenType == JsonTokenType.Null ? 0 : ReadInt(ref r, path, name, ints.Count));
+                        if (r.TokenType == JsonTokenType.EndArray) return list;
+                        list.Add(ReadValue(ref r, element, path, name, list.Count) ?? element.Default());
                     }
                 }
-                while (true)
-                {
-                    if (!r.Read()) throw new WireFormatException("unterminated array");
-                    if (r.TokenType == JsonTokenType.EndArray) return list;
-                    list.Add(ReadValue(ref r, element, path, name, list.Count) ?? element.Default());
-                }
-            }
             default:
                 if (r.TokenType != JsonTokenType.StartObject) throw Mismatch(Join(path, name, index), "an object", r.TokenType);
                 return ReadRecord(ref r, shape.Type, Join(path, name, index));

@@ -110,7 +110,7 @@ public class InputTests(WindowFixture fx)
         var clock = Stopwatch.StartNew();
         var empty = new DrawList();
         // Run the loop until the tool is done and a few frames more.
-        for (int after = 0; after < 10 && clock.Elapsed.TotalSeconds < 5; )
+        for (int after = 0; after < 10 && clock.Elapsed.TotalSeconds < 5;)
         {
             frame.BeginFrame();
             fx.Input.Poll(frame);

@@ -122,7 +122,7 @@ public static class PngDecoder
                     {
                         int v = Sample(src, x, depth);
                         r = g = b = (byte)v;
-                        if (trns is { Length: >= 2 } && Sample(src, x, depth, raw: true) == BinaryPrimitives.ReadUInt16BigEndian(trns) ) a = 0;
+                        if (trns is { Length: >= 2 } && Sample(src, x, depth, raw: true) == BinaryPrimitives.ReadUInt16BigEndian(trns)) a = 0;
                         break;
                     }
                 case 2:

@@ -330,10 +330,10 @@ public static class RigCurves
             case RigCurve.In: return u * u;
             case RigCurve.Out: return u * (2f - u);
             case RigCurve.Back:
-            {
-                float v = u - 1f;
-                return 1f + (BackOvershoot + 1f) * v * v * v + BackOvershoot * v * v;
-            }
+                {
+                    float v = u - 1f;
+                    return 1f + (BackOvershoot + 1f) * v * v * v + BackOvershoot * v * v;
+                }
             default: return u;
         }
     }

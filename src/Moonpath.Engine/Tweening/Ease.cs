@@ -53,18 +53,18 @@ public static class Easing
             case Ease.InBack:
                 return (overshoot + 1f) * t * t * t - overshoot * t * t;
             case Ease.OutBack:
-            {
-                float u = t - 1f;
-                return 1f + (overshoot + 1f) * u * u * u + overshoot * u * u;
-            }
+                {
+                    float u = t - 1f;
+                    return 1f + (overshoot + 1f) * u * u * u + overshoot * u * u;
+                }
             case Ease.InOutBack:
-            {
-                // The in-out form needs a larger constant for the same visual overshoot.
-                float s = overshoot * 1.525f;
-                return t < 0.5f
-                    ? Pow2(2f * t) * ((s + 1f) * 2f * t - s) * 0.5f
-                    : (Pow2(2f * t - 2f) * ((s + 1f) * (2f * t - 2f) + s) + 2f) * 0.5f;
-            }
+                {
+                    // The in-out form needs a larger constant for the same visual overshoot.
+                    float s = overshoot * 1.525f;
+                    return t < 0.5f
+                        ? Pow2(2f * t) * ((s + 1f) * 2f * t - s) * 0.5f
+                        : (Pow2(2f * t - 2f) * ((s + 1f) * (2f * t - 2f) + s) + 2f) * 0.5f;
+                }
             case Ease.InBounce: return 1f - BounceOut(1f - t);
             case Ease.OutBounce: return BounceOut(t);
             case Ease.InOutBounce:
@@ -74,13 +74,13 @@ public static class Easing
             case Ease.OutElastic:
                 return MathF.Pow(2f, -10f * t) * MathF.Sin((10f * t - 0.75f) * ElasticStep) + 1f;
             case Ease.InOutElastic:
-            {
-                const float step = 2f * MathF.PI / 4.5f;
-                float s = MathF.Sin((20f * t - 11.125f) * step);
-                return t < 0.5f
-                    ? -(MathF.Pow(2f, 20f * t - 10f) * s) * 0.5f
-                    : MathF.Pow(2f, -20f * t + 10f) * s * 0.5f + 1f;
-            }
+                {
+                    const float step = 2f * MathF.PI / 4.5f;
+                    float s = MathF.Sin((20f * t - 11.125f) * step);
+                    return t < 0.5f
+                        ? -(MathF.Pow(2f, 20f * t - 10f) * s) * 0.5f
+                        : MathF.Pow(2f, -20f * t + 10f) * s * 0.5f + 1f;
+                }
             default: throw new ArgumentOutOfRangeException(nameof(ease), ease, "unknown ease");
         }
     }

@@ -46,7 +46,7 @@ public class PanelTextFitTests
     [MemberData(nameof(Panels))]
     public void Every_text_fits_its_box(string which)
     {
-        
+
         using var g = new BoardGame();
         switch (which)
         {
@@ -180,7 +180,7 @@ public class PanelTextFitTests
     [Fact]
     public void A_text_too_long_for_its_box_is_found()
     {
-        
+
         using var g = new BoardGame();
         var dialog = BattleScene.Open<UIConfirmPanel>(g.E, new UIConfirmOpenParam(string.Concat(Enumerable.Repeat("很长的问题", 40)), "否", null, "是", null, false));
         g.E.Frames(2);
