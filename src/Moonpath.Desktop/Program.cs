@@ -83,7 +83,7 @@ static class Program
         {
             HostBridge.CurrentActivity = new DesktopHostBridge(host);
             GameBoot.Configure(host);
-            QuitGuard.Install();
+            GameKeys.Install();
             foreach (var (path, seconds) in options.Screenshots) Automation.ScreenshotAt(host, renderer, path, seconds);
             if (options.QuitAfter is float q) Automation.QuitAt(host, q);
             if (options.Gallery is int page)

@@ -277,6 +277,60 @@ public sealed class EventSystem
         d.eligibleForClick = false;
     }
 
+    /// <summary>
+    /// Presses an object as a tap on its centre would (down, up, click), but only when such a
+    /// tap would reach it: false when it is hidden, off screen or covered (by a dialog, the
+    /// input blocker). Keys press buttons and squares through this, so they can do only what
+    /// a tap could.
+    /// </summary>
+    public bool Tap(GameObject target)
+    {
+        if (target.IsDestroyed || !target.activeInHierarchy || !CentreOf(target, out var screen)) return false;
+        var hit = Raycast(screen);
+        var click = FindHandler<IPointerClickHandler>(hit);
+        if (hit == null || click != target) return false;
+        var down = FindHandler<IPointerDownHandler>(hit);
+        var data = new PointerEventData
+        {
+            position = screen,
+            pressPosition = screen,
+            pointerCurrentRaycast = hit,
+            pointerEnter = hit,
+            rawPointerPress = hit,
+            pointerPress = down ?? click,
+            eligibleForClick = true,
+            clickCount = 1,
+            clickTime = Time.unscaledTime,
+        };
+        if (down != null) Execute<IPointerDownHandler>(down, h => h.OnPointerDown(data));
+        Execute<IPointerUpHandler>(data.pointerPress, h => h.OnPointerUp(data));
+        Execute<IPointerClickHandler>(click, h => h.OnPointerClick(data));
+        return true;
+    }
+
+    /// <summary>The screen point of an object's centre: a widget's rect through its canvas, a
+    /// world object through the camera that sees its layer.</summary>
+    bool CentreOf(GameObject target, out Vector2 screen)
+    {
+        screen = default;
+        Vector2 pixels;
+        if (target.transform is RectTransform rect)
+            pixels = Vector2.Transform(rect.rect.center, RectTransformUtility.LocalToPixels(rect));
+        else
+        {
+            Camera? seeing = null;
+            var cams = m_Host.Pipeline.Cameras;
+            for (int i = cams.Count - 1; i >= 0 && seeing == null; i--)
+                if (cams[i].isActiveAndEnabled && cams[i].SeesLayer(target.layer)) seeing = cams[i];
+            if (seeing == null) return false;
+            var p = seeing.WorldToScreenPoint(target.transform.position);
+            pixels = new Vector2(p.X, Screen.height - p.Y);
+        }
+        if (pixels.X < 0 || pixels.Y < 0 || pixels.X >= Screen.width || pixels.Y >= Screen.height) return false;
+        screen = new Vector2(pixels.X, Screen.height - pixels.Y);
+        return true;
+    }
+
     /// <summary>The nearest object up the parent chain that has a live handler of type T.</summary>
     public static GameObject? FindHandler<T>(GameObject? start) where T : class, IEventSystemHandler
     {

@@ -333,6 +333,7 @@ public sealed class DesktopAdPlayer : Behaviour
 
         m_Skip = UiBuild.Button(t, "Skip", SkipLabel, new Vector2(430, 855), new Vector2(180, 84), "btn_secondary", 40);
         m_Skip.onClick.AddListener(Skip);
+        KeyButton.Mark(m_Skip, KeyRole.Back);
 
         var bar = UiBuild.Image(t, "ProgressBack", UiBuild.Skin("progress_back"), new Vector2(0, -705), new Vector2(1000, 40));
         m_Progress = UiBuild.Image(bar.transform, "ProgressFill", UiBuild.Skin("progress_fill"), Vector2.Zero, new Vector2(980, 28));
@@ -342,6 +343,8 @@ public sealed class DesktopAdPlayer : Behaviour
 
         m_Close = UiBuild.Button(t, "Close", CloseLabel, new Vector2(0, -870), new Vector2(460, 120), "btn_primary", 52);
         m_Close.onClick.AddListener(CloseVideo);
+        KeyButton.Mark(m_Close, KeyRole.Back);
+        KeyButton.Mark(m_Close, KeyRole.Default);
         m_Close.gameObject.SetActive(false);
         m_Root = root;
     }

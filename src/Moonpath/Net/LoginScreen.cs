@@ -174,6 +174,8 @@ public static class LoginScreen
         var text = UiBuild.Text(inner.transform, "Body", body, 44, Vector2.Zero, new Vector2(730, 940), Palette.Ink, TextAnchor.UpperLeft);
         text.lineSpacing = 1.1f;
         var close = UiBuild.Button(frame.transform, "Close", CloseLabel, new Vector2(0, -575), new Vector2(440, 130), "btn_primary", 52);
+        KeyButton.Mark(close, KeyRole.Back);
+        KeyButton.Mark(close, KeyRole.Default);
         return (root.transform, close);
     }
 }

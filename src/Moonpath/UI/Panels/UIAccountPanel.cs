@@ -209,6 +209,7 @@ public sealed class UIAccountPanel : CenterScaleOpenPanel
         victory.SetActive(false);
 
         entity.GetBtn = UiBuild.Button(c, "GetBtn", "领取", new Vector2(-200, -380), new Vector2(340, 124), "btn_secondary");
+        KeyButton.Mark(entity.GetBtn, KeyRole.Default);
         entity.GetDoubleBtn = UiBuild.Button(c, "GetDoubleBtn", "", new Vector2(200, -380), new Vector2(340, 124));
         UiBuild.Image(entity.GetDoubleBtn.transform, "Video", UiBuild.Skin("icon_video"), new Vector2(-110, 0), new Vector2(80, 80));
         UiBuild.Text(entity.GetDoubleBtn.transform, "Label", "双倍领取", 46, new Vector2(36, 0), new Vector2(230, 110), Palette.Cream, outline: true);

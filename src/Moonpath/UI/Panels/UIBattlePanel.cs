@@ -368,6 +368,7 @@ public sealed class UIBattlePanel : UIBasePanel
         var r = root.transform;
 
         e.m_BtnBack = RoundButton(r, "BtnBack", "btn_round", "icon_back", new Vector2(-462, 878), 112);
+        KeyButton.Mark(e.m_BtnBack, KeyRole.Back);
 
         var title = UiBuild.Node(r, "NodeTitleFloor");
         UiBuild.Place(title, new Vector2(-70, 862), new Vector2(540, 240));

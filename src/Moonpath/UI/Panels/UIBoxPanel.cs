@@ -88,6 +88,7 @@ public sealed class UIBoxPanel : CenterScaleOpenPanel
         var f = frame.transform;
         PanelLook.Ribbon(f, "神秘宝箱", 500);
         e.CloseBtn = PanelLook.RoundButton(f, "CloseBtn", "icon_close", new Vector2(380, 460), 120);
+        KeyButton.Mark(e.CloseBtn, KeyRole.Back);
 
         var glowGo = UiBuild.Node(f, "ChestGlow");
         UiBuild.Place(glowGo, new Vector2(0, 170), new Vector2(520, 520));
@@ -107,6 +108,7 @@ public sealed class UIBoxPanel : CenterScaleOpenPanel
         frame.AddComponent<BoxLeftTime>().m_Text = e.LeftTimeText;
 
         e.GetRewardBtn = UiBuild.Button(f, "GetRewardBtn", "", new Vector2(0, -380), new Vector2(460, 140), "btn_primary");
+        KeyButton.Mark(e.GetRewardBtn, KeyRole.Default);
         UiBuild.Image(e.GetRewardBtn.transform, "Video", UiBuild.Skin("icon_video"), new Vector2(-130, 2), new Vector2(84, 84));
         UiBuild.Text(e.GetRewardBtn.transform, "Label", "双倍领取", 54, new Vector2(40, 2), new Vector2(280, 110), Palette.Cream, outline: true);
         return root;

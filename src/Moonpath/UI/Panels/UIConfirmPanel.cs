@@ -110,10 +110,13 @@ public sealed class UIConfirmPanel : CenterScaleOpenPanel
         entity.m_TextContent.lineSpacing = 1.15f;
 
         entity.m_BtnCancel = UiBuild.Button(center.transform, "BtnCancel", "", new Vector2(-190, -190), new Vector2(320, 120), "btn_secondary");
+        KeyButton.Mark(entity.m_BtnCancel, KeyRole.Back);
         entity.m_TextBtnCancel = UiBuild.Text(entity.m_BtnCancel.transform, "Label", "", 50, Vector2.Zero, new Vector2(300, 110), Palette.Cream, outline: true);
         entity.m_BtnYes = UiBuild.Button(center.transform, "BtnYes", "", new Vector2(190, -190), new Vector2(320, 120));
+        KeyButton.Mark(entity.m_BtnYes, KeyRole.Default);
         entity.m_TextBtnYes = UiBuild.Text(entity.m_BtnYes.transform, "Label", "", 50, Vector2.Zero, new Vector2(300, 110), Palette.Cream, outline: true);
         entity.m_BtnVideo = UiBuild.Button(center.transform, "BtnVideo", "", new Vector2(190, -190), new Vector2(320, 120));
+        KeyButton.Mark(entity.m_BtnVideo, KeyRole.Default);
         UiBuild.Image(entity.m_BtnVideo.transform, "Video", UiBuild.Skin("icon_video"), new Vector2(-100, 0), new Vector2(76, 76));
         entity.m_TextBtnVideo = UiBuild.Text(entity.m_BtnVideo.transform, "Label", "", 50, new Vector2(36, 0), new Vector2(210, 110), Palette.Cream, outline: true);
         entity.m_BtnVideo.gameObject.SetActive(false);

@@ -215,6 +215,7 @@ public sealed class UIFloorResaultPanel : CenterScaleOpenPanel
 
         entity.mBtnOneMore = UiBuild.Button(c, "BtnOneMore", "再来一次", new Vector2(-200, -350), new Vector2(340, 124), "btn_secondary");
         entity.mBtnNext = UiBuild.Button(c, "BtnNext", "继续前进", new Vector2(200, -350), new Vector2(340, 124));
+        KeyButton.Mark(entity.mBtnNext, KeyRole.Default);
         return root;
     }
 }

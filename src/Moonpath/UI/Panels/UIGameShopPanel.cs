@@ -469,6 +469,7 @@ public sealed class UIGameShopPanel : UIBasePanel
         backdrop.raycastTarget = true;
 
         e.BackMainPanelBtn = PanelLook.RoundButton(r, "BackMainPanelBtn", "icon_back", new Vector2(-462, 878), 112, "btn_round");
+        KeyButton.Mark(e.BackMainPanelBtn, KeyRole.Back);
         var gold = UiBuild.Image(r, "Gold", UiBuild.Skin("capsule"), new Vector2(380, 878), new Vector2(290, 84));
         UiBuild.Image(gold.transform, "Icon", UiBuild.Skin("icon_gold"), new Vector2(-118, 2), new Vector2(92, 92));
         e.GoldText = UiBuild.Text(gold.transform, "GoldText", "0", 46, new Vector2(30, 2), new Vector2(200, 70), Palette.Cream, outline: true);
@@ -513,6 +514,7 @@ public sealed class UIGameShopPanel : UIBasePanel
 
         e.BuyBtn = UiBuild.Button(r, "BuyBtn", "购买", new Vector2(-170, -790), new Vector2(380, 150), "btn_primary", 60);
         e.NextBtn = UiBuild.Button(r, "NextBtn", "下一层", new Vector2(250, -790), new Vector2(340, 150), "btn_secondary", 56);
+        KeyButton.Mark(e.NextBtn, KeyRole.Default);
         UiBuild.Image(e.NextBtn.transform, "Arrow", UiBuild.Skin("icon_next"), new Vector2(124, 2), new Vector2(56, 56));
         return root;
     }

@@ -161,6 +161,8 @@ public sealed class UIGetRewardPanel : CenterScaleOpenPanel
         e.RewardItem.gameObject.SetActive(false);
 
         e.CloseBtn = UiBuild.Button(f, "CloseBtn", "领取", new Vector2(0, -250), new Vector2(400, 130), "btn_primary", 56);
+        KeyButton.Mark(e.CloseBtn, KeyRole.Back);
+        KeyButton.Mark(e.CloseBtn, KeyRole.Default);
         return root;
     }
 

@@ -69,6 +69,8 @@ public sealed class UIHelpPanel : CenterScaleOpenPanel
         }
 
         entity.CloseBtn = UiBuild.Button(center.transform, "CloseBtn", "我知道了", new Vector2(0, -560), new Vector2(380, 124));
+        KeyButton.Mark(entity.CloseBtn, KeyRole.Back);
+        KeyButton.Mark(entity.CloseBtn, KeyRole.Default);
         return root;
     }
 }

@@ -445,6 +445,7 @@ public sealed class UIMainPanel : UIBasePanel
         e.LevelMapItem.gameObject.SetActive(false);
 
         e.StartBtn = UiBuild.Button(r, "StartBtn", "开始冒险", new Vector2(0, -748), new Vector2(480, 160), "btn_primary", 64);
+        KeyButton.Mark(e.StartBtn, KeyRole.Default);
         e.ShopBtn = PanelLook.RoundButton(r, "ShopBtn", "icon_shop", new Vector2(-390, -736), 150, "btn_round_blue");
         Caption(e.ShopBtn.transform, "商店", 150);
         e.RankingBtn = PanelLook.RoundButton(r, "RankingBtn", "icon_ranking", new Vector2(390, -736), 150, "btn_round_blue");

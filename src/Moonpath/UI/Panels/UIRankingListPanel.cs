@@ -115,6 +115,7 @@ public sealed class UIRankingListPanel : CenterScaleOpenPanel
         var f = frame.transform;
         PanelLook.Ribbon(f, "今日排行", 860);
         e.m_CloseBtn = PanelLook.RoundButton(f, "m_CloseBtn", "icon_close", new Vector2(440, 820), 120);
+        KeyButton.Mark(e.m_CloseBtn, KeyRole.Back);
 
         var header = UiBuild.Node(f, "Header");
         UiBuild.Place(header, new Vector2(0, 735), new Vector2(860, 60));

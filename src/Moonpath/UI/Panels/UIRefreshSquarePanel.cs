@@ -130,8 +130,11 @@ public sealed class UIRefreshSquarePanel : UIBasePanel
         entity.mTextLeftTimes = UiBuild.Text(inner.transform, "LeftTimes", "", 42, new Vector2(0, -112), new Vector2(700, 64), Palette.Terracotta);
 
         entity.mBtnCancel = UiBuild.Button(center.transform, "BtnCancel", "取消", new Vector2(-190, -220), new Vector2(320, 120), "btn_secondary");
+        KeyButton.Mark(entity.mBtnCancel, KeyRole.Back);
         entity.mBtnRefresh = UiBuild.Button(center.transform, "BtnRefresh", "刷新", new Vector2(190, -220), new Vector2(320, 120));
+        KeyButton.Mark(entity.mBtnRefresh, KeyRole.Default);
         entity.mBtnFullTimes = UiBuild.Button(center.transform, "BtnFullTimes", "", new Vector2(190, -220), new Vector2(320, 120));
+        KeyButton.Mark(entity.mBtnFullTimes, KeyRole.Default);
         UiBuild.Image(entity.mBtnFullTimes.transform, "Video", UiBuild.Skin("icon_video"), new Vector2(-100, 0), new Vector2(76, 76));
         UiBuild.Text(entity.mBtnFullTimes.transform, "Label", "补满次数", 46, new Vector2(36, 0), new Vector2(220, 110), Palette.Cream, outline: true);
         entity.mBtnFullTimes.gameObject.SetActive(false);

@@ -275,6 +275,8 @@ public sealed class UIRolePanel : UIBasePanel
         e.BuyBtn = PriceButton(f, "BuyBtn", "解锁", new Vector2(-215, -790), out e.BuyDiamondText);
         e.UpLvBtn = PriceButton(f, "UpLvBtn", "升级", new Vector2(-215, -790), out e.UpDiamondText);
         e.OkBtn = UiBuild.Button(f, "OkBtn", "确定", new Vector2(OkButtonX, -790), new Vector2(380, 130), "btn_secondary", 54);
+        KeyButton.Mark(e.OkBtn, KeyRole.Back);
+        KeyButton.Mark(e.OkBtn, KeyRole.Default);
         return root;
     }
 

@@ -106,6 +106,7 @@ public sealed class UISetPanel : CenterScaleOpenPanel
         var f = frame.transform;
         PanelLook.Ribbon(f, "设置", 380);
         e.CloseBtn = PanelLook.RoundButton(f, "CloseBtn", "icon_close", new Vector2(360, 340), 120);
+        KeyButton.Mark(e.CloseBtn, KeyRole.Back);
 
         // The two looks the switches take, kept hidden.
         e.Image_On = UiBuild.Image(f, "Image_On", UiBuild.Skin("toggle_track_on"), Vector2.Zero, new Vector2(10, 10));

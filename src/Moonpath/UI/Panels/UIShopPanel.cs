@@ -210,6 +210,7 @@ public sealed class UIShopPanel : CenterScaleOpenPanel
         var f = frame.transform;
         PanelLook.Ribbon(f, "钻石商店", 630);
         e.m_BtnClose = PanelLook.RoundButton(f, "m_BtnClose", "icon_close", new Vector2(430, 590), 120);
+        KeyButton.Mark(e.m_BtnClose, KeyRole.Back);
         e.DiamondText = PanelLook.DiamondCapsule(f, new Vector2(-250, 490));
         PanelLook.Body(f, "Hint", "观看视频领取钻石，次数每日重置", 34, new Vector2(150, 490), new Vector2(520, 60));
 

@@ -1,0 +1,102 @@
+namespace Moonpath.Presentation;
+
+/// <summary>
+/// The one place the game reads keys, in every scene:
+/// - Esc presses the back (or close) button of what is on top, as a tap would; where nothing
+///   is open to close it asks before quitting: a second press within two seconds quits (the
+///   quit notifications and the save run as for closing the window).
+/// - Enter and Space press the default button of what is on top.
+/// - The arrow keys and WASD tap the square next to the hero, so a step goes the way a tap does.
+/// Keys press only what a tap could reach (<see cref="EventSystem.Tap"/>): nothing under a
+/// dialog, nothing while input is blocked.
+/// </summary>
+public sealed class GameKeys : Behaviour
+{
+    public const string QuitHint = "再按一次 ESC 退出游戏";
+    const float QuitWindow = 2f;
+    float m_ArmedUntil = -1f;
+    GameObject? m_Toast;
+
+    public static GameKeys Install()
+    {
+        var go = new GameObject(nameof(GameKeys));
+        GameObject.DontDestroyOnLoad(go);
+        return go.AddComponent<GameKeys>();
+    }
+
+    /// <summary>A first Esc has asked; a second one within the window quits.</summary>
+    public bool IsQuitArmed => Time.unscaledTime < m_ArmedUntil;
+
+    protected override void Update()
+    {
+        if (m_Toast != null && m_Toast.activeSelf && !IsQuitArmed) m_Toast.SetActive(false);
+        if (Input.GetKeyDown(KeyCode.Escape)) Back();
+        if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.Space)) Press(KeyRole.Default);
+        if (StepKey() is { } step) Step(step);
+    }
+
+    void Back()
+    {
+        if (Press(KeyRole.Back)) return;
+        // Held input (an opening panel, an awaited video) is not a place to offer quitting.
+        if (UIManager.HasInstance && UIManager.Instance is { IsIgnoringEvents: true }) return;
+        if (IsQuitArmed)
+        {
+            Tools.LogInfo("ESC 退出游戏");
+            Application.Quit();
+            return;
+        }
+        m_ArmedUntil = Time.unscaledTime + QuitWindow;
+        ShowToast();
+    }
+
+    /// <summary>Presses the topmost reachable button of the role; false when there is none.</summary>
+    static bool Press(KeyRole role)
+    {
+        var events = EventSystem.current;
+        if (events == null) return false;
+        var buttons = GameObject.FindObjectsOfType<KeyButton>();
+        buttons.RemoveAll(b => b.Role != role || !b.isActiveAndEnabled);
+        buttons.Sort((a, b) => b.CanvasOrder.CompareTo(a.CanvasOrder));
+        foreach (var b in buttons)
+            if (events.Tap(b.gameObject)) return true;
+        return false;
+    }
+
+    /// <summary>Rows and columns to move by, or null when no step key went down.</summary>
+    static (int Row, int Col)? StepKey()
+    {
+        if (Input.GetKeyDown(KeyCode.Up) || Input.GetKeyDown(KeyCode.W)) return (-1, 0);
+        if (Input.GetKeyDown(KeyCode.Down) || Input.GetKeyDown(KeyCode.S)) return (1, 0);
+        if (Input.GetKeyDown(KeyCode.Left) || Input.GetKeyDown(KeyCode.A)) return (0, -1);
+        if (Input.GetKeyDown(KeyCode.Right) || Input.GetKeyDown(KeyCode.D)) return (0, 1);
+        return null;
+    }
+
+    /// <summary>Taps the neighbouring square; the square decides what the tap does.</summary>
+    static void Step((int Row, int Col) by)
+    {
+        if (!BattleManager.HasInstance || BattleManager.Instance is not { } battle) return;
+        int side = GameConfig.SQUARE_lENGTH, hero = MainSquareDataMgr.Instance.PlayerIndex;
+        int row = hero / side + by.Row, col = hero % side + by.Col;
+        if (row < 0 || row >= side || col < 0 || col >= side) return;
+        if (battle.GetSquareObj(row * side + col)?.gameObject is { } square) EventSystem.current?.Tap(square);
+    }
+
+    void ShowToast()
+    {
+        if (m_Toast == null)
+        {
+            m_Toast = GameObject.CreateUI("QuitHint", transform);
+            var canvas = m_Toast.AddComponent<Canvas>();
+            canvas.renderMode = RenderMode.ScreenSpaceOverlay;
+            canvas.sortingLayerName = nameof(GlobalEnum.EntityLayer.TopUI);
+            canvas.sortingOrder = short.MaxValue;
+            m_Toast.AddComponent<CanvasScaler>();
+            m_Toast.AddComponent<AdaptUICamera>();
+            var back = UiBuild.Image(m_Toast.transform, "Back", UiBuild.Skin("tooltip"), new Vector2(0, -700), new Vector2(760, 120), new Color(0, 0, 0, 0.7f));
+            UiBuild.Text(back.transform, "Text", QuitHint, 48, Vector2.Zero, new Vector2(740, 110), Palette.Cream);
+        }
+        m_Toast.SetActive(true);
+    }
+}
