@@ -18,6 +18,8 @@ public sealed class DesktopOptions
     public float? QuitAfter;
     /// <summary>Show the contact sheet of all art instead of the game, from this page.</summary>
     public int? Gallery;
+    /// <summary>Developer keys (A ripples the screen).</summary>
+    public bool Developer;
     public bool Help;
 
     public const string Usage = """
@@ -33,6 +35,7 @@ public sealed class DesktopOptions
           --screenshot PATH[@S]  save a PNG of the window after S seconds (default 3); repeatable
           --quit-after S       quit by itself after S seconds
           --gallery [N]        show all the game's art (from page N) instead of playing
+          --developer          developers: keys that trigger effects (A: the screen ripple)
           -h, --help           this text
         """;
 
@@ -82,6 +85,7 @@ public sealed class DesktopOptions
                         break;
                     }
                 case "--quit-after": o.QuitAfter = Number(); break;
+                case "--developer": o.Developer = true; break;
                 case "--gallery":
                     o.Gallery = 1;
                     if (i + 1 < args.Count && int.TryParse(args[i + 1], out var page))

@@ -77,12 +77,14 @@ static class Program
             Input = new RaylibInput(window),
             Audio = (IAudioBackend?)RaylibAudio.TryCreate() ?? new NullAudio(),
             Platform = new DesktopPlatform(),
+            Window = window,
         });
         using var signals = QuitSignals.Install(host);
         try
         {
             HostBridge.CurrentActivity = new DesktopHostBridge(host);
             GameBoot.Configure(host);
+            GameKeys.DeveloperKeys = options.Developer;
             GameKeys.Install();
             foreach (var (path, seconds) in options.Screenshots) Automation.ScreenshotAt(host, renderer, path, seconds);
             if (options.QuitAfter is float q) Automation.QuitAt(host, q);

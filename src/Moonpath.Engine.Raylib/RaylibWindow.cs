@@ -40,7 +40,7 @@ public sealed class WindowOptions
 /// from XInput2 raw events, which keep even a click shorter than a poll). The renderer and input
 /// backends are made from it.
 /// </summary>
-public sealed class RaylibWindow : IDisposable
+public sealed class RaylibWindow : IWindowBackend, IDisposable
 {
     static RaylibWindow? s_Open;
 
@@ -71,6 +71,12 @@ public sealed class RaylibWindow : IDisposable
     public bool IsOpen { get; private set; }
 
     public bool IsFullscreen => IsOpen && Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    bool IWindowBackend.Fullscreen
+    {
+        get => IsFullscreen;
+        set => SetFullscreen(value);
+    }
 
     public bool IsMinimized => IsOpen && Raylib.IsWindowMinimized();
 

@@ -19,7 +19,7 @@ public sealed class GameTestEngine : IDisposable
     /// <summary>The resources the game reads: the real ones next to the tests.</summary>
     public static readonly string RealResources = Path.Combine(AppContext.BaseDirectory, "Resources");
 
-    public GameTestEngine(int width = 1080, int height = 1920, bool draw = false, string? resources = null)
+    public GameTestEngine(int width = 1080, int height = 1920, bool draw = false, string? resources = null, IWindowBackend? window = null)
     {
         // The real resources stay cached between tests (decoding the art is most of a test's
         // start); a test with resources of its own starts from an empty cache.
@@ -36,7 +36,7 @@ public sealed class GameTestEngine : IDisposable
         Log.Logged += m_Capture;
         Log.WriteToConsole = false;
         Renderer = new HeadlessRenderer(width, height);
-        Host = new EngineHost(new EngineOptions { Renderer = Renderer, Input = Input, Platform = Platform, AlwaysBuildDrawList = draw });
+        Host = new EngineHost(new EngineOptions { Renderer = Renderer, Input = Input, Platform = Platform, AlwaysBuildDrawList = draw, Window = window });
     }
 
     /// <summary>One frame; by default exactly one fixed step long.</summary>

@@ -9,6 +9,8 @@ public sealed class EngineOptions
     public IAudioBackend? Audio;
     public IInputBackend? Input;
     public IPlatformServices? Platform;
+    /// <summary>The window, when there is one (fullscreen switching).</summary>
+    public IWindowBackend? Window;
     /// <summary>Length of a fixed step in seconds.</summary>
     public float FixedDeltaTime = 0.02f;
     /// <summary>Build the draw list even when the backend shows nothing (benchmarks, render tests).</summary>
@@ -44,6 +46,7 @@ public sealed class EngineHost : IDisposable
     public IAudioBackend Audio { get; }
     public IInputBackend InputBackend { get; }
     public IPlatformServices Platform { get; }
+    public IWindowBackend? Window { get; }
     public SceneManager Scenes { get; }
     public RenderPipeline Pipeline { get; } = new();
     public EventSystem Events { get; }
@@ -81,6 +84,7 @@ public sealed class EngineHost : IDisposable
         Audio = options.Audio ?? new NullAudio();
         InputBackend = options.Input ?? new ScriptedInput();
         Platform = options.Platform ?? new FakePlatform();
+        Window = options.Window;
         m_AlwaysDraw = options.AlwaysBuildDrawList;
         s_Current = this;
         Scenes = new SceneManager();

@@ -103,6 +103,14 @@ public sealed class ScriptedInput : IInputBackend
         return this;
     }
 
+    /// <summary>A key pressed while a modifier is held (Alt+Enter), then both released.</summary>
+    public ScriptedInput Chord(KeyCode modifier, KeyCode key)
+    {
+        m_Steps.Enqueue(f => { f.KeysPressed.Add(modifier); f.KeysHeld.Add(modifier); f.KeysPressed.Add(key); f.KeysHeld.Add(key); });
+        m_Steps.Enqueue(f => { f.KeysReleased.Add(key); f.KeysHeld.Remove(key); f.KeysReleased.Add(modifier); f.KeysHeld.Remove(modifier); });
+        return this;
+    }
+
     public ScriptedInput Idle(int frames = 1)
     {
         for (int i = 0; i < frames; i++) m_Steps.Enqueue(static _ => { });

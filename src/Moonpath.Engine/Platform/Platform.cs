@@ -16,6 +16,13 @@ public interface IPlatformServices
     string DeviceModel { get; }
 }
 
+/// <summary>The desktop window the picture is shown in (none headless).</summary>
+public interface IWindowBackend
+{
+    /// <summary>Borderless over the whole monitor, or a normal window.</summary>
+    bool Fullscreen { get; set; }
+}
+
 /// <summary>The desktop's services: the browser through xdg-open/open/start, reachability from the network interfaces.</summary>
 public sealed class DesktopPlatform : IPlatformServices
 {
@@ -79,6 +86,17 @@ public static class Screen
     public static int width { get; internal set; } = 1080;
     public static int height { get; internal set; } = 1920;
     public static float dpi { get; internal set; } = 96f;
+
+    /// <summary>The window covers the whole monitor. Always false without a window; setting it
+    /// then does nothing.</summary>
+    public static bool fullScreen
+    {
+        get => EngineHost.CurrentOrNull?.Window?.Fullscreen ?? false;
+        set
+        {
+            if (EngineHost.CurrentOrNull?.Window is { } window) window.Fullscreen = value;
+        }
+    }
 }
 
 /// <summary>The running application.</summary>

@@ -7,12 +7,19 @@ namespace Moonpath.Presentation;
 ///   quit notifications and the save run as for closing the window).
 /// - Enter and Space press the default button of what is on top.
 /// - The arrow keys and WASD tap the square next to the hero, so a step goes the way a tap does.
+/// - F11 and Alt+Enter switch between a window and the whole screen; that press goes no further
+///   (Alt+Enter presses no default button).
+/// - With <see cref="DeveloperKeys"/>, A starts the screen ripple instead of stepping left.
 /// Keys press only what a tap could reach (<see cref="EventSystem.Tap"/>): nothing under a
 /// dialog, nothing while input is blocked.
 /// </summary>
 public sealed class GameKeys : Behaviour
 {
     public const string QuitHint = "再按一次 ESC 退出游戏";
+
+    /// <summary>Developer triggers (--developer), off for players.</summary>
+    public static bool DeveloperKeys;
+
     const float QuitWindow = 2f;
     float m_ArmedUntil = -1f;
     GameObject? m_Toast;
@@ -30,9 +37,29 @@ public sealed class GameKeys : Behaviour
     protected override void Update()
     {
         if (m_Toast != null && m_Toast.activeSelf && !IsQuitArmed) m_Toast.SetActive(false);
+        if (ToggleFullscreen()) return;
+        if (DeveloperKeys && DeveloperKey()) return;
         if (Input.GetKeyDown(KeyCode.Escape)) Back();
         if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.Space)) Press(KeyRole.Default);
         if (StepKey() is { } step) Step(step);
+    }
+
+    /// <summary>F11 or Alt+Enter, as desktop games do.</summary>
+    static bool ToggleFullscreen()
+    {
+        bool alt = Input.GetKey(KeyCode.LeftAlt) || Input.GetKey(KeyCode.RightAlt);
+        if (!Input.GetKeyDown(KeyCode.F11) && !(alt && Input.GetKeyDown(KeyCode.Return))) return false;
+        Screen.fullScreen = !Screen.fullScreen;
+        Tools.LogInfo(Screen.fullScreen ? "fullscreen" : "windowed");
+        return true;
+    }
+
+    static bool DeveloperKey()
+    {
+        if (!Input.GetKeyDown(KeyCode.A)) return false;
+        // Only where a camera has the ripple (the main scene).
+        if (Camera.main?.GetComponent<WaterWaveEffect>() != null) ScreenEffectMgr.Instance?.ShowWaveEffect();
+        return true;
     }
 
     void Back()

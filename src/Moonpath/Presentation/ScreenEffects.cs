@@ -42,11 +42,6 @@ public sealed class WaterWaveEffect : PostEffectBase
         showEffect = true;
     }
 
-    protected override void Update()
-    {
-        if (Input.GetKeyDown(KeyCode.A)) ShowEffect();
-    }
-
     public override void OnRenderImage(RenderTargetHandle source, DrawList list)
     {
         var mat = _Material;

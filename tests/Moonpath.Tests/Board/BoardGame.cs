@@ -9,10 +9,10 @@ public sealed class BoardGame : IDisposable
 {
     public readonly GameTestEngine E;
 
-    public BoardGame(int seed = 1, Action<NetPlayerInfo>? edit = null, bool scene = true, bool widgets = false)
+    public BoardGame(int seed = 1, Action<NetPlayerInfo>? edit = null, bool scene = true, bool widgets = false, IWindowBackend? window = null)
     {
         // Widgets take taps only once they have been drawn; the board's squares take them without.
-        E = new GameTestEngine(draw: widgets);
+        E = new GameTestEngine(draw: widgets, window: window);
         var record = new NetPlayerInfo { guid = "board-test", isFirstLogin = true, curOnlineTime = Tools.ConvertDateTimeInt(DateTime.Now) };
         edit?.Invoke(record);
         PlayerInfoDataMgr.Instance.InitData(record);

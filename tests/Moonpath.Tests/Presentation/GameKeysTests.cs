@@ -162,4 +162,64 @@ public class GameKeysTests
         Key(g, KeyCode.Up);
         Assert.Empty(tapped);
     }
+    sealed class FakeWindow : IWindowBackend
+    {
+        public int Switches;
+        public bool Fullscreen { get; set; }
+        bool IWindowBackend.Fullscreen
+        {
+            get => Fullscreen;
+            set { Switches++; Fullscreen = value; }
+        }
+    }
+
+    public static TheoryData<string, Action<ScriptedInput>> FullscreenKeys => new()
+    {
+        { "F11", i => i.Key(KeyCode.F11) },
+        { "Alt+Enter", i => i.Chord(KeyCode.LeftAlt, KeyCode.Return) },
+        { "AltGr+Enter", i => i.Chord(KeyCode.RightAlt, KeyCode.Return) },
+    };
+
+    [Theory]
+    [MemberData(nameof(FullscreenKeys))]
+    public void The_fullscreen_keys_switch_the_window_there_and_back_and_answer_no_dialog(string name, Action<ScriptedInput> press)
+    {
+        var window = new FakeWindow();
+        using var g = new BoardGame(edit: BoardGame.ReturningPlayer, widgets: true, window: window);
+        GameKeys.Install();
+        var answers = new List<string>();
+        var dialog = Ask(g, answers);
+
+        press(g.E.Input);
+        g.E.Frames(3);
+        Assert.True(window.Fullscreen, name + " did not go fullscreen");
+        press(g.E.Input);
+        g.E.Frames(3);
+        Assert.False(window.Fullscreen, name + " did not come back");
+        Assert.Equal(2, window.Switches);
+        // Enter with Alt held is the window's, not the dialog's default button.
+        Assert.Empty(answers);
+        Assert.True(BattleScene.IsOpen(dialog));
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void A_ripples_the_screen_only_with_developer_keys(bool developer, bool ripples)
+    {
+        using var e = new GameTestEngine();
+        var cam = new GameObject("cam") { tag = "MainCamera" };
+        cam.AddComponent<Camera>();
+        var wave = cam.AddComponent<WaterWaveEffect>();
+        GameKeys.DeveloperKeys = developer;
+        try
+        {
+            GameKeys.Install();
+            e.Frame();
+            e.Input.Key(KeyCode.A);
+            e.Frames(3);
+            Assert.Equal(ripples, wave.showEffect);
+        }
+        finally { GameKeys.DeveloperKeys = false; }
+    }
 }
