@@ -287,7 +287,14 @@ sealed class Client : IDisposable
         string guid = Read<LoginData>(await c.Post(EndpointPaths.LoginGuest, Form(WireJson.Write(new LoginGuestData(device))))).guid;
         var record = new NetPlayerInfo
         {
-            guid = guid, curLife = 30, lifeMax = 40, atk = 6, goldNum = 120, diamondNum = 900, journeyNum = 3500, weaponId = 50003,
+            guid = guid,
+            curLife = 30,
+            lifeMax = 40,
+            atk = 6,
+            goldNum = 120,
+            diamondNum = 900,
+            journeyNum = 3500,
+            weaponId = 50003,
             myHeros = Enumerable.Range(0, 5).Select(h => new NetHeroData { mHeroId = 18001 + h, mHeroLevel = 7, mHeroBaseSkillId = 60001 + h, mFullLevelTakeSkills = [60010], mSkillIdList = [60011, 60012, 60013] }).ToList(),
             curSelectNetHero = new NetHeroData { mHeroId = 18001, mHeroLevel = 7 },
             netQuitData = new NetQuitSaveLevelData { quitFloorId = 42007, quitShopWeapons = [50001, 50002, 51001], quitShopSkills = [60003, 60004] },
@@ -319,7 +326,7 @@ sealed class Client : IDisposable
 
     bool Sample() => ++m_Count % 32 == 1;
 
-    static T Read<T>(string body) where T : class, new()
+    static T Read<T>(string body) where T : class, IWireRecord<T>
     {
         var u = NetEnvelope.Unwrap(Hypocrite.FromHypocrite(body, Secret));
         if (u == null || u.Code != NetEnvelope.CodeOk) throw new InvalidOperationException("refused: " + u?.Msg);

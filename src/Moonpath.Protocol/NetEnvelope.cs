@@ -5,10 +5,14 @@ using System.Text.Json;
 namespace Moonpath.Protocol;
 
 /// <summary>The two envelope members the client reads before the record.</summary>
-public class HttpData
+public class HttpData : IWireRecord<HttpData>
 {
     public string msg = "";
     public int code;
+
+    public static WireSchema<HttpData> Schema { get; } = new WireSchema<HttpData>(() => new HttpData())
+        .String("msg", r => r.msg, (r, v) => r.msg = v)
+        .Int("code", r => r.code, (r, v) => r.code = v);
 }
 
 /// <summary>

@@ -9,7 +9,7 @@ namespace Moonpath.Protocol;
 /// appended to its path, so such paths end where the argument begins ("…?guid=").
 /// Defaults are those the client assumes for a missing key.
 /// </remarks>
-public class PathConfigInfo
+public class PathConfigInfo : IWireRecord<PathConfigInfo>
 {
     public string URL = "";
     public string PhoneUrl = "";
@@ -54,13 +54,61 @@ public class PathConfigInfo
     public string GETNOWYRANK = "/";
     public string GETSELFRANK = "";
     public string UPDATESELFRANK = "";
+
+    public static WireSchema<PathConfigInfo> Schema { get; } = new WireSchema<PathConfigInfo>(() => new PathConfigInfo())
+        .String("URL", r => r.URL, (r, v) => r.URL = v)
+        .String("PhoneUrl", r => r.PhoneUrl, (r, v) => r.PhoneUrl = v)
+        .String("LOGIN", r => r.LOGIN, (r, v) => r.LOGIN = v)
+        .String("LOGINGUEST", r => r.LOGINGUEST, (r, v) => r.LOGINGUEST = v)
+        .String("GETPLAYER", r => r.GETPLAYER, (r, v) => r.GETPLAYER = v)
+        .String("UPDATEPLAYER", r => r.UPDATEPLAYER, (r, v) => r.UPDATEPLAYER = v)
+        .String("GETGANERRAY", r => r.GETGANERRAY, (r, v) => r.GETGANERRAY = v)
+        .String("UPDATEGANERRAY", r => r.UPDATEGANERRAY, (r, v) => r.UPDATEGANERRAY = v)
+        .String("GETTREEINFOS", r => r.GETTREEINFOS, (r, v) => r.GETTREEINFOS = v)
+        .String("UPDATETREEINFOS", r => r.UPDATETREEINFOS, (r, v) => r.UPDATETREEINFOS = v)
+        .String("UPDATECANNON", r => r.UPDATECANNON, (r, v) => r.UPDATECANNON = v)
+        .String("GETCANNON", r => r.GETCANNON, (r, v) => r.GETCANNON = v)
+        .String("VERISON", r => r.VERISON, (r, v) => r.VERISON = v)
+        .String("GETSIGNINDATA", r => r.GETSIGNINDATA, (r, v) => r.GETSIGNINDATA = v)
+        .String("SENDSIGNINDATA", r => r.SENDSIGNINDATA, (r, v) => r.SENDSIGNINDATA = v)
+        .String("PLAYERUNDERLINE", r => r.PLAYERUNDERLINE, (r, v) => r.PLAYERUNDERLINE = v)
+        .String("PLAYERONLINETIME", r => r.PLAYERONLINETIME, (r, v) => r.PLAYERONLINETIME = v)
+        .String("INITTASK", r => r.INITTASK, (r, v) => r.INITTASK = v)
+        .String("UPDATETASK", r => r.UPDATETASK, (r, v) => r.UPDATETASK = v)
+        .String("INTURNTABLE", r => r.INTURNTABLE, (r, v) => r.INTURNTABLE = v)
+        .String("UPURNTABLE", r => r.UPURNTABLE, (r, v) => r.UPURNTABLE = v)
+        .String("DEFINITEHB", r => r.DEFINITEHB, (r, v) => r.DEFINITEHB = v)
+        .String("UPDATEDEFINITEHB", r => r.UPDATEDEFINITEHB, (r, v) => r.UPDATEDEFINITEHB = v)
+        .String("GETSHOPDATA", r => r.GETSHOPDATA, (r, v) => r.GETSHOPDATA = v)
+        .String("UPDATESHOPDATA", r => r.UPDATESHOPDATA, (r, v) => r.UPDATESHOPDATA = v)
+        .String("GETSETTINGDATAS", r => r.GETSETTINGDATAS, (r, v) => r.GETSETTINGDATAS = v)
+        .String("UPDATESETTINGDATAS", r => r.UPDATESETTINGDATAS, (r, v) => r.UPDATESETTINGDATAS = v)
+        .String("GETDRAGONDATAS", r => r.GETDRAGONDATAS, (r, v) => r.GETDRAGONDATAS = v)
+        .String("UPDATEDRAGONDATAS", r => r.UPDATEDRAGONDATAS, (r, v) => r.UPDATEDRAGONDATAS = v)
+        .String("GETHATCHDATA", r => r.GETHATCHDATA, (r, v) => r.GETHATCHDATA = v)
+        .String("SENDHATCHDATA", r => r.SENDHATCHDATA, (r, v) => r.SENDHATCHDATA = v)
+        .String("GETHATCHBAGDATA", r => r.GETHATCHBAGDATA, (r, v) => r.GETHATCHBAGDATA = v)
+        .String("SENDHATCHBAGDATA", r => r.SENDHATCHBAGDATA, (r, v) => r.SENDHATCHBAGDATA = v)
+        .String("GETEGGBEATERDATA", r => r.GETEGGBEATERDATA, (r, v) => r.GETEGGBEATERDATA = v)
+        .String("SETEGGBEATERDATA", r => r.SETEGGBEATERDATA, (r, v) => r.SETEGGBEATERDATA = v)
+        .String("GETREWARDBAG", r => r.GETREWARDBAG, (r, v) => r.GETREWARDBAG = v)
+        .String("SETREWARDBAG", r => r.SETREWARDBAG, (r, v) => r.SETREWARDBAG = v)
+        .String("GETSTORY", r => r.GETSTORY, (r, v) => r.GETSTORY = v)
+        .String("SETSTORY", r => r.SETSTORY, (r, v) => r.SETSTORY = v)
+        .String("GETYESTERDAYRANK", r => r.GETYESTERDAYRANK, (r, v) => r.GETYESTERDAYRANK = v)
+        .String("GETNOWYRANK", r => r.GETNOWYRANK, (r, v) => r.GETNOWYRANK = v)
+        .String("GETSELFRANK", r => r.GETSELFRANK, (r, v) => r.GETSELFRANK = v)
+        .String("UPDATESELFRANK", r => r.UPDATESELFRANK, (r, v) => r.UPDATESELFRANK = v);
 }
 
 /// <summary>The asset record around the enciphered <see cref="PathConfigInfo"/>.</summary>
-public class PathConfigInfoOne
+public class PathConfigInfoOne : IWireRecord<PathConfigInfoOne>
 {
     /// <summary>Base64 of the enciphered endpoint configuration.</summary>
     public string one = "";
+
+    public static WireSchema<PathConfigInfoOne> Schema { get; } = new WireSchema<PathConfigInfoOne>(() => new PathConfigInfoOne())
+        .String("one", r => r.one, (r, v) => r.one = v);
 }
 
 /// <summary>

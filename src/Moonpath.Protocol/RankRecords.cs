@@ -1,7 +1,7 @@
 namespace Moonpath.Protocol;
 
 /// <summary>One player's daily ranking record.</summary>
-public class RankInfo
+public class RankInfo : IWireRecord<RankInfo>
 {
     /// <summary>The player's id; in top lists the server fills it only in the asking player's own entry.</summary>
     public string guid = "";
@@ -15,16 +15,29 @@ public class RankInfo
     public RankInfo() { }
 
     public RankInfo(int fighting) => this.fighting = fighting;
+
+    public static WireSchema<RankInfo> Schema { get; } = new WireSchema<RankInfo>(() => new RankInfo())
+        .String("guid", r => r.guid, (r, v) => r.guid = v)
+        .String("showId", r => r.showId, (r, v) => r.showId = v)
+        .Int("fighting", r => r.fighting, (r, v) => r.fighting = v)
+        .Int("isReward", r => r.isReward, (r, v) => r.isReward = v)
+        .Int("headId", r => r.headId, (r, v) => r.headId = v);
 }
 
 /// <summary>Yesterday's top list, best first.</summary>
-public class YesterdayRankListInfos
+public class YesterdayRankListInfos : IWireRecord<YesterdayRankListInfos>
 {
     public List<RankInfo> yesterdayTopTen = new();
+
+    public static WireSchema<YesterdayRankListInfos> Schema { get; } = new WireSchema<YesterdayRankListInfos>(() => new YesterdayRankListInfos())
+        .Records("yesterdayTopTen", r => r.yesterdayTopTen, (r, v) => r.yesterdayTopTen = v);
 }
 
 /// <summary>Today's top list, best first.</summary>
-public class NowRankingListInfos
+public class NowRankingListInfos : IWireRecord<NowRankingListInfos>
 {
     public List<RankInfo> topTen = new();
+
+    public static WireSchema<NowRankingListInfos> Schema { get; } = new WireSchema<NowRankingListInfos>(() => new NowRankingListInfos())
+        .Records("topTen", r => r.topTen, (r, v) => r.topTen = v);
 }

@@ -1,7 +1,7 @@
 namespace Moonpath.Protocol;
 
 /// <summary>Progress on one diamond shop offer.</summary>
-public class ShopInfo
+public class ShopInfo : IWireRecord<ShopInfo>
 {
     public int shopId;
     public int getTimes;
@@ -15,11 +15,20 @@ public class ShopInfo
         this.getTimes = getTimes;
         this.lookTimes = lookTimes;
     }
+
+    public static WireSchema<ShopInfo> Schema { get; } = new WireSchema<ShopInfo>(() => new ShopInfo())
+        .Int("shopId", r => r.shopId, (r, v) => r.shopId = v)
+        .Int("getTimes", r => r.getTimes, (r, v) => r.getTimes = v)
+        .Int("lookTimes", r => r.lookTimes, (r, v) => r.lookTimes = v);
 }
 
 /// <summary>The diamond shop record of one player.</summary>
-public class ShopInfos
+public class ShopInfos : IWireRecord<ShopInfos>
 {
     public string guid = "";
     public List<ShopInfo> infoDatas = new();
+
+    public static WireSchema<ShopInfos> Schema { get; } = new WireSchema<ShopInfos>(() => new ShopInfos())
+        .String("guid", r => r.guid, (r, v) => r.guid = v)
+        .Records("infoDatas", r => r.infoDatas, (r, v) => r.infoDatas = v);
 }

@@ -68,8 +68,8 @@ static int Run(string[] args)
             Console.Error.WriteLine($"moonpath-endpoints: {output} is missing or does not decipher with this key string");
             return 1;
         }
-        foreach (var f in WireJson.FieldsOf(typeof(PathConfigInfo)))
-            Console.WriteLine($"{f.Name} = {f.GetValue(info)}");
+        foreach (var (name, value) in PathConfigInfo.Schema.Strings(info))
+            Console.WriteLine($"{name} = {value}");
         return 0;
     }
 
@@ -81,13 +81,11 @@ static int Run(string[] args)
     var layout = EndpointPaths.DefaultLayout(baseAddress.TrimEnd('/'));
     foreach (var (key, path) in paths)
     {
-        var field = typeof(PathConfigInfo).GetField(key, BindingFlags.Public | BindingFlags.Instance);
-        if (field == null)
+        if (!PathConfigInfo.Schema.TrySetString(layout, key, path))
         {
             Console.Error.WriteLine($"moonpath-endpoints: there is no endpoint key {key}");
             return 2;
         }
-        field.SetValue(layout, path);
     }
     Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(output))!);
     File.WriteAllText(output, EndpointAsset.Encode(layout, secret) + "\n");

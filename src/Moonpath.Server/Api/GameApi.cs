@@ -226,7 +226,7 @@ sealed class GameApi(
     // Most viewers are not on the list and all of them get the same text; it is written once per cached list.
     readonly System.Runtime.CompilerServices.ConditionalWeakTable<IReadOnlyList<RankedPlayer>, string> m_PublicLists = new();
 
-    string TopJson(IReadOnlyList<RankedPlayer> top, SessionPlayer? viewer, Func<List<RankInfo>, object> wrap)
+    string TopJson<T>(IReadOnlyList<RankedPlayer> top, SessionPlayer? viewer, Func<List<RankInfo>, T> wrap) where T : class, IWireRecord<T>
     {
         long? id = viewer?.Player.Id;
         if (id != null && top.Any(p => p.PlayerId == id)) return WireJson.Write(wrap(RankingService.ToWire(top, id)));

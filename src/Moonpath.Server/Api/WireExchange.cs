@@ -96,7 +96,7 @@ sealed class WireExchange(MoonpathSettings settings, ILogger<WireExchange> log)
     }
 
     /// <summary>Reads the form field "data", deciphers it and reads it as a <typeparamref name="T"/>.</summary>
-    public async Task<T> ReadRecord<T>(HttpContext context) where T : class, new()
+    public async Task<T> ReadRecord<T>(HttpContext context) where T : class, IWireRecord<T>
     {
         var request = context.Request;
         if (request.ContentLength > settings.MaxBodyBytes)

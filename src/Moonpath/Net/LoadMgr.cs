@@ -40,7 +40,7 @@ public sealed class LoadMgr : Singleton<LoadMgr>
     public void LoginGuest(Action? callBack, Action? failed = null)
     {
         int attempt = Begin(callBack, failed);
-        string body = JsonUtility.ToJson(new LoginGuestData(GlobalGameData.PlayerCode));
+        string body = WireJson.Write(new LoginGuestData(GlobalGameData.PlayerCode));
         NetManager.Instance?.LoginGuest(body, t => OnLoginAnswer(attempt, t), () => Fail(attempt, "游客登录没有得到回应"));
     }
 

@@ -11,7 +11,7 @@ public static class NetHelper
     /// empty or unreadable answer, for code 400 (logged with the server's message) and for a
     /// record that does not read as a <typeparamref name="T"/>.
     /// </summary>
-    public static T? GetObject<T>(string? netJson) where T : class, new()
+    public static T? GetObject<T>(string? netJson) where T : class, IWireRecord<T>
     {
         var envelope = NetEnvelope.Unwrap(netJson);
         if (envelope == null) return null;
@@ -20,8 +20,8 @@ public static class NetHelper
             Tools.LogError("网络返回错误-->" + envelope.Msg);
             return null;
         }
-        if (JsonUtility.TryFromJson(envelope.Data, typeof(T), out var record, out var why)) return record as T;
-        Tools.LogError(typeof(T).Name + " 无法读取：" + why);
-        return null;
+        var record = WireJson.TryRead<T>(envelope.Data, out string? why);
+        if (record == null) Tools.LogError(typeof(T).Name + " 无法读取：" + why);
+        return record;
     }
 }

@@ -43,7 +43,7 @@ public class PathConfig
             Tools.LogError(JSONCONFIG + AssetName + " 缺失：没有服务器地址");
             return new Info();
         }
-        var outer = JsonUtility.FromJson<InfoOne>(asset.text);
+        var outer = ReadInto(asset.text, new InfoOne());
         if (outer == null || string.IsNullOrEmpty(outer.one))
         {
             Tools.LogError(JSONCONFIG + AssetName + " 无法读取");
@@ -56,7 +56,7 @@ public class PathConfig
             Tools.LogError("密钥不是 16 字节（UTF-8），无法解开服务器配置");
             return new Info();
         }
-        var info = JsonUtility.FromJson<Info>(Hypocrite.FromHypocrite(outer.one, secret));
+        var info = ReadInto(Hypocrite.FromHypocrite(outer.one, secret), new Info());
         if (info == null)
         {
             Tools.LogError(JSONCONFIG + AssetName + " 无法用本版本的密钥解开");
@@ -64,4 +64,22 @@ public class PathConfig
         }
         return info;
     }
+
+    static TDerived? ReadInto<TBase, TDerived>(string text, TDerived target)
+        where TBase : class, IWireRecord<TBase> where TDerived : class, TBase
+    {
+        try
+        {
+            WireJson.ReadInto<TBase>(text, target);
+            return target;
+        }
+        catch (WireFormatException)
+        {
+            return null;
+        }
+    }
+
+    static InfoOne? ReadInto(string text, InfoOne target) => ReadInto<PathConfigInfoOne, InfoOne>(text, target);
+
+    static Info? ReadInto(string text, Info target) => ReadInto<PathConfigInfo, Info>(text, target);
 }

@@ -159,7 +159,7 @@ public sealed class RankingListPanelDataMgr : SingleDataMgr<RankingListPanelData
     public void SaveData()
     {
         m_CurRankData.SetFightNum(Journey);
-        NetManager.Instance?.SendSelfRankDataToNet(JsonUtility.ToJson(m_CurRankData.GetNetInfo()));
+        NetManager.Instance?.SendSelfRankDataToNet(WireJson.Write(m_CurRankData.GetNetInfo()));
     }
 
     internal bool ReadOwnRecord(string text)

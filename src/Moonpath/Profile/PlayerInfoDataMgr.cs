@@ -46,7 +46,7 @@ public sealed class PlayerInfoDataMgr : SingleDataMgr<PlayerInfoDataMgr>, INetHa
         var saved = PlayerPrefs.GetString(PrefKey, "");
         if (!string.IsNullOrEmpty(saved))
         {
-            var fromPrefs = JsonUtility.FromJson<NetPlayerInfo>(saved);
+            var fromPrefs = WireJson.TryRead<NetPlayerInfo>(saved);
             if (fromPrefs != null)
             {
                 fromPrefs.netQuitData ??= new NetQuitSaveLevelData();

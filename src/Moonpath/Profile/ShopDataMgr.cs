@@ -54,7 +54,7 @@ public sealed class ShopDataMgr : SingleDataMgr<ShopDataMgr>, INetHandlerData
     {
         if (!m_Loaded) return;
         var record = new ShopInfos { guid = Guid, infoDatas = m_ShopInfos };
-        NetManager.Instance?.SendShopDatas(JsonUtility.ToJson(record));
+        NetManager.Instance?.SendShopDatas(WireJson.Write(record));
     }
 
     /// <summary>Copies the counts of <paramref name="info"/> onto the entry of the same offer.</summary>

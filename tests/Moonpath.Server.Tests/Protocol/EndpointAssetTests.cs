@@ -28,8 +28,7 @@ public class EndpointAssetTests
     {
         var info = ShippedAsset();
         var expected = EndpointPaths.DefaultLayout(info.PhoneUrl);
-        foreach (var f in WireJson.FieldsOf(typeof(PathConfigInfo)))
-            Assert.Equal(f.GetValue(expected), f.GetValue(info));
+        Assert.Equal(PathConfigInfo.Schema.Strings(expected), PathConfigInfo.Schema.Strings(info));
         Assert.True(Uri.TryCreate(info.PhoneUrl, UriKind.Absolute, out _));
     }
 

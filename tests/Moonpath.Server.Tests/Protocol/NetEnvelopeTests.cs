@@ -62,85 +62,70 @@ public class NetEnvelopeTests
         Assert.True(NetEnvelope.Survives(envelope, msg, 200, record));
     }
 
+    /// <summary>One record the server sends, written and read back through its own schema.</summary>
+    public sealed record Sent(string Name, Func<string> Write, Func<string, string> Reread)
+    {
+        public override string ToString() => Name;
+    }
+
+    static Sent Of<T>(T record) where T : class, IWireRecord<T>
+        => new(typeof(T).Name, () => WireJson.Write(record), json => WireJson.Write(WireJson.Read<T>(json, WireReadMode.Whole)));
+
     /// <summary>Every record the server sends, filled with every kind of value it can hold.</summary>
-    public static TheoryData<object> SentRecords()
+    public static TheoryData<Sent> SentRecords()
     {
         var hero = new NetHeroData { mHeroId = 18001, mHeroLevel = 3, mHeroBaseSkillId = 60001, mFullLevelTakeSkills = [60002], mSkillIdList = [60003, 60004] };
         var rank = new RankInfo { guid = "0123456789abcdef0123456789abcdef", showId = "123456789", fighting = 42, isReward = 1, headId = 18002 };
-        return new TheoryData<object>
+        return new TheoryData<Sent>
         {
-            new VersionData { url = "https://moonpath.example/download?build=1", version = "1.0.0", packageDays = 3 },
-            new VersionData(),
-            new LoginData { guid = "0123456789abcdef0123456789abcdef" },
-            new NetPlayerInfo(),
-            new NetPlayerInfo
+            Of(new VersionData { url = "https://moonpath.example/download?build=1", version = "1.0.0", packageDays = 3 }),
+            Of(new VersionData()),
+            Of(new LoginData { guid = "0123456789abcdef0123456789abcdef" }),
+            Of(new NetPlayerInfo()),
+            Of(new NetPlayerInfo
             {
                 lastOfflineTime = 1_700_000_000, curOnlineTime = 1_700_000_100, guid = "g", isFirstLogin = true,
                 curLife = 5, lifeMax = 10, atk = 3, curShadow = 1, shadowMax = 2, goldNum = -4, diamondNum = 100, journeyNum = 7, weaponId = 50001,
                 myHeros = [hero, new NetHeroData { mHeroId = 18002 }], curSelectNetHero = hero,
                 netQuitData = new NetQuitSaveLevelData { quitFloorId = 42003, quitShopWeapons = [50001, 51001], quitShopSkills = [60005], curHeroId = 18001 },
                 unlockMazeIds = [40001, 40002],
-            },
-            new ShopInfos(),
-            new ShopInfos { guid = "g", infoDatas = [new ShopInfo(79001, 1, 2), new ShopInfo(79002, 0, 0)] },
-            new RankInfo(),
-            rank,
-            new NowRankingListInfos(),
-            new NowRankingListInfos { topTen = [rank, new RankInfo(9)] },
-            new YesterdayRankListInfos { yesterdayTopTen = [rank, new RankInfo(3), new RankInfo()] },
+            }),
+            Of(new ShopInfos()),
+            Of(new ShopInfos { guid = "g", infoDatas = [new ShopInfo(79001, 1, 2), new ShopInfo(79002, 0, 0)] }),
+            Of(new RankInfo()),
+            Of(rank),
+            Of(new NowRankingListInfos()),
+            Of(new NowRankingListInfos { topTen = [rank, new RankInfo(9)] }),
+            Of(new YesterdayRankListInfos { yesterdayTopTen = [rank, new RankInfo(3), new RankInfo()] }),
         };
     }
 
     [Theory]
     [MemberData(nameof(SentRecords))]
-    public void Every_record_the_server_sends_survives_the_client_unwrap(object record)
+    public void Every_record_the_server_sends_survives_the_client_unwrap(Sent record)
     {
-        string json = WireJson.Write(record);
+        // Writing checks the schema too: no record or nested record ends with a record.
+        string json = record.Write();
         string envelope = NetEnvelope.Write("ok", 200, json);
         var u = NetEnvelope.Unwrap(envelope)!;
         Assert.Equal(json, u.Data);
         Assert.True(NetEnvelope.Survives(envelope, "ok", 200, json));
-        var back = typeof(WireJson).GetMethod(nameof(WireJson.Read), [typeof(string)])!.MakeGenericMethod(record.GetType()).Invoke(null, [u.Data])!;
-        Assert.Equal(json, WireJson.Write(back));
-    }
-
-    [Fact]
-    public void No_sent_record_type_ends_an_object_with_an_object()
-    {
-        // A record whose last member is an object would end with "}}" and lose a brace in a list
-        // or after another member; checked over every type reachable from what the server sends.
-        var seen = new HashSet<Type>();
-        var pending = new Stack<Type>(((IEnumerable<object[]>)SentRecords()).Select(r => r[0].GetType()).Distinct());
-        while (pending.Count > 0)
-        {
-            var type = pending.Pop();
-            if (!seen.Add(type)) continue;
-            var fields = WireJson.FieldsOf(type);
-            Assert.NotEmpty(fields);
-            Assert.False(WireJson.IsRecordType(fields[^1].FieldType), $"{type.Name} ends with the object {fields[^1].Name}");
-            foreach (var f in fields)
-            {
-                var t = f.FieldType;
-                if (t.IsGenericType) t = t.GetGenericArguments()[0];
-                if (WireJson.IsRecordType(t)) pending.Push(t);
-            }
-        }
-        Assert.Contains(typeof(NetHeroData), seen);
-        Assert.Contains(typeof(NetQuitSaveLevelData), seen);
+        Assert.Equal(json, record.Reread(u.Data));
     }
 
     [Fact]
     public void Wire_records_keep_the_member_names_and_order_of_the_client()
     {
-        static string Names(Type t) => string.Join(",", WireJson.FieldsOf(t).Select(f => f.Name));
-        Assert.Equal("lastOfflineTime,curOnlineTime,guid,isFirstLogin,curLife,lifeMax,atk,curShadow,shadowMax,goldNum,diamondNum,journeyNum,weaponId,myHeros,curSelectNetHero,netQuitData,unlockMazeIds", Names(typeof(NetPlayerInfo)));
-        Assert.Equal("mHeroId,mHeroLevel,mHeroBaseSkillId,mFullLevelTakeSkills,mSkillIdList", Names(typeof(NetHeroData)));
-        Assert.Equal("quitFloorId,quitLife,quitMaxLife,quitAtk,quitShadow,quitGold,quitWeaponUseTimes,quitShopWeapons,quitShopSkills,curHeroId,quitWeaponAddValue", Names(typeof(NetQuitSaveLevelData)));
-        Assert.Equal("guid,showId,fighting,isReward,headId", Names(typeof(RankInfo)));
-        Assert.Equal("guid,infoDatas", Names(typeof(ShopInfos)));
-        Assert.Equal("shopId,getTimes,lookTimes", Names(typeof(ShopInfo)));
-        Assert.Equal("url,version,packageDays", Names(typeof(VersionData)));
-        Assert.Equal("msg,code", Names(typeof(HttpData)));
-        Assert.Equal(43, WireJson.FieldsOf(typeof(PathConfigInfo)).Count);
+        static string Names<T>() where T : class, IWireRecord<T> => string.Join(",", T.Schema.Names);
+        Assert.Equal("lastOfflineTime,curOnlineTime,guid,isFirstLogin,curLife,lifeMax,atk,curShadow,shadowMax,goldNum,diamondNum,journeyNum,weaponId,myHeros,curSelectNetHero,netQuitData,unlockMazeIds", Names<NetPlayerInfo>());
+        Assert.Equal("mHeroId,mHeroLevel,mHeroBaseSkillId,mFullLevelTakeSkills,mSkillIdList", Names<NetHeroData>());
+        Assert.Equal("quitFloorId,quitLife,quitMaxLife,quitAtk,quitShadow,quitGold,quitWeaponUseTimes,quitShopWeapons,quitShopSkills,curHeroId,quitWeaponAddValue", Names<NetQuitSaveLevelData>());
+        Assert.Equal("guid,showId,fighting,isReward,headId", Names<RankInfo>());
+        Assert.Equal("guid,infoDatas", Names<ShopInfos>());
+        Assert.Equal("shopId,getTimes,lookTimes", Names<ShopInfo>());
+        Assert.Equal("url,version,packageDays", Names<VersionData>());
+        Assert.Equal("msg,code", Names<HttpData>());
+        Assert.Equal("imei", Names<LoginGuestData>());
+        Assert.Equal(43, PathConfigInfo.Schema.Names.Count());
     }
 }

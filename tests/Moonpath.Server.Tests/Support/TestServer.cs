@@ -64,7 +64,7 @@ public sealed class GameClient : IDisposable
         return await Answer.ReadAsync(response, m_Secret);
     }
 
-    public async Task<Answer> PostAsync(string path, object record)
+    public async Task<Answer> PostAsync<T>(string path, T record) where T : class, IWireRecord<T>
         => await PostCipherAsync(path, Hypocrite.ToHypocrite(WireJson.Write(record), m_Secret));
 
     public async Task<Answer> PostCipherAsync(string path, string cipher)
@@ -105,7 +105,7 @@ public sealed record Answer(int HttpStatus, string Plain, NetEnvelope.Unwrapped?
     /// The record the client would read. It must also write back to the very text the client
     /// was left with, or the unwrap has damaged it.
     /// </summary>
-    public T Record<T>() where T : class, new()
+    public T Record<T>() where T : class, IWireRecord<T>
     {
         Assert.True(Envelope != null, "no envelope in: " + Plain);
         Assert.True(Code == NetEnvelope.CodeOk, $"code {Code} ({Envelope!.Msg}) from HTTP {HttpStatus}");

@@ -38,7 +38,7 @@ public class NetManagerTests
             myHeros = { new NetHeroData { mHeroId = 18001, mHeroLevel = 3, mSkillIdList = { 60019 } } },
             unlockMazeIds = { 40001, 40002 },
         };
-        string json = JsonUtility.ToJson(record);
+        string json = WireJson.Write(record);
         using var server = new RecordingServer(s => s.PathAndQuery.StartsWith("/player?", StringComparison.Ordinal) ? json : "{}");
         using var g = new NetGame(server.BaseAddress);
         g.ReadConfig();
@@ -53,7 +53,7 @@ public class NetManagerTests
         Assert.Equal(json, server.Seen.Single(s => s.Method == "POST").Plain);
         var back = NetHelper.GetObject<NetPlayerInfo>(answer);
         Assert.NotNull(back);
-        Assert.Equal(json, JsonUtility.ToJson(back!));
+        Assert.Equal(json, WireJson.Write(back!));
         Assert.Contains(g.E.Infos, l => l.StartsWith("加密前:\nReceived: " + json, StringComparison.Ordinal));
     }
 

@@ -13,7 +13,7 @@ public class RankingTests
         return mgr;
     }
 
-    static string Envelope(object record) => NetEnvelope.Write("ok", 200, JsonUtility.ToJson(record));
+    static string Envelope<T>(T record) where T : class, IWireRecord<T> => NetEnvelope.Write("ok", 200, WireJson.Write(record));
 
     static List<RankInfo> Entries(params int[] journeys)
         => journeys.Select((j, i) => new RankInfo(j) { showId = "10000000" + i, headId = 18001 }).ToList();
@@ -141,10 +141,10 @@ public class RankingTests
         {
             var list = Entries(90, 60, 30);
             list[Volatile.Read(ref rank) - 1].guid = "me";
-            return JsonUtility.ToJson(new YesterdayRankListInfos { yesterdayTopTen = list });
+            return WireJson.Write(new YesterdayRankListInfos { yesterdayTopTen = list });
         }
         using var server = new RecordingServer(s =>
-            s.PathAndQuery.StartsWith("/rank/self?", StringComparison.Ordinal) ? JsonUtility.ToJson(new RankInfo(0) { showId = "1", isReward = Volatile.Read(ref taken) })
+            s.PathAndQuery.StartsWith("/rank/self?", StringComparison.Ordinal) ? WireJson.Write(new RankInfo(0) { showId = "1", isReward = Volatile.Read(ref taken) })
             : s.PathAndQuery == "/rank/yesterday" ? Yesterday()
             : "{}");
         using var g = new NetGame(server.BaseAddress);

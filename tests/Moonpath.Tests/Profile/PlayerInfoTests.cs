@@ -181,7 +181,7 @@ public class PlayerInfoTests
             if (broken) EventManager.OnHurtMonster.BroadCastEvent(3, 24, _ => { });
             saved = (p.Atk, p.ShadowMax, w.AtkDistanceIncrease, w.WeaponUseTimes);
             PlayerInfoDataMgr.Instance.SavaQuitData();
-            stored = JsonUtility.FromJson<NetPlayerInfo>(JsonUtility.ToJson(p.m_NetPlayerInfo))!;
+            stored = WireJson.Read<NetPlayerInfo>(WireJson.Write(p.m_NetPlayerInfo));
         }
         using (var e = new GameTestEngine())
         {
@@ -290,8 +290,8 @@ public class PlayerInfoTests
         using var e = new GameTestEngine();
         var p = NewPlayer(e);
         p.ChangeDiamondValue(123);
-        var json = JsonUtility.ToJson(p.m_NetPlayerInfo);
-        var back = JsonUtility.FromJson<NetPlayerInfo>(json)!;
+        var json = WireJson.Write(p.m_NetPlayerInfo);
+        var back = WireJson.Read<NetPlayerInfo>(json, WireReadMode.Whole);
         Assert.Equal(p.DiamondNum, back.diamondNum);
         Assert.Equal(p.CurHeroData!.HeroId, back.curSelectNetHero.mHeroId);
         Assert.Equal(p.UnlockMazeIds, back.unlockMazeIds);

@@ -58,7 +58,7 @@ public class ShopDataTests
         ShopDataMgr.Instance.Init();
         ShopDataMgr.Instance.SaveData();
         g.Until(() => server.Paths.Contains("/shop/update"), "the shop record");
-        var sent = JsonUtility.FromJson<ShopInfos>(server.Seen.Single(s => s.PathAndQuery == "/shop/update").Plain)!;
+        var sent = WireJson.Read<ShopInfos>(server.Seen.Single(s => s.PathAndQuery == "/shop/update").Plain);
         Assert.Equal(MallIds(), sent.infoDatas.Select(s => s.shopId));
     }
 
