@@ -3,14 +3,14 @@ using Moonpath.Engine;
 
 namespace Moonpath.Desktop.Tests;
 
-/// <summary>A test that needs an X display: a private Xvfb when one can be started, else the
-/// session's display; skipped, saying so, when there is neither.</summary>
+/// <summary>A test that needs an X display: the one given in MOONPATH_TEST_DISPLAY, else a
+/// private Xvfb when one can be started, else the session's display; skipped, saying so, when
+/// there is none of them.</summary>
 public sealed class DisplayFactAttribute : FactAttribute
 {
     public DisplayFactAttribute()
     {
-        if (PrivateDisplay.XvfbPath == null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "needs an X display: install Xvfb, or set DISPLAY";
+        if (!TestDisplay.Available) Skip = TestDisplay.Missing;
     }
 }
 
@@ -21,32 +21,41 @@ public sealed class ClickFactAttribute : FactAttribute
 
     public ClickFactAttribute()
     {
-        if (PrivateDisplay.XvfbPath == null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "needs an X display: install Xvfb, or set DISPLAY";
-        else if (!HasXdotool)
-            Skip = "needs xdotool to click in the window";
+        if (!TestDisplay.Available) Skip = TestDisplay.Missing;
+        else if (!HasXdotool) Skip = "needs xdotool to click in the window";
     }
 }
 
 /// <summary>
-/// A virtual display of the test's own, so the game's window meets no other test's windows
-/// (other test assemblies open theirs at the same time and send synthetic input).
+/// The display a test's window opens on. One given in MOONPATH_TEST_DISPLAY is used as it is
+/// (its owner keeps other windows off it); otherwise a virtual display of the test's own, so
+/// the game's window meets no other test's windows (other test assemblies open theirs at the
+/// same time and send synthetic input).
 /// </summary>
-public sealed class PrivateDisplay : IDisposable
+public sealed class TestDisplay : IDisposable
 {
+    public const string Variable = "MOONPATH_TEST_DISPLAY";
+    public const string Missing = "needs an X display: set " + Variable + ", install Xvfb, or set DISPLAY";
+
     readonly Process? m_Xvfb;
 
     public string Name { get; }
 
+    public static string? Given => Environment.GetEnvironmentVariable(Variable) is { Length: > 0 } d ? d : null;
+
+    static string? Session => Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } d ? d : null;
+
+    public static bool Available => Given != null || XvfbPath != null || Session != null;
+
     public static string? XvfbPath => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
         .Select(d => Path.Combine(d, "Xvfb")).FirstOrDefault(File.Exists);
 
-    public PrivateDisplay()
+    public TestDisplay()
     {
         var xvfb = XvfbPath;
-        if (xvfb == null)
+        if (Given != null || xvfb == null)
         {
-            Name = Environment.GetEnvironmentVariable("DISPLAY")!;
+            Name = Given ?? Session ?? throw new InvalidOperationException(Missing);
             return;
         }
         // A display number of our own; another test process may take one at the same moment,
@@ -123,7 +132,7 @@ public class WindowTests
 
     static Run PlayOnce(Action<string, Process>? during, string[] args)
     {
-        using var display = new PrivateDisplay();
+        using var display = new TestDisplay();
         var folder = Path.Combine(Path.GetTempPath(), "moonpath-e2e-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         var psi = new ProcessStartInfo("dotnet")
