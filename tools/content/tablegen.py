@@ -6,7 +6,7 @@ import os
 import re
 
 ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
-DATA_DIR = os.path.join(ROOT, "src", "Moonpath", "Data")
+DATA_DIR = os.path.join(ROOT, "src", "Moonpath.Rules", "Data")
 JSON_DIR = os.path.join(ROOT, "assets", "Resources", "Jsons")
 
 _FIELD = re.compile(r"^\s*public\s+(int\[\]|int|string)\s+(\w+)\s*(=[^;]*)?;", re.M)
@@ -14,7 +14,7 @@ _CLASS = re.compile(r"public class (\w+Table) : BaseTable, IRowOf<(\w+)>")
 
 
 def row_fields():
-    """Row type name -> [(field, kind)] in declaration order, read from src/Moonpath/Data."""
+    """Row type name -> [(field, kind)] in declaration order, read from src/Moonpath.Rules/Data."""
     out = {}
     for name in sorted(os.listdir(DATA_DIR)):
         text = open(os.path.join(DATA_DIR, name), encoding="utf-8").read()
