@@ -16,6 +16,8 @@ import core
 from core import P, hexc, poly, rrect, circle, ellipse, flat, shape, stroke
 
 W, H = 1080, 1920
+# Where the login background shows the emblem (the program's icon is drawn from it there).
+EMBLEM_AT = (W / 2, H * 0.3)
 LOOKS = ["forest", "cave", "ice", "lava", "castle", "endless"]
 
 SKY = {
@@ -483,16 +485,18 @@ def login():
             core.path_open(pts, 0.6)(c)
             c.stroke()
     layers.append(layer(W, H, path, blur=4))
-    layers.append(layer(W, H, lambda c: emblem(c, W / 2, H * 0.3, 1.0)))
+    layers.append(layer(W, H, lambda c: emblem(c, *EMBLEM_AT, 1.0)))
     layers.append(layer(W, H, lambda c: vignette(c, a=0.3)))
     arr = compose(layers)
     arr[..., 3] = 255
     return arr
 
 
-def emblem(c, x, y, s):
-    """The game's emblem: a crescent moon over a winding path, in a round medallion."""
-    core.glow(c, x, y, 380 * s, hexc("#fff0c8"), 0.3)
+def emblem(c, x, y, s, halo=True):
+    """The game's emblem: a crescent moon over a winding path, in a round medallion (250 * s
+    in radius, its rim stars reach 264 * s); the halo around it reaches 380 * s."""
+    if halo:
+        core.glow(c, x, y, 380 * s, hexc("#fff0c8"), 0.3)
     shape(c, circle(x, y, 250 * s), P["dusk2"], highlight=0.25, shade=0.4)
     shape(c, circle(x, y, 222 * s), P["dusk"], highlight=0, shade=0)
     c.save()

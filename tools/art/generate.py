@@ -10,12 +10,13 @@ and writes them under assets/Resources/:
                            landlady 10000, Hand, effects (EffectTable Path, 74000, 78001...)
   Atlases/<Name>           Common, SkillIcon, WeaponIcon, Role, MainPanel
   UI/...                   the panel skin (nine-slice borders in .sprite.json)
+  Icons/moonpath_<size>    the program's icon (and assets/Icons/moonpath.ico, .icns)
 
 Usage:
   /usr/bin/python3 tools/art/generate.py                 everything
   /usr/bin/python3 tools/art/generate.py heroes board    just these groups
 
-Groups: board, heroes, monsters, effects, misc, atlases, backgrounds, skin.
+Groups: board, heroes, monsters, effects, misc, atlases, backgrounds, skin, appicon.
 Deterministic: every random choice comes from a seeded generator named after its asset.
 Ids are read from the tables in assets/Resources/Jsons when they exist (monster views,
 skill, weapon and potion icons, effects), with the documented ranges as the fallback.
@@ -29,7 +30,7 @@ from concurrent.futures import ProcessPoolExecutor
 HERE = os.path.dirname(os.path.abspath(__file__))
 sys.path.insert(0, HERE)
 
-GROUPS = ["board", "heroes", "monsters", "effects", "misc", "atlases", "backgrounds", "skin"]
+GROUPS = ["board", "heroes", "monsters", "effects", "misc", "atlases", "backgrounds", "skin", "appicon"]
 
 
 def _job(spec):
@@ -58,6 +59,9 @@ def _job(spec):
     elif group == "skin":
         import skin
         skin.build_all()
+    elif group == "appicon":
+        import appicon
+        appicon.build()
     return spec
 
 
