@@ -61,6 +61,8 @@ static class Program
                 Fullscreen = options.Fullscreen,
                 Width = options.Width ?? 540,
                 Height = options.Height ?? 960,
+                Icons = AppIcon.Load(),
+                ClassName = AppIcon.ClassName,
             });
         }
         catch (InvalidOperationException e)

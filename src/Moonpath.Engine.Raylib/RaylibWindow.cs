@@ -31,7 +31,18 @@ public sealed class WindowOptions
 
     /// <summary>Frame cap when <see cref="VSync"/> is off; 0 runs unpaced.</summary>
     public int TargetFps = 60;
+
+    /// <summary>The window's icon at a few sizes; the system picks one. macOS windows have no
+    /// icon of their own (the application bundle's shows in the Dock).</summary>
+    public IReadOnlyList<WindowIcon> Icons = [];
+
+    /// <summary>The X11 WM_CLASS (name and class), by which a desktop matches the window to its
+    /// launcher; by default GLFW uses the title.</summary>
+    public string? ClassName;
 }
+
+/// <summary>One size of a window icon: straight-alpha RGBA rows, top row first.</summary>
+public sealed record WindowIcon(int Width, int Height, byte[] Rgba);
 
 /// <summary>
 /// The game's one desktop window. Owns the raylib context, works out the letterboxed game area,
@@ -103,9 +114,10 @@ public sealed class RaylibWindow : IWindowBackend, IDisposable
         if (problem != null) throw NoDisplay(problem);
 
         RaylibLog.Install();
-        var flags = ConfigFlags.AlwaysRunWindow; // keep the loop (and music) going while minimised
+        // Created hidden and shown once its class and icon are set, as a window manager reads
+        // them when the window appears.
+        var flags = ConfigFlags.AlwaysRunWindow | ConfigFlags.HiddenWindow; // keep the loop (and music) going while minimised
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
-        if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         try
@@ -119,6 +131,9 @@ public sealed class RaylibWindow : IWindowBackend, IDisposable
         if (!Raylib.IsWindowReady()) throw NoDisplay("the window system refused an OpenGL 3.3 window");
         var window = new RaylibWindow(options) { IsOpen = true };
         s_Open = window;
+        if (options.ClassName != null) X11WindowClass.TrySet(options.Title, options.ClassName);
+        SetIcons(options.Icons);
+        if (!options.Hidden) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(135, 240);
         window.FitToMonitor();
@@ -127,6 +142,37 @@ public sealed class RaylibWindow : IWindowBackend, IDisposable
         window.m_NextFrame = window.m_Clock.Elapsed.TotalSeconds;
         window.Refresh();
         return window;
+    }
+
+    static unsafe void SetIcons(IReadOnlyList<WindowIcon> icons)
+    {
+        if (icons.Count == 0 || OperatingSystem.IsMacOS()) return;
+        var pins = new System.Runtime.InteropServices.GCHandle[icons.Count];
+        var images = new Raylib_cs.Image[icons.Count];
+        try
+        {
+            for (int i = 0; i < icons.Count; i++)
+            {
+                var icon = icons[i];
+                if (icon.Rgba.Length != icon.Width * icon.Height * 4) throw new ArgumentException($"a {icon.Width} × {icon.Height} icon needs {icon.Width * icon.Height * 4} bytes");
+                pins[i] = System.Runtime.InteropServices.GCHandle.Alloc(icon.Rgba, System.Runtime.InteropServices.GCHandleType.Pinned);
+                images[i] = new Raylib_cs.Image
+                {
+                    Data = (void*)pins[i].AddrOfPinnedObject(),
+                    Width = icon.Width,
+                    Height = icon.Height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+            }
+            // GLFW copies the pixels, so the pins can go once it returns.
+            fixed (Raylib_cs.Image* first = images) Raylib.SetWindowIcons(first, images.Length);
+        }
+        finally
+        {
+            foreach (var pin in pins)
+                if (pin.IsAllocated) pin.Free();
+        }
     }
 
     static InvalidOperationException NoDisplay(string why)
