@@ -95,6 +95,9 @@ public sealed class RewardAdManager : SingleDataMgr<RewardAdManager>
     /// <summary>Plays a rewarded video; <paramref name="callBack"/> hears true when the reward is to be granted.</summary>
     public void PlayReward(RewardADType reward, AnalyticsManager.EventID eventID, Action<bool>? callBack)
     {
+        // A caller still waiting is answered no before the newer one takes its place: it holds
+        // the input until it hears, and would otherwise hold it for good.
+        Answer(false);
         if (!PlayAds)
         {
             ResultNotify = callBack;

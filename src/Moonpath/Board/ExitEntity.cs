@@ -24,11 +24,15 @@ public sealed class ExitEntity : EntityBase
     public override void OnEntityClick(PointerEventData? eventData)
     {
         if (!m_CanClick || !Board.SettleBlowsBeforeExit()) return;
-        UIManager.Instance?.IgnoreAllEvent(true);
         EventManager.OnPlayerMove.BroadCastEvent(Board.PlayerIndex, m_Index);
-        var rig = m_RigEntity;
-        int exit = m_Index;
-        TimeMgr.Instance?.AddTask(0.1f, false, () => PlayExit(exit, rig), false);
+        Leave(m_Index, m_RigEntity);
+    }
+
+    /// <summary>Blocks input and, a moment after the hero's step, takes the way out.</summary>
+    public static void Leave(int exitIndex, ExitRigEntity? exitRig)
+    {
+        var block = UIManager.Instance?.IgnoreAllEvent("floor exit");
+        TimeMgr.Instance?.AddTask(0.1f, false, () => PlayExit(exitIndex, exitRig, block), false);
     }
 
     public override void DestroyRigEntity()
@@ -43,7 +47,7 @@ public sealed class ExitEntity : EntityBase
     /// hero's figure goes, the exit opens, the squares disappear and the board is emptied; then
     /// the level ends (last floor) or the floor result opens. Input stays blocked until then.
     /// </summary>
-    public static void PlayExit(int exitIndex, ExitRigEntity? exitRig)
+    static void PlayExit(int exitIndex, ExitRigEntity? exitRig, InputBlock? block)
     {
         var board = MainSquareDataMgr.Instance;
         board.DestroyPlayerRig();
@@ -51,22 +55,28 @@ public sealed class ExitEntity : EntityBase
         if (exitRig == null || exitRig.IsDestroyed)
         {
             // No view to open: go on rather than leave the input blocked for good.
-            LeaveBoard(exitIndex);
+            LeaveBoard(exitIndex, block);
             return;
         }
-        exitRig.PlayAnim(GlobalEnum.AniState.End, 0, () => LeaveBoard(exitIndex));
+        exitRig.PlayAnim(GlobalEnum.AniState.End, 0, () => LeaveBoard(exitIndex, block));
     }
 
-    static void LeaveBoard(int exitIndex)
+    static void LeaveBoard(int exitIndex, InputBlock? block)
     {
         BattleManager.Instance?.ExitCurLevel();
         TimeMgr.Instance?.AddTask(0.15f, false, () =>
         {
-            var board = MainSquareDataMgr.Instance;
-            board.ResetEntitys();
-            if (board.IsLastFloor()) board.NextFloor(exitIndex);
-            else UIManager.Instance?.OpenPanel<UIFloorResaultPanel>(new UIFloorResaultPanelParam(exitIndex));
-            UIManager.Instance?.IgnoreAllEvent(false);
+            try
+            {
+                var board = MainSquareDataMgr.Instance;
+                board.ResetEntitys();
+                if (board.IsLastFloor()) board.NextFloor(exitIndex);
+                else UIManager.Instance?.OpenPanel<UIFloorResaultPanel>(new UIFloorResaultPanelParam(exitIndex));
+            }
+            finally
+            {
+                block?.Release();
+            }
         }, false);
     }
 }

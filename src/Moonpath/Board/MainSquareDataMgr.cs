@@ -670,10 +670,10 @@ public sealed class MainSquareDataMgr : SingleDataMgr<MainSquareDataMgr>
     /// a video not watched to the end asks again.</summary>
     void RightCallBack()
     {
-        UIManager.Instance?.IgnoreAllEvent(true);
+        var block = UIManager.Instance?.IgnoreAllEvent("revive video");
         RewardAdManager.Instance.PlayReward(RewardAdManager.RewardADType.Reward1, AnalyticsManager.EventID.ViewReviveAD, watched =>
         {
-            UIManager.Instance?.IgnoreAllEvent(false);
+            block?.Release();
             var p = Player;
             if (watched && p != null)
             {

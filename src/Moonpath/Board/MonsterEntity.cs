@@ -278,10 +278,7 @@ public class MonsterEntity : EntityBase
             GetDrop();
             return;
         }
-        UIManager.Instance?.IgnoreAllEvent(true);
-        var exitRig = m_ToExitRigEntity;
-        int exit = m_Index;
-        TimeMgr.Instance?.AddTask(0.1f, false, () => ExitEntity.PlayExit(exit, exitRig), false);
+        ExitEntity.Leave(m_Index, m_ToExitRigEntity);
     }
 
     /// <summary>The monster strikes back: a shield point absorbs the whole strike; otherwise the

@@ -160,12 +160,14 @@ public abstract class UIBasePanel
         ResetPanel();
         InitOpenTween();
         if (!m_CustomOpenSequence || m_OpenSequence == null) return;
-        ui.IgnoreAllEvent(true);
+        var block = ui.IgnoreAllEvent(mUiname + " opening");
         m_OpenSequence.OnComplete(() =>
         {
             TimeMgr.Instance?.AddTask(0.1f, false, () => Tools.Notify(callBack), false);
-            (UIManager.Instance)?.IgnoreAllEvent(false);
+            block.Release();
         });
+        // A reopen kills the running opening, which then never completes: its hold goes with it.
+        m_OpenSequence.OnKill(block.Release);
         m_OpenSequence.Play();
     }
 
@@ -456,13 +458,58 @@ public sealed class UIManager : Singleton<UIManager>
 
     public Camera? GetCamera() => m_UICamera;
 
-    /// <summary>Turns the full-screen input blocker on or off.</summary>
-    public void IgnoreAllEvent(bool ignore) => m_GlobalMask?.SetActive(ignore);
+    readonly List<InputBlock> m_Blocks = new();
+
+    /// <summary>
+    /// Blocks all input until the returned hold is released. Holds are counted, so a caller
+    /// lifts only its own: a timer that ends one wait cannot free the input another still
+    /// waits behind (a video answer, an opening animation).
+    /// </summary>
+    public InputBlock IgnoreAllEvent(string owner)
+    {
+        var block = new InputBlock(this, owner);
+        m_Blocks.Add(block);
+        m_GlobalMask?.SetActive(true);
+        return block;
+    }
+
+    internal void Release(InputBlock block)
+    {
+        if (!m_Blocks.Remove(block) || m_Blocks.Count > 0) return;
+        if (m_GlobalMask != null && !m_GlobalMask.IsDestroyed) m_GlobalMask.SetActive(false);
+    }
 
     public bool IsIgnoringEvents => m_GlobalMask != null && m_GlobalMask.activeSelf;
+
+    /// <summary>Who holds the input now, oldest first.</summary>
+    public IReadOnlyList<string> InputBlockOwners => m_Blocks.ConvertAll(b => b.Owner);
 
     public void VibrateMobile(int ms)
     {
         if (SetPanelDataMgr.Instance.Vibrate) m_VibrateMobile?.Vibrate(ms);
+    }
+}
+
+/// <summary>One caller's hold on the input blocker; releasing it twice does nothing.</summary>
+public sealed class InputBlock : IRelease
+{
+    UIManager? m_Manager;
+
+    internal InputBlock(UIManager manager, string owner)
+    {
+        m_Manager = manager;
+        Owner = owner;
+    }
+
+    /// <summary>Who took it, for the log and for tests.</summary>
+    public string Owner { get; }
+
+    public bool IsHeld => m_Manager != null;
+
+    public void Release()
+    {
+        var mgr = m_Manager;
+        m_Manager = null;
+        mgr?.Release(this);
     }
 }

@@ -43,7 +43,7 @@ public class DesktopRewardVideoTests
         var player = sdk.Player;
 
         var answers = new List<bool>();
-        ui.IgnoreAllEvent(true);                                // what every caller does first
+        var block = ui.IgnoreAllEvent("test video");            // what every caller does first
         ads.PlayReward(RewardAdManager.RewardADType.Reward1, AnalyticsManager.EventID.ViewShoppingGetDImaondAD, answers.Add);
         e.Frame();
         Assert.True(player.IsShowing);
@@ -77,7 +77,7 @@ public class DesktopRewardVideoTests
         // The next video is loaded for the next request.
         e.Frames(30);
         Assert.True(sdk.IsRewardedVideoReady(ads.mPlacementId_rewardvideo_all));
-        ui.IgnoreAllEvent(false);
+        block.Release();
         PanelScene.Tap(e, under);
         Assert.Equal(1, gameClicks);
     }

@@ -102,7 +102,7 @@ public class RewardAdManagerTests
     }
 
     [Fact]
-    public void A_new_request_replaces_the_waiting_one_and_each_is_answered_once()
+    public void A_new_request_answers_the_waiting_one_no_and_each_is_answered_once()
     {
         using var e = new GameTestEngine();
         var (ads, sdk) = Start(e);
@@ -112,10 +112,12 @@ public class RewardAdManagerTests
         // No video ready: a reload is asked for and fails, so the request ends with a false.
         var first = Ask(ads);
         var second = Ask(ads);
+        // Replaced: it hears no at once (it holds the input until it hears), then nothing more.
+        Assert.Equal(new[] { false }, first);
         Assert.Equal(3, sdk.Loads.Count);
         sdk.Listener.onRewardedVideoAdFailed(Placement, "7", "no fill");
         e.Frames(50);
-        Assert.Empty(first);                            // replaced: it hears nothing more
+        Assert.Equal(new[] { false }, first);
         Assert.Equal(new[] { false }, second);
         Assert.Contains(e.Infos, l => l == "================LOSE========SecondLoadFail=============");
 

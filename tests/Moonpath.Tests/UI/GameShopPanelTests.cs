@@ -277,6 +277,25 @@ public class GameShopPanelTests
     }
 
     [Fact]
+    public void The_gifts_reward_panel_holds_the_input_while_it_grows_after_the_videos_answer()
+    {
+        using var m = AtShopFloor();
+        m.RealVideos();
+        // The reward panel was shown once before: it opens at once when the answer comes.
+        m.UI.OpenPanel<UIGetRewardPanel>(new UIGetRewardParameter(new List<RewardInfoData>(), "", null));
+        m.Seconds(0.6f);
+        m.UI.GetPanel<UIGetRewardPanel>()!.Close();
+        m.Seconds(0.4f);
+        var shop = m.OpenShop(ShopFloor);
+        m.Tap(W(shop).LandladyBeadBtn!, 0.6f);
+        m.Answer(true);
+        m.RunUntil(() => m.IsOpen(m.UI.GetPanel<UIGetRewardPanel>()), 3f, "the gift");
+        Assert.Equal(new[] { UIConst.UIGetRewardPanel + " opening" }, m.UI.InputBlockOwners);
+        m.Seconds(0.6f);
+        Assert.False(m.UI.IsIgnoringEvents);
+    }
+
+    [Fact]
     public void A_skill_given_by_the_landlady_is_no_longer_for_sale()
     {
         using var m = AtShopFloor();

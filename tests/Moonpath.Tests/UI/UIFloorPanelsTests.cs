@@ -273,6 +273,84 @@ public class UIFloorPanelsTests
         public void ShowRewardedVideo(string placementId) => m_Listener?.onRewardedVideoAdClosed(placementId, Reward);
     }
 
+    /// <summary>An ad network whose video stays on screen until the test closes it.</summary>
+    sealed class HeldVideo : IRewardVideoSdk
+    {
+        IRewardVideoListener? m_Listener;
+        public int Shown;
+        public void Init(string appId, string appKey) { }
+        public void SetRewardedVideoListener(IRewardVideoListener listener) => m_Listener = listener;
+        public void LoadRewardedVideo(string placementId, IReadOnlyDictionary<string, string> extras) => m_Listener?.onRewardedVideoAdLoaded(placementId);
+        public bool IsRewardedVideoReady(string placementId) => true;
+        public void ShowRewardedVideo(string placementId) => Shown++;
+        public void Close(bool reward) => m_Listener?.onRewardedVideoAdClosed("", reward);
+    }
+
+    [Fact]
+    public void A_won_settlement_waiting_for_its_double_video_takes_no_tap_after_the_star_burst_and_pays_once()
+    {
+        var sdk = new HeldVideo();
+        var previous = RewardAdManager.SdkFactory;
+        RewardAdManager.SdkFactory = () => sdk;
+        try
+        {
+            using var g = new BoardGame(widgets: true);
+            g.StartLevel();
+            g.Battle.IsPlayAds = true;
+            var maze = TableManager.Instance!.GetTableById<GameMazeTable>(GlobConstPath.FirstMazeId)!;
+            g.SetHero(maxLife: maze.StarRate[1] - g.Player.Atk);
+            var data = new AccountData(g.Mgr.CurFloorId, GlobalEnum.AccountType.LevelSucceed);
+            Assert.True(data.DiamondNum > 0);
+            int diamonds = g.Player.DiamondNum;
+            int menus = 0;
+            using var _ = new BoardGame.Releaser(EventManager.OnPanelOpen.Subscribe(n => menus += n == UIConst.UIMainPanel ? 1 : 0));
+            var (panel, w) = Settle(g, GlobalEnum.AccountType.LevelSucceed);
+            g.Seconds(0.6f);
+            Assert.True(panel.StarsPending);
+            // The double button is pressed while the stars still pop (the blocker holds taps
+            // then, so the press comes as a keyboard's default button would: straight to it).
+            BattleScene.Click(w.GetDoubleBtn!.gameObject);
+            Assert.Equal(1, sdk.Shown);
+            g.Seconds(3f);
+            Assert.False(panel.StarsPending);
+            // The burst is over, the video is not: input stays blocked.
+            Assert.True(g.UI.IsIgnoringEvents);
+            g.TapWidget(w.GetBtn!);
+            BattleScene.Click(w.GetBtn!.gameObject);
+            g.Seconds(1f);
+            Assert.Equal(diamonds, g.Player.DiamondNum);
+            Assert.True(BattleScene.IsOpen(panel));
+
+            sdk.Close(true);
+            g.Seconds(3f);
+            Assert.Equal(diamonds + 2 * data.DiamondNum, g.Player.DiamondNum);
+            Assert.Equal(1, menus);
+            Assert.False(g.UI.IsIgnoringEvents);
+        }
+        finally { RewardAdManager.SdkFactory = previous; }
+    }
+
+    [Fact]
+    public void A_star_step_of_a_closed_settlement_does_not_free_the_input_of_the_next_one()
+    {
+        using var g = new BoardGame();
+        g.StartLevel();
+        var maze = TableManager.Instance!.GetTableById<GameMazeTable>(GlobConstPath.FirstMazeId)!;
+        g.SetHero(maxLife: maze.StarRate[2] - g.Player.Atk);
+        var (panel, w) = Settle(g, GlobalEnum.AccountType.LevelSucceed);
+        g.Seconds(0.6f);
+        // Taken before its three stars' burst: the burst's end is still on its way.
+        BattleScene.Click(w.GetBtn!.gameObject);
+        g.Seconds(0.4f);
+        Assert.False(BattleScene.IsOpen(panel));
+        var held = g.UI.IgnoreAllEvent("next screen");
+        g.Seconds(3f);
+        Assert.True(g.UI.IsIgnoringEvents);
+        Assert.Null(panel.StarRig);
+        held.Release();
+        Assert.False(g.UI.IsIgnoringEvents);
+    }
+
     [Fact]
     public void Doubling_pays_twice_after_the_video_and_a_declined_video_leaves_the_panel_open()
     {

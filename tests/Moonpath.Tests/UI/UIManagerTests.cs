@@ -242,7 +242,7 @@ public class UIManagerTests
     }
 
     [Fact]
-    public void The_input_blocker_swallows_taps_while_it_is_on()
+    public void The_input_blocker_swallows_taps_while_anyone_holds_it_and_a_holder_lifts_only_its_own()
     {
         using var e = new GameTestEngine(draw: true);
         TableManager.Instance!.Init();
@@ -263,14 +263,40 @@ public class UIManagerTests
         e.Input.Tap(new Vector2(540, 960));
         e.Frames(3);
         Assert.Equal(1, clicks);
-        ui.IgnoreAllEvent(true);
+        var video = ui.IgnoreAllEvent("video");
+        var stars = ui.IgnoreAllEvent("stars");
         e.Input.Tap(new Vector2(540, 960));
         e.Frames(3);
         Assert.Equal(1, clicks);
-        ui.IgnoreAllEvent(false);
+        // The stars end (their callback even runs twice) while the video still waits.
+        stars.Release();
+        stars.Release();
+        Assert.Equal(new[] { "video" }, ui.InputBlockOwners);
+        e.Input.Tap(new Vector2(540, 960));
+        e.Frames(3);
+        Assert.Equal(1, clicks);
+        video.Release();
+        Assert.False(ui.IsIgnoringEvents);
         e.Input.Tap(new Vector2(540, 960));
         e.Frames(3);
         Assert.Equal(2, clicks);
+    }
+
+    [Fact]
+    public void A_panel_reopened_during_its_opening_leaves_no_hold_behind()
+    {
+        using var e = new GameTestEngine();
+        TableManager.Instance!.Init();
+        var ui = Scene();
+        ui.OpenPanel<GrowPanel>();
+        e.Frames(5);
+        Assert.True(ui.IsIgnoringEvents);
+        // The first opening is killed by the second and never completes.
+        ui.OpenPanel<GrowPanel>();
+        e.Frames(2);
+        Assert.Equal(new[] { "GrowPanel opening" }, ui.InputBlockOwners);
+        e.Frames(30);
+        Assert.False(ui.IsIgnoringEvents);
     }
 
     [Fact]

@@ -131,10 +131,10 @@ public static class PanelPreview
                 TimeMgr.Instance?.AddTask(0.2f, false, Try, false);
                 return;
             }
-            UIManager.Instance?.IgnoreAllEvent(true);
+            var block = UIManager.Instance?.IgnoreAllEvent("--panel video");
             ads.PlayReward(RewardAdManager.RewardADType.Reward1, AnalyticsManager.EventID.ViewAD, granted =>
             {
-                UIManager.Instance?.IgnoreAllEvent(false);
+                block?.Release();
                 Tools.LogInfo("--panel video: " + (granted ? "reward granted" : "no reward"));
             });
         }

@@ -37,6 +37,14 @@ public sealed class UIAccountPanel : CenterScaleOpenPanel
     UIAccountPanelParam? m_Param;
     AccountPanelEntity? m_Entity;
     EffectUIRigEntity? m_StarRigEnitty;
+    // Each opening blocks input until its stars have shown; a press on the double button
+    // blocks until the video answers. Two holds, so the stars' end cannot free a press that
+    // still waits for its video.
+    InputBlock? m_StarBlock;
+    InputBlock? m_VideoBlock;
+    // Counts the openings: a star step of an earlier opening finds a newer one and does nothing.
+    int m_Opening;
+    bool m_Taken;
     readonly Action<PointerEventData> m_OnGet;
     readonly Action<PointerEventData> m_OnGetDouble;
 
@@ -60,7 +68,10 @@ public sealed class UIAccountPanel : CenterScaleOpenPanel
         m_Entity = mEntityBase as AccountPanelEntity;
         m_Param = param as UIAccountPanelParam;
         if (m_Entity == null || m_Param == null) return;
-        UI?.IgnoreAllEvent(true);
+        m_Opening++;
+        m_Taken = false;
+        m_StarBlock?.Release();
+        m_StarBlock = UI?.IgnoreAllEvent("settlement stars");
         Listen(true);
         var data = m_Param.PanelData;
         var (title, sound) = data.AccountType switch
@@ -78,6 +89,19 @@ public sealed class UIAccountPanel : CenterScaleOpenPanel
     {
         base.PreClose();
         Listen(false);
+        // A closed settlement waits for nothing.
+        m_StarBlock?.Release();
+        m_StarBlock = null;
+    }
+
+    /// <summary>True while the stars still hold the input (tests watch it).</summary>
+    internal bool StarsPending => m_StarBlock?.IsHeld == true;
+
+    void StarsDone(int opening)
+    {
+        if (opening != m_Opening) return;
+        m_StarBlock?.Release();
+        m_StarBlock = null;
     }
 
     void Show(AccountData data)
@@ -86,9 +110,10 @@ public sealed class UIAccountPanel : CenterScaleOpenPanel
         bool won = data.AccountType == GlobalEnum.AccountType.LevelSucceed;
         e.mNodeNormal?.SetActive(!won);
         e.mNodeVictroy?.SetActive(won);
+        int opening = m_Opening;
         if (!won || MainSquareDataMgr.Instance.IsEndlessLevel())
         {
-            UI?.IgnoreAllEvent(false);
+            StarsDone(opening);
             if (e.RewardNum != null) e.RewardNum.text = data.DiamondNum.ToString(CultureInfo.InvariantCulture);
             return;
         }
@@ -105,22 +130,24 @@ public sealed class UIAccountPanel : CenterScaleOpenPanel
         var time = TimeMgr.Instance;
         time?.AddTask(0.15f, false, () =>
         {
+            if (opening != m_Opening || !StarsPending) return;
             UIFloorResaultPanel.PlayStarAnim(e.mStarList, count);
             if (count == 0)
             {
-                UI?.IgnoreAllEvent(false);
+                StarsDone(opening);
                 return;
             }
-            TimeMgr.Instance?.AddTask(count * 0.35f, false, PlayStarEffect, false);
+            TimeMgr.Instance?.AddTask(count * 0.35f, false, () => PlayStarEffect(opening), false);
         }, false);
     }
 
-    void PlayStarEffect()
+    void PlayStarEffect(int opening)
     {
+        if (opening != m_Opening || !StarsPending) return;
         void Play(EffectUIRigEntity rig)
         {
             rig.Active = true;
-            rig.PlayAnim(GlobalEnum.AniState.Idle, 0, () => UI?.IgnoreAllEvent(false));
+            rig.PlayAnim(GlobalEnum.AniState.Idle, 0, () => StarsDone(opening));
         }
         if (m_StarRigEnitty != null && !m_StarRigEnitty.IsDestroyed)
         {
@@ -135,21 +162,37 @@ public sealed class UIAccountPanel : CenterScaleOpenPanel
         });
     }
 
-    void OnGet() => TakeReward(m_Param?.PanelData.DiamondNum ?? 0);
+    void OnGet()
+    {
+        // The plain reward waits while the video for the double one is still out.
+        if (m_VideoBlock?.IsHeld == true) return;
+        TakeReward(m_Param?.PanelData.DiamondNum ?? 0);
+    }
 
     void OnGetDouble()
     {
-        var ui = UI;
-        ui?.IgnoreAllEvent(true);
+        if (m_Taken || m_VideoBlock?.IsHeld == true) return;
+        int opening = m_Opening;
+        var block = UI?.IgnoreAllEvent("settlement double video");
+        m_VideoBlock = block;
         RewardAdManager.Instance.PlayReward(RewardAdManager.RewardADType.Reward1, AnalyticsManager.EventID.ViewDoubleGetAD, ok =>
         {
-            if (ok) TakeReward(2 * (m_Param?.PanelData.DiamondNum ?? 0));
-            UI?.IgnoreAllEvent(false);
+            try
+            {
+                if (ok && opening == m_Opening) TakeReward(2 * (m_Param?.PanelData.DiamondNum ?? 0));
+            }
+            finally
+            {
+                block?.Release();
+            }
         });
     }
 
+    /// <summary>Pays once per settlement, whichever button asks first.</summary>
     void TakeReward(int diamonds)
     {
+        if (m_Taken) return;
+        m_Taken = true;
         var type = m_Param?.PanelData.AccountType ?? GlobalEnum.AccountType.LevelFail;
         Close(() =>
         {

@@ -322,7 +322,7 @@ public sealed class UIGameShopPanel : UIBasePanel
             FillSlots();
             return;
         }
-        UIManager.Instance?.IgnoreAllEvent(true);
+        var block = UIManager.Instance?.IgnoreAllEvent("shop refresh video");
         RewardAdManager.Instance.PlayReward(RewardAdManager.RewardADType.Reward1, AnalyticsManager.EventID.ViewRefreshProductAD, watched =>
         {
             try
@@ -333,7 +333,7 @@ public sealed class UIGameShopPanel : UIBasePanel
             }
             finally
             {
-                UIManager.Instance?.IgnoreAllEvent(false);
+                block?.Release();
             }
         });
     }
@@ -354,7 +354,7 @@ public sealed class UIGameShopPanel : UIBasePanel
 
     void WatchForGift()
     {
-        UIManager.Instance?.IgnoreAllEvent(true);
+        var block = UIManager.Instance?.IgnoreAllEvent("landlady gift video");
         RewardAdManager.Instance.PlayReward(RewardAdManager.RewardADType.Reward1, AnalyticsManager.EventID.ViewFemaleBossAD, watched =>
         {
             try
@@ -367,7 +367,7 @@ public sealed class UIGameShopPanel : UIBasePanel
             }
             finally
             {
-                UIManager.Instance?.IgnoreAllEvent(false);
+                block?.Release();
             }
         });
     }

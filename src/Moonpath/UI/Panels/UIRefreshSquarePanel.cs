@@ -80,12 +80,17 @@ public sealed class UIRefreshSquarePanel : UIBasePanel
             Refill();
             return;
         }
-        var ui = UIManager.Instance;
-        ui?.IgnoreAllEvent(true);
+        var block = UIManager.Instance?.IgnoreAllEvent("refill video");
         RewardAdManager.Instance.PlayReward(RewardAdManager.RewardADType.Reward1, AnalyticsManager.EventID.ViewRereshGridAD, ok =>
         {
-            if (ok) Refill();
-            (UIManager.HasInstance ? UIManager.Instance : null)?.IgnoreAllEvent(false);
+            try
+            {
+                if (ok) Refill();
+            }
+            finally
+            {
+                block?.Release();
+            }
         });
     }
 

@@ -110,41 +110,44 @@ public sealed class ShopItem : Behaviour
             PanelLook.Tip(ClaimedAll);
             return;
         }
-        UIManager.Instance?.IgnoreAllEvent(true);
-        RewardAdManager.Instance.PlayReward(RewardAdManager.RewardADType.Reward1, AnalyticsManager.EventID.ViewShoppingGetDImaondAD, OnVideoResult);
+        var block = UIManager.Instance?.IgnoreAllEvent("diamond shop video");
+        RewardAdManager.Instance.PlayReward(RewardAdManager.RewardADType.Reward1, AnalyticsManager.EventID.ViewShoppingGetDImaondAD, watched =>
+        {
+            try
+            {
+                OnVideoResult(watched);
+            }
+            finally
+            {
+                block?.Release();
+            }
+        });
     }
 
     void OnVideoResult(bool watched)
     {
-        try
+        var s = m_ShopInfo;
+        if (!watched || s == null || m_TabInfo == null) return;
+        s.lookTimes += 1;
+        if (s.lookTimes < m_TabInfo.NeedAD)
         {
-            var s = m_ShopInfo;
-            if (!watched || s == null || m_TabInfo == null) return;
-            s.lookTimes += 1;
-            if (s.lookTimes < m_TabInfo.NeedAD)
-            {
-                SetTimes();
-                return;
-            }
-            int num = m_RewardTab?.RewardNum ?? 0;
-            PanelLook.Tip(string.Format(GainedFormat, num));
-            if (s.getTimes < m_TabInfo.Limit)
-            {
-                s.lookTimes = 0;
-                s.getTimes += 1;
-            }
-            else
-            {
-                s.getTimes = m_TabInfo.Limit;
-                s.lookTimes = m_TabInfo.NeedAD;
-            }
             SetTimes();
-            PlayerInfoDataMgr.Instance.CurPlayerInfo?.ChangeDiamondValue(num);
+            return;
         }
-        finally
+        int num = m_RewardTab?.RewardNum ?? 0;
+        PanelLook.Tip(string.Format(GainedFormat, num));
+        if (s.getTimes < m_TabInfo.Limit)
         {
-            UIManager.Instance?.IgnoreAllEvent(false);
+            s.lookTimes = 0;
+            s.getTimes += 1;
         }
+        else
+        {
+            s.getTimes = m_TabInfo.Limit;
+            s.lookTimes = m_TabInfo.NeedAD;
+        }
+        SetTimes();
+        PlayerInfoDataMgr.Instance.CurPlayerInfo?.ChangeDiamondValue(num);
     }
 }
 
