@@ -42,20 +42,60 @@ public class UIBoxPanelTests
     }
 
     [Fact]
-    public void The_time_left_counts_down_while_the_chest_is_offered()
+    public void The_time_left_counts_down_and_the_panel_goes_when_the_offer_ends()
     {
         using var e = new GameTestEngine(draw: true);
         var ui = PanelScene.Open(e);
+        AdsOff();
+        UIShopPanelTests.LeaveMainMenu(e, ui);
         var box = BoxDataMgr.Instance;
         box.InitData();
-        var w = Entity(PanelScene.Show<UIBoxPanel>(e, ui));
-        Assert.Equal("", w.LeftTimeText!.text);         // hidden: nothing to count
         box.m_ShowCountDownTime = 0;
         int offered = box.m_GetCountDownTime;
-        e.Frame();
-        Assert.Equal($"宝箱将在 {Tools.GetTime(offered)} 后消失", w.LeftTimeText.text);
+        var panel = PanelScene.Show<UIBoxPanel>(e, ui);
+        var w = Entity(panel);
+        Assert.Equal($"宝箱将在 {Tools.GetTime(offered)} 后消失", w.LeftTimeText!.text);
         e.Frames(51);
         Assert.Equal($"宝箱将在 {Tools.GetTime(offered - 1)} 后消失", w.LeftTimeText.text);
+
+        box.m_GetCountDownTime = 0;                      // the offer ends with the panel open
+        e.Frames(20);
+        Assert.False(ui.IsOpen(panel));
+        PanelScene.Tap(e, w.GetRewardBtn!);
+        e.Frames(20);
+        Assert.Equal(0, PanelScene.Profile.DiamondNum);
+
+        // Opened when the chest is not offered (a tap that came too late): it refuses at once.
+        var again = PanelScene.Show<UIBoxPanel>(e, ui);
+        Assert.False(ui.IsOpen(again));
+        Assert.Equal(0, PanelScene.Profile.DiamondNum);
+        Assert.False(ui.IsIgnoringEvents);
+    }
+
+    [Fact]
+    public void A_press_made_while_offered_is_honoured_when_its_video_ends_after_the_offer()
+    {
+        using var e = new GameTestEngine(draw: true);
+        var ui = PanelScene.Open(e);
+        RewardAdManager.Instance.InitData();
+        var box = BoxDataMgr.Instance;
+        box.InitData();
+        box.m_ShowCountDownTime = 0;
+        int amount = box.RewardInfo!.RewardNum;
+        var panel = PanelScene.Show<UIBoxPanel>(e, ui);
+        var w = Entity(panel);
+        var player = ((DesktopRewardVideoSdk)RewardAdManager.Instance.Sdk).Player;
+        PanelScene.Tap(e, w.GetRewardBtn!);
+        Assert.True(player.IsShowing);
+        box.m_GetCountDownTime = 0;
+        e.Frames(20);
+        Assert.True(ui.IsOpen(panel));                   // it waits for the video it started
+        e.Frames(260);
+        PanelScene.Tap(e, player.CloseButton!);
+        e.Frames(70);
+        Assert.Equal(2 * amount, PanelScene.Profile.DiamondNum);
+        Assert.False(ui.IsOpen(panel));
+        Assert.False(ui.IsIgnoringEvents);
     }
 
     [Fact]
@@ -65,6 +105,7 @@ public class UIBoxPanelTests
         var ui = PanelScene.Open(e);
         RewardAdManager.Instance.InitData();
         BoxDataMgr.Instance.InitData();
+        BoxDataMgr.Instance.m_ShowCountDownTime = 0;
         var panel = PanelScene.Show<UIBoxPanel>(e, ui);
         var w = Entity(panel);
         var player = ((DesktopRewardVideoSdk)RewardAdManager.Instance.Sdk).Player;

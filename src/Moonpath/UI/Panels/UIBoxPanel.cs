@@ -18,6 +18,7 @@ public sealed class UIBoxPanel : CenterScaleOpenPanel
 
     UIBoxPanelEntity? m_Entity;
     int m_ShownNum;
+    InputBlock? m_VideoBlock;
     readonly Action<PointerEventData> m_OnClose, m_OnGet;
 
     public UIBoxPanel(UIOpenParameterBase? param) : base(UIConst.UIBoxPanel, param)
@@ -41,6 +42,17 @@ public sealed class UIBoxPanel : CenterScaleOpenPanel
         });
         if (m_Entity.ChestGlow?.rig != null) m_Entity.ChestGlow.Play("Idle", true);
         AudioMgr.Instance?.Play(GlobConstPath.OpenBox, 1f);
+        m_Entity.AutoRelease(EventManager.OnIsShowBox.Subscribe(OnIsShowBox));
+        // Opened a moment too late (the offer ended on the way here): nothing to take.
+        if (!BoxDataMgr.Instance.IsShowing) Close(null);
+    }
+
+    /// <summary>The offer ended: the panel goes with it, unless a press made in time still
+    /// waits for its video (that press is honoured, and the panel closes after it).</summary>
+    void OnIsShowBox(bool isShow)
+    {
+        if (isShow || m_VideoBlock?.IsHeld == true) return;
+        Close(null);
     }
 
     public override void PreClose()
@@ -52,15 +64,37 @@ public sealed class UIBoxPanel : CenterScaleOpenPanel
 
     void OnGetReward()
     {
-        UIManager.Instance?.IgnoreAllEvent(true);
-        RewardAdManager.Instance.PlayReward(RewardAdManager.RewardADType.Reward1, AnalyticsManager.EventID.ViewRandomChestAD, OnVideoResult);
+        if (m_VideoBlock?.IsHeld == true) return;
+        if (!BoxDataMgr.Instance.IsShowing)
+        {
+            Close(null);
+            return;
+        }
+        var block = UIManager.Instance?.IgnoreAllEvent("chest video");
+        m_VideoBlock = block;
+        RewardAdManager.Instance.PlayReward(RewardAdManager.RewardADType.Reward1, AnalyticsManager.EventID.ViewRandomChestAD, watched =>
+        {
+            try
+            {
+                OnVideoResult(watched);
+            }
+            finally
+            {
+                block?.Release();
+            }
+        });
     }
 
     void OnVideoResult(bool watched)
     {
         try
         {
-            if (!watched) return;
+            if (!watched)
+            {
+                // Declined after the offer ended: the chest is gone.
+                if (!BoxDataMgr.Instance.IsShowing) Close(null);
+                return;
+            }
             PlayerInfoDataMgr.Instance.CurPlayerInfo?.ChangeDiamondValue(2 * m_ShownNum);
             BoxDataMgr.Instance.InitData();
             // The lid comes off while the panel shrinks away.
@@ -73,7 +107,7 @@ public sealed class UIBoxPanel : CenterScaleOpenPanel
         }
         finally
         {
-            UIManager.Instance?.IgnoreAllEvent(false);
+            m_VideoBlock = null;
         }
     }
 
