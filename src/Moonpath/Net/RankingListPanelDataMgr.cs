@@ -9,6 +9,9 @@ public sealed class PlayerRankData
     public int m_YesterdayRankNum;
     public int m_RankNum;
     public readonly List<RewardInfoData> m_RewardList = new();
+    // What today's rank would earn if the day ended now; kept apart from yesterday's reward,
+    // which is the one on offer.
+    readonly List<RewardInfoData> m_TodayRewardList = new();
 
     public PlayerRankData(RankInfo info)
     {
@@ -32,7 +35,10 @@ public sealed class PlayerRankData
 
     public int YesterdayRankNum => m_YesterdayRankNum;
     public int RankNum => m_RankNum;
+    /// <summary>The reward yesterday's rank earned: the one the main menu offers.</summary>
     public List<RewardInfoData> RewardList => m_RewardList;
+    /// <summary>The reward today's rank would earn, as far as it is known now.</summary>
+    public List<RewardInfoData> TodayRewardList => m_TodayRewardList;
 
     /// <summary>The head picture's id as text: the player's hero, or the default hero's picture when none.</summary>
     public string Path
@@ -50,13 +56,21 @@ public sealed class PlayerRankData
     public void SetYesterdayRankNum(int rank)
     {
         m_YesterdayRankNum = rank;
-        SetRewardByRank(rank);
+        SetRewardByRank(m_RewardList, rank);
     }
 
     public void SetRank(int rank)
     {
         m_RankNum = rank;
-        SetRewardByRank(rank);
+        SetRewardByRank(m_TodayRewardList, rank);
+    }
+
+    /// <summary>Yesterday's rank and its reward, taken over from the record this one replaces.</summary>
+    internal void KeepYesterdayOf(PlayerRankData earlier)
+    {
+        m_YesterdayRankNum = earlier.m_YesterdayRankNum;
+        m_RewardList.Clear();
+        m_RewardList.AddRange(earlier.m_RewardList);
     }
 
     /// <summary>The player took yesterday's reward.</summary>
@@ -75,17 +89,17 @@ public sealed class PlayerRankData
     }
 
     /// <summary>The reward of the first ranking row whose interval (low excluded, high included) holds the rank.</summary>
-    void SetRewardByRank(int rank)
+    static void SetRewardByRank(List<RewardInfoData> list, int rank)
     {
         var rows = TableManager.Instance?.GetTables<RankingTable>();
         var row = rows?.Find(r => r.CombatRanking.Length >= 2 && r.CombatRanking[0] < rank && rank <= r.CombatRanking[1]);
         // No row: the list keeps what it held.
         if (row == null) return;
-        m_RewardList.Clear();
+        list.Clear();
         for (int k = 0; k < row.CombatReward.Length; k++)
         {
             int num = k < row.CombatRewardNum.Length ? row.CombatRewardNum[k] : -1;
-            m_RewardList.Add(new RewardInfoData(row.CombatReward[k], num));
+            list.Add(new RewardInfoData(row.CombatReward[k], num));
         }
     }
 }
@@ -106,6 +120,9 @@ public sealed class RankingListPanelDataMgr : SingleDataMgr<RankingListPanelData
     PlayerRankData m_CurRankData = new(new RankInfo(0));
     readonly List<PlayerRankData> m_RankingList = new();
     IRelease? m_DayReset;
+    // The player who took yesterday's reward in this process, until the next day: the server
+    // hears of it with the next save, and a record read before that still says "not taken".
+    string? m_ClaimedBy;
 
     public List<PlayerRankData> YesterdayRankingList => m_YesterdayRankingList;
     public PlayerRankData CurRankData => m_CurRankData;
@@ -162,14 +179,30 @@ public sealed class RankingListPanelDataMgr : SingleDataMgr<RankingListPanelData
         NetManager.Instance?.SendSelfRankDataToNet(WireJson.Write(m_CurRankData.GetNetInfo()));
     }
 
-    internal bool ReadOwnRecord(string text)
+    /// <param name="keepYesterday">Keep yesterday's rank and reward worked out earlier (not
+    /// on a new day, whose yesterday is another day).</param>
+    internal bool ReadOwnRecord(string text, bool keepYesterday = true)
     {
         var info = NetHelper.GetObject<RankInfo>(text);
         if (info == null) return false;
         info.guid = ProfileGuid;
+        var earlier = m_CurRankData;
         m_CurRankData = new PlayerRankData(info);
+        if (keepYesterday && earlier.Guid.Length > 0 && earlier.Guid == info.guid) m_CurRankData.KeepYesterdayOf(earlier);
+        if (m_ClaimedBy != null && m_ClaimedBy == info.guid) m_CurRankData.SetReward();
         m_CurRankData.SetFightNum(Journey);
         return true;
+    }
+
+    /// <summary>The player took yesterday's reward: it is marked taken here, and the profile
+    /// (with what the reward gave) and the own record go to the server at once, so a restart
+    /// before the next periodic save cannot offer it again.</summary>
+    public void ClaimYesterdayReward()
+    {
+        m_CurRankData.SetReward();
+        m_ClaimedBy = m_CurRankData.Guid;
+        PlayerInfoDataMgr.Instance.SaveData();
+        SaveData();
     }
 
     // Top lists carry a guid only in the asking player's own entry.
@@ -264,13 +297,14 @@ public sealed class RankingListPanelDataMgr : SingleDataMgr<RankingListPanelData
 
     void OnResetCurDay()
     {
+        m_ClaimedBy = null;
         m_CurRankData.OnResetReward();
         // The reward on offer now is that of the day just ended, not of the list read at login
         // (nor of a rank of today's list): read the own record, with the server's word on whether
         // it was taken, and yesterday's list again.
         NetManager.Instance?.GetSelfRankNetData(ProfileGuid, text =>
         {
-            if (ReadOwnRecord(text)) InitYesterdayRankData(null);
+            if (ReadOwnRecord(text, keepYesterday: false)) InitYesterdayRankData(null);
         });
     }
 }

@@ -43,10 +43,54 @@ public class RankingTests
         using var g = new NetGame(null);
         TableManager.Instance!.Init();
         var data = new PlayerRankData(new RankInfo(5));
-        data.SetRank(2);
+        data.SetYesterdayRankNum(2);
+        data.SetYesterdayRankNum(10000000);
+        Assert.Equal(10000000, data.YesterdayRankNum);
+        Assert.Equal(70044, Assert.Single(data.RewardList).RewardId);
+        data.SetRank(11);
         data.SetRank(10000000);
         Assert.Equal(10000000, data.RankNum);
+        Assert.Equal(70036, Assert.Single(data.TodayRewardList).RewardId);
+        // Today's rank is an estimate of what the day may bring, not the reward on offer.
         Assert.Equal(70044, Assert.Single(data.RewardList).RewardId);
+    }
+
+    [Fact]
+    public void A_reward_taken_is_saved_at_once_and_a_later_look_at_the_ranking_neither_offers_it_again_nor_swaps_in_todays()
+    {
+        using var server = new RecordingServer(s =>
+            s.PathAndQuery.StartsWith("/rank/self?", StringComparison.Ordinal) ? JsonUtility.ToJson(new RankInfo(0) { showId = "1", isReward = 0 })
+            : s.PathAndQuery == "/rank/yesterday" ? JsonUtility.ToJson(new YesterdayRankListInfos { yesterdayTopTen = Mine(Entries(90, 60, 30), 0) })
+            : s.PathAndQuery == "/rank/today" ? JsonUtility.ToJson(new NowRankingListInfos { topTen = Mine(Entries(90, 40, 30), 1) })
+            : "{}");
+        using var g = new NetGame(server.BaseAddress);
+        g.ReadConfig();
+        GlobalGameData.PlayerCode = "code";
+        PlayerInfoDataMgr.Instance.InitData(new NetPlayerInfo { guid = "me", journeyNum = 40, curOnlineTime = Tools.ConvertDateTimeInt(DateTime.Now) });
+        var mgr = RankingListPanelDataMgr.Instance;
+        bool done = false;
+        mgr.InitYesterdayData(() => done = true);
+        g.Until(() => done && mgr.YesterdayRankingList.Count == 3, "the login's ranking step");
+        Assert.Equal((70047, 0), (Assert.Single(mgr.CurRankData.RewardList).RewardId, mgr.CurRankData.IsReward));
+
+        mgr.ClaimYesterdayReward();
+        g.Until(() => server.Paths.Contains("/rank/self/update") && server.Paths.Contains("/player/update"), "the claim's saves");
+        var sent = server.Seen.Single(x => x.PathAndQuery == "/rank/self/update");
+        Assert.Equal(1, JsonUtility.FromJson<RankInfo>(sent.Plain)!.isReward);
+
+        // The ranking button reads the own record again while the server still says "not taken".
+        mgr.InitData(mgr.InitToDayRankData);
+        g.Until(() => mgr.RankingList.Count == 3, "today's list");
+        Assert.Equal(2, mgr.CurRankData.RankNum);
+        Assert.Equal(1, mgr.CurRankData.IsReward);
+        Assert.Equal(70047, Assert.Single(mgr.CurRankData.RewardList).RewardId);
+        Assert.Equal(70044, Assert.Single(mgr.CurRankData.TodayRewardList).RewardId);
+    }
+
+    static List<RankInfo> Mine(List<RankInfo> list, int index)
+    {
+        list[index].guid = "me";
+        return list;
     }
 
     [Theory]

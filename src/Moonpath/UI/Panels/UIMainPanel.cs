@@ -293,7 +293,7 @@ public sealed class UIMainPanel : UIBasePanel
         var rank = RankingListPanelDataMgr.Instance.CurRankData;
         // Without a reward for the rank (nothing known yet) there is nothing to hand over.
         if (rank.IsReward != 0 || rank.RewardList.Count == 0) return;
-        UIManager.Instance?.OpenPanel<UIGetRewardPanel>(new UIGetRewardParameter(rank.RewardList, RankingRewardTitle, rank.SetReward));
+        UIManager.Instance?.OpenPanel<UIGetRewardPanel>(new UIGetRewardParameter(rank.RewardList, RankingRewardTitle, RankingListPanelDataMgr.Instance.ClaimYesterdayReward));
     }
 
     void OnRanking()
