@@ -54,7 +54,7 @@ public class GameKeysTests
         using var g = Game();
         var answers = new List<string>();
         var dialog = Ask(g, answers);
-        g.UI.IgnoreAllEvent(true);
+        g.UI.IgnoreAllEvent("test");
         g.E.Frame();     // drawn once, the blocker takes taps (and so keys)
 
         Key(g, KeyCode.Escape);
