@@ -113,6 +113,29 @@ public sealed class RewardAdManager : SingleDataMgr<RewardAdManager>
         Tools.LogInfo("=====================广告播放结束=====================");
     }
 
+    /// <summary>
+    /// The way every reward paid for by a video goes: input is blocked (a hold of
+    /// <paramref name="owner"/>'s), the video plays, <paramref name="callBack"/> hears whether
+    /// to grant, and the hold goes once it has run, whatever it did.
+    /// </summary>
+    /// <returns>The hold, held until the answer has been handled.</returns>
+    public InputBlock? PlayRewardHoldingInput(string owner, RewardADType reward, AnalyticsManager.EventID eventID, Action<bool> callBack)
+    {
+        var block = UIManager.HasInstance ? UIManager.Instance?.IgnoreAllEvent(owner) : null;
+        PlayReward(reward, eventID, granted =>
+        {
+            try
+            {
+                callBack(granted);
+            }
+            finally
+            {
+                block?.Release();
+            }
+        });
+        return block;
+    }
+
     public void ShowVideo()
     {
         if (m_Sdk.IsRewardedVideoReady(mPlacementId_rewardvideo_all))

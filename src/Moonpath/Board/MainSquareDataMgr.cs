@@ -670,10 +670,8 @@ public sealed class MainSquareDataMgr : SingleDataMgr<MainSquareDataMgr>
     /// a video not watched to the end asks again.</summary>
     void RightCallBack()
     {
-        var block = UIManager.Instance?.IgnoreAllEvent("revive video");
-        RewardAdManager.Instance.PlayReward(RewardAdManager.RewardADType.Reward1, AnalyticsManager.EventID.ViewReviveAD, watched =>
+        RewardAdManager.Instance.PlayRewardHoldingInput("revive video", RewardAdManager.RewardADType.Reward1, AnalyticsManager.EventID.ViewReviveAD, watched =>
         {
-            block?.Release();
             var p = Player;
             if (watched && p != null)
             {

@@ -59,24 +59,19 @@ public class RankingTests
     public void A_reward_taken_is_saved_at_once_and_a_later_look_at_the_ranking_neither_offers_it_again_nor_swaps_in_todays()
     {
         using var server = new RecordingServer(s =>
-            s.PathAndQuery.StartsWith("/rank/self?", StringComparison.Ordinal) ? JsonUtility.ToJson(new RankInfo(0) { showId = "1", isReward = 0 })
-            : s.PathAndQuery == "/rank/yesterday" ? JsonUtility.ToJson(new YesterdayRankListInfos { yesterdayTopTen = Mine(Entries(90, 60, 30), 0) })
-            : s.PathAndQuery == "/rank/today" ? JsonUtility.ToJson(new NowRankingListInfos { topTen = Mine(Entries(90, 40, 30), 1) })
+            s.PathAndQuery.StartsWith("/rank/self?", StringComparison.Ordinal) ? WireJson.Write(new RankInfo(0) { showId = "1", isReward = 0 })
+            : s.PathAndQuery == "/rank/yesterday" ? WireJson.Write(new YesterdayRankListInfos { yesterdayTopTen = Mine(Entries(90, 60, 30), 0) })
+            : s.PathAndQuery == "/rank/today" ? WireJson.Write(new NowRankingListInfos { topTen = Mine(Entries(90, 40, 30), 1) })
             : "{}");
         using var g = new NetGame(server.BaseAddress);
-        g.ReadConfig();
-        GlobalGameData.PlayerCode = "code";
-        PlayerInfoDataMgr.Instance.InitData(new NetPlayerInfo { guid = "me", journeyNum = 40, curOnlineTime = Tools.ConvertDateTimeInt(DateTime.Now) });
-        var mgr = RankingListPanelDataMgr.Instance;
-        bool done = false;
-        mgr.InitYesterdayData(() => done = true);
-        g.Until(() => done && mgr.YesterdayRankingList.Count == 3, "the login's ranking step");
+        var mgr = AfterLoginStep(g);
+        g.Until(() => mgr.YesterdayRankingList.Count == 3, "yesterday's list");
         Assert.Equal((70047, 0), (Assert.Single(mgr.CurRankData.RewardList).RewardId, mgr.CurRankData.IsReward));
 
         mgr.ClaimYesterdayReward();
         g.Until(() => server.Paths.Contains("/rank/self/update") && server.Paths.Contains("/player/update"), "the claim's saves");
         var sent = server.Seen.Single(x => x.PathAndQuery == "/rank/self/update");
-        Assert.Equal(1, JsonUtility.FromJson<RankInfo>(sent.Plain)!.isReward);
+        Assert.Equal(1, WireJson.Read<RankInfo>(sent.Plain).isReward);
 
         // The ranking button reads the own record again while the server still says "not taken".
         mgr.InitData(mgr.InitToDayRankData);
@@ -85,6 +80,19 @@ public class RankingTests
         Assert.Equal(1, mgr.CurRankData.IsReward);
         Assert.Equal(70047, Assert.Single(mgr.CurRankData.RewardList).RewardId);
         Assert.Equal(70044, Assert.Single(mgr.CurRankData.TodayRewardList).RewardId);
+    }
+
+    /// <summary>A profile "me" with journey 40 and the login's ranking step run against the server of <paramref name="g"/>.</summary>
+    static RankingListPanelDataMgr AfterLoginStep(NetGame g)
+    {
+        g.ReadConfig();
+        GlobalGameData.PlayerCode = "code";
+        PlayerInfoDataMgr.Instance.InitData(new NetPlayerInfo { guid = "me", journeyNum = 40, curOnlineTime = Tools.ConvertDateTimeInt(DateTime.Now) });
+        var mgr = RankingListPanelDataMgr.Instance;
+        bool done = false;
+        mgr.InitYesterdayData(() => done = true);
+        g.Until(() => done, "the login's ranking step");
+        return mgr;
     }
 
     static List<RankInfo> Mine(List<RankInfo> list, int index)
@@ -192,13 +200,7 @@ public class RankingTests
             : s.PathAndQuery == "/rank/yesterday" ? Yesterday()
             : "{}");
         using var g = new NetGame(server.BaseAddress);
-        g.ReadConfig();
-        GlobalGameData.PlayerCode = "code";
-        PlayerInfoDataMgr.Instance.InitData(new NetPlayerInfo { guid = "me", journeyNum = 40, curOnlineTime = Tools.ConvertDateTimeInt(DateTime.Now) });
-        var mgr = RankingListPanelDataMgr.Instance;
-        bool done = false;
-        mgr.InitYesterdayData(() => done = true);
-        g.Until(() => done, "the login's ranking step");
+        var mgr = AfterLoginStep(g);
         Assert.Equal(1, mgr.CurRankData.YesterdayRankNum);
         mgr.CurRankData.SetReward();
 

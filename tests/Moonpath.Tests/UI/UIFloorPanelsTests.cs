@@ -261,35 +261,32 @@ public class UIFloorPanelsTests
         Assert.Contains(nameof(UIMainPanel), UIManager.OpenStack);
     }
 
-    /// <summary>An ad network whose every video is ready and ends as the test says.</summary>
+    /// <summary>An ad network whose every video is ready and ends as the test says: at once,
+    /// or (held) when the test closes it.</summary>
     sealed class ScriptedVideo : IRewardVideoSdk
     {
         IRewardVideoListener? m_Listener;
         public bool Reward;
-        public void Init(string appId, string appKey) { }
-        public void SetRewardedVideoListener(IRewardVideoListener listener) => m_Listener = listener;
-        public void LoadRewardedVideo(string placementId, IReadOnlyDictionary<string, string> extras) => m_Listener?.onRewardedVideoAdLoaded(placementId);
-        public bool IsRewardedVideoReady(string placementId) => true;
-        public void ShowRewardedVideo(string placementId) => m_Listener?.onRewardedVideoAdClosed(placementId, Reward);
-    }
-
-    /// <summary>An ad network whose video stays on screen until the test closes it.</summary>
-    sealed class HeldVideo : IRewardVideoSdk
-    {
-        IRewardVideoListener? m_Listener;
+        public bool Held;
         public int Shown;
         public void Init(string appId, string appKey) { }
         public void SetRewardedVideoListener(IRewardVideoListener listener) => m_Listener = listener;
         public void LoadRewardedVideo(string placementId, IReadOnlyDictionary<string, string> extras) => m_Listener?.onRewardedVideoAdLoaded(placementId);
         public bool IsRewardedVideoReady(string placementId) => true;
-        public void ShowRewardedVideo(string placementId) => Shown++;
+
+        public void ShowRewardedVideo(string placementId)
+        {
+            Shown++;
+            if (!Held) Close(Reward);
+        }
+
         public void Close(bool reward) => m_Listener?.onRewardedVideoAdClosed("", reward);
     }
 
     [Fact]
     public void A_won_settlement_waiting_for_its_double_video_takes_no_tap_after_the_star_burst_and_pays_once()
     {
-        var sdk = new HeldVideo();
+        var sdk = new ScriptedVideo { Held = true };
         var previous = RewardAdManager.SdkFactory;
         RewardAdManager.SdkFactory = () => sdk;
         try

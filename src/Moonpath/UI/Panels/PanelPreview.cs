@@ -131,12 +131,8 @@ public static class PanelPreview
                 TimeMgr.Instance?.AddTask(0.2f, false, Try, false);
                 return;
             }
-            var block = UIManager.Instance?.IgnoreAllEvent("--panel video");
-            ads.PlayReward(RewardAdManager.RewardADType.Reward1, AnalyticsManager.EventID.ViewAD, granted =>
-            {
-                block?.Release();
-                Tools.LogInfo("--panel video: " + (granted ? "reward granted" : "no reward"));
-            });
+            ads.PlayRewardHoldingInput("--panel video", RewardAdManager.RewardADType.Reward1, AnalyticsManager.EventID.ViewAD,
+                granted => Tools.LogInfo("--panel video: " + (granted ? "reward granted" : "no reward")));
         }
         Try();
     }

@@ -173,18 +173,9 @@ public sealed class UIAccountPanel : CenterScaleOpenPanel
     {
         if (m_Taken || m_VideoBlock?.IsHeld == true) return;
         int opening = m_Opening;
-        var block = UI?.IgnoreAllEvent("settlement double video");
-        m_VideoBlock = block;
-        RewardAdManager.Instance.PlayReward(RewardAdManager.RewardADType.Reward1, AnalyticsManager.EventID.ViewDoubleGetAD, ok =>
+        m_VideoBlock = RewardAdManager.Instance.PlayRewardHoldingInput("settlement double video", RewardAdManager.RewardADType.Reward1, AnalyticsManager.EventID.ViewDoubleGetAD, ok =>
         {
-            try
-            {
-                if (ok && opening == m_Opening) TakeReward(2 * (m_Param?.PanelData.DiamondNum ?? 0));
-            }
-            finally
-            {
-                block?.Release();
-            }
+            if (ok && opening == m_Opening) TakeReward(2 * (m_Param?.PanelData.DiamondNum ?? 0));
         });
     }
 

@@ -70,45 +70,27 @@ public sealed class UIBoxPanel : CenterScaleOpenPanel
             Close(null);
             return;
         }
-        var block = UIManager.Instance?.IgnoreAllEvent("chest video");
-        m_VideoBlock = block;
-        RewardAdManager.Instance.PlayReward(RewardAdManager.RewardADType.Reward1, AnalyticsManager.EventID.ViewRandomChestAD, watched =>
-        {
-            try
-            {
-                OnVideoResult(watched);
-            }
-            finally
-            {
-                block?.Release();
-            }
-        });
+        m_VideoBlock = RewardAdManager.Instance.PlayRewardHoldingInput("chest video", RewardAdManager.RewardADType.Reward1,
+            AnalyticsManager.EventID.ViewRandomChestAD, OnVideoResult);
     }
 
     void OnVideoResult(bool watched)
     {
-        try
+        if (!watched)
         {
-            if (!watched)
-            {
-                // Declined after the offer ended: the chest is gone.
-                if (!BoxDataMgr.Instance.IsShowing) Close(null);
-                return;
-            }
-            PlayerInfoDataMgr.Instance.CurPlayerInfo?.ChangeDiamondValue(2 * m_ShownNum);
-            BoxDataMgr.Instance.InitData();
-            // The lid comes off while the panel shrinks away.
-            var chest = m_Entity?.ChestImage;
-            Tools.SetSprite(GlobalEnum.SpriteAtlasType.Common, "chest_open", sprite =>
-            {
-                if (chest != null && !chest.IsDestroyed) chest.sprite = sprite;
-            });
-            Close(null);
+            // Declined after the offer ended: the chest is gone.
+            if (!BoxDataMgr.Instance.IsShowing) Close(null);
+            return;
         }
-        finally
+        PlayerInfoDataMgr.Instance.CurPlayerInfo?.ChangeDiamondValue(2 * m_ShownNum);
+        BoxDataMgr.Instance.InitData();
+        // The lid comes off while the panel shrinks away.
+        var chest = m_Entity?.ChestImage;
+        Tools.SetSprite(GlobalEnum.SpriteAtlasType.Common, "chest_open", sprite =>
         {
-            m_VideoBlock = null;
-        }
+            if (chest != null && !chest.IsDestroyed) chest.sprite = sprite;
+        });
+        Close(null);
     }
 
     // ------------------------------------------------------------------ template

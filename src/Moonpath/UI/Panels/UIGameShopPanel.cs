@@ -322,19 +322,11 @@ public sealed class UIGameShopPanel : UIBasePanel
             FillSlots();
             return;
         }
-        var block = UIManager.Instance?.IgnoreAllEvent("shop refresh video");
-        RewardAdManager.Instance.PlayReward(RewardAdManager.RewardADType.Reward1, AnalyticsManager.EventID.ViewRefreshProductAD, watched =>
+        RewardAdManager.Instance.PlayRewardHoldingInput("shop refresh video", RewardAdManager.RewardADType.Reward1, AnalyticsManager.EventID.ViewRefreshProductAD, watched =>
         {
-            try
-            {
-                if (!watched || !IsShown) return;
-                DrawCandidates();
-                FillSlots();
-            }
-            finally
-            {
-                block?.Release();
-            }
+            if (!watched || !IsShown) return;
+            DrawCandidates();
+            FillSlots();
         });
     }
 
@@ -354,21 +346,13 @@ public sealed class UIGameShopPanel : UIBasePanel
 
     void WatchForGift()
     {
-        var block = UIManager.Instance?.IgnoreAllEvent("landlady gift video");
-        RewardAdManager.Instance.PlayReward(RewardAdManager.RewardADType.Reward1, AnalyticsManager.EventID.ViewFemaleBossAD, watched =>
+        RewardAdManager.Instance.PlayRewardHoldingInput("landlady gift video", RewardAdManager.RewardADType.Reward1, AnalyticsManager.EventID.ViewFemaleBossAD, watched =>
         {
-            try
-            {
-                if (!watched || m_IsGetAdReward || !IsShown) return;
-                m_IsGetAdReward = true;
-                var gift = new RewardInfoData(m_RewardTableId, -1);
-                // Gold from the gift goes into the quit save with the run's other values.
-                UIManager.Instance?.OpenPanel<UIGetRewardPanel>(new UIGetRewardParameter(gift, () => PlayerInfoDataMgr.Instance.SavaQuitData(), ""));
-            }
-            finally
-            {
-                block?.Release();
-            }
+            if (!watched || m_IsGetAdReward || !IsShown) return;
+            m_IsGetAdReward = true;
+            var gift = new RewardInfoData(m_RewardTableId, -1);
+            // Gold from the gift goes into the quit save with the run's other values.
+            UIManager.Instance?.OpenPanel<UIGetRewardPanel>(new UIGetRewardParameter(gift, () => PlayerInfoDataMgr.Instance.SavaQuitData(), ""));
         });
     }
 

@@ -80,17 +80,9 @@ public sealed class UIRefreshSquarePanel : UIBasePanel
             Refill();
             return;
         }
-        var block = UIManager.Instance?.IgnoreAllEvent("refill video");
-        RewardAdManager.Instance.PlayReward(RewardAdManager.RewardADType.Reward1, AnalyticsManager.EventID.ViewRereshGridAD, ok =>
+        RewardAdManager.Instance.PlayRewardHoldingInput("refill video", RewardAdManager.RewardADType.Reward1, AnalyticsManager.EventID.ViewRereshGridAD, ok =>
         {
-            try
-            {
-                if (ok) Refill();
-            }
-            finally
-            {
-                block?.Release();
-            }
+            if (ok) Refill();
         });
     }
 

@@ -110,18 +110,8 @@ public sealed class ShopItem : Behaviour
             PanelLook.Tip(ClaimedAll);
             return;
         }
-        var block = UIManager.Instance?.IgnoreAllEvent("diamond shop video");
-        RewardAdManager.Instance.PlayReward(RewardAdManager.RewardADType.Reward1, AnalyticsManager.EventID.ViewShoppingGetDImaondAD, watched =>
-        {
-            try
-            {
-                OnVideoResult(watched);
-            }
-            finally
-            {
-                block?.Release();
-            }
-        });
+        RewardAdManager.Instance.PlayRewardHoldingInput("diamond shop video", RewardAdManager.RewardADType.Reward1,
+            AnalyticsManager.EventID.ViewShoppingGetDImaondAD, OnVideoResult);
     }
 
     void OnVideoResult(bool watched)
