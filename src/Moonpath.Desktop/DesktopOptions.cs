@@ -20,6 +20,8 @@ public sealed class DesktopOptions
     public int? Gallery;
     /// <summary>Developer keys (A ripples the screen).</summary>
     public bool Developer;
+    /// <summary>Every log line, development chatter and message bodies too, on the console and in the file.</summary>
+    public bool Verbose;
     public bool Help;
 
     public const string Usage = """
@@ -36,6 +38,7 @@ public sealed class DesktopOptions
           --quit-after S       quit by itself after S seconds
           --gallery [N]        show all the game's art (from page N) instead of playing
           --developer          developers: keys that trigger effects (A: the screen ripple)
+          --verbose            log everything (the console shows only warnings and errors otherwise)
           -h, --help           this text
         """;
 
@@ -94,6 +97,7 @@ public sealed class DesktopOptions
                         i++;
                     }
                     break;
+                case "--verbose": o.Verbose = true; break;
                 case "-h": case "--help": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option {a}");
             }

@@ -30,6 +30,10 @@ static class Program
             return 0;
         }
 
+        // A player's console stays quiet and the file holds what a player may send in: no
+        // message bodies, no development chatter, unless asked for.
+        Log.ConsoleLevel = options.Verbose ? LogLevel.Debug : LogLevel.Warning;
+        Log.FileLevel = options.Verbose ? LogLevel.Debug : LogLevel.Info;
         Log.OpenFile(Path.Combine(Application.persistentDataPath, "logs", "moonpath.log"));
         Log.Info($"{Title} {GameVersion.Text} starting; saves and logs in {Application.persistentDataPath}, settings in {Application.configPath}");
         try { return Run(options, playMaze); }

@@ -410,13 +410,15 @@ public abstract class Tween : IYieldInstruction
             _ => false,
         };
         if (!gone) return false;
-        // One line per top-level tween, however many of its children lost their objects.
+        // One line per top-level tween, however many of its children lost their objects. Views
+        // are destroyed mid-animation as a matter of course (a floor's end takes its squares and
+        // figures away), so this is a developer's note, not a warning.
         var root = this;
         while (root.m_Parent != null) root = root.m_Parent;
         if (!root.m_GoneLogged)
         {
             root.m_GoneLogged = true;
-            Log.Warning($"tween stopped: its target {DescribeTarget()} was destroyed");
+            Log.Debug($"tween stopped: its target {DescribeTarget()} was destroyed");
         }
         KillCore();
         return true;

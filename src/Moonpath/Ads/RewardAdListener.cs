@@ -26,35 +26,35 @@ public sealed class RewardAdListener : IRewardVideoListener
     {
         RewardAdManager.Instance.IsAdLoading = true;
         Tools.Notify(OnRewardedVideoLoadedNotify);
-        Tools.LogInfo("Developer onRewardedVideoAdLoaded------");
+        Tools.LogDebug("Developer onRewardedVideoAdLoaded------");
     });
 
     public void onRewardedVideoAdFailed(string placementId, string code, string message) => Later(() =>
     {
         RewardAdManager.Instance.IsAdLoading = true;
         Tools.Notify(OnRewardLoadFailed);
-        Tools.LogInfo("Developer onRewardedVideoAdLoadFail------:code" + code + "--message:" + message);
+        Tools.LogDebug("Developer onRewardedVideoAdLoadFail------:code" + code + "--message:" + message);
     });
 
-    public void onRewardedVideoAdPlayStart(string placementId) => Tools.LogInfo("Developer onRewardedVideoAdPlayStart------");
+    public void onRewardedVideoAdPlayStart(string placementId) => Tools.LogDebug("Developer onRewardedVideoAdPlayStart------");
 
-    public void onRewardedVideoAdPlayEnd(string placementId) => Tools.LogInfo("Developer onRewardedVideoAdPlayEnd------");
+    public void onRewardedVideoAdPlayEnd(string placementId) => Tools.LogDebug("Developer onRewardedVideoAdPlayEnd------");
 
     public void onRewardedVideoAdPlayFailed(string placementId, string code, string message)
     {
-        Tools.LogInfo("Developer onRewardedVideoAdPlayFail------code:" + code + "---message:" + message);
+        Tools.LogDebug("Developer onRewardedVideoAdPlayFail------code:" + code + "---message:" + message);
         // Callers keep input blocked until they hear back: a failed playback ends their request.
         Later(() => Tools.Notify(OnRewardPlayFailed));
     }
 
     public void onRewardedVideoAdClosed(string placementId, bool isReward) => Later(() =>
     {
-        Tools.LogInfo("Developer onRewardedVideoAdPlayClosed------isReward:" + (isReward ? "True" : "False"));
+        Tools.LogDebug("Developer onRewardedVideoAdPlayClosed------isReward:" + (isReward ? "True" : "False"));
         Tools.Notify(OnRewardNotify, isReward);
         Tools.Notify(OnRewardClosed);
     });
 
-    public void onRewardedVideoAdPlayClicked(string placementId) => Tools.LogInfo("Developer onRewardVideoAdPlayClicked------");
+    public void onRewardedVideoAdPlayClicked(string placementId) => Tools.LogDebug("Developer onRewardVideoAdPlayClicked------");
 
-    public void onReward(string placementId) => Later(() => Tools.LogInfo("Developer onReward------"));
+    public void onReward(string placementId) => Later(() => Tools.LogDebug("Developer onReward------"));
 }

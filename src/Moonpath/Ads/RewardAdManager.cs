@@ -76,13 +76,13 @@ public sealed class RewardAdManager : SingleDataMgr<RewardAdManager>
         if (HasNetwork)
         {
             TimeMgr.Instance?.AddTask(LoadTimeout, false, OnLoadTimeout, false);
-            Tools.LogInfo("Developer init video....placementId:" + mPlacementId_rewardvideo_all);
+            Tools.LogDebug("Developer init video....placementId:" + mPlacementId_rewardvideo_all);
             m_Sdk.LoadRewardedVideo(mPlacementId_rewardvideo_all, LoadExtras());
             return;
         }
         if (IsFailFlag) Answer(false);
-        Tools.LogInfo(LoseLoad);
-        Tools.LogInfo("================LOSE========LoadVideo=============");
+        Tools.LogDebug(LoseLoad);
+        Tools.LogDebug("================LOSE========LoadVideo=============");
     }
 
     void OnLoadTimeout()
@@ -108,9 +108,9 @@ public sealed class RewardAdManager : SingleDataMgr<RewardAdManager>
         if (callbackListener == null) InitData();
         AnalyticsManager.Instance.Event(eventID);
         ResultNotify = callBack;
-        Tools.LogInfo("=====================广告开始播放=====================");
+        Tools.LogDebug("=====================广告开始播放=====================");
         ShowVideo();
-        Tools.LogInfo("=====================广告播放结束=====================");
+        Tools.LogDebug("=====================广告播放结束=====================");
     }
 
     /// <summary>
@@ -140,7 +140,7 @@ public sealed class RewardAdManager : SingleDataMgr<RewardAdManager>
     {
         if (m_Sdk.IsRewardedVideoReady(mPlacementId_rewardvideo_all))
         {
-            Tools.LogInfo("Developer show video....");
+            Tools.LogDebug("Developer show video....");
             m_Sdk.ShowRewardedVideo(mPlacementId_rewardvideo_all);
             return;
         }
@@ -180,12 +180,12 @@ public sealed class RewardAdManager : SingleDataMgr<RewardAdManager>
 
     void OnSecondLoadFail()
     {
-        Tools.LogInfo("================LOSE========SecondLoadFail=============");
+        Tools.LogDebug("================LOSE========SecondLoadFail=============");
         StopWaitingForReload();
         TimeMgr.Instance?.AddTask(0.5f, false, () => Answer(false), false);
     }
 
-    void OnFailLoad() => Tools.LogInfo(LoseLoad);
+    void OnFailLoad() => Tools.LogDebug(LoseLoad);
 
     void OnRewardResult(bool rewarded) => TimeMgr.Instance?.AddTask(0.5f, false, () => Answer(rewarded), false);
 

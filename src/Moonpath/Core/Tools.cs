@@ -64,18 +64,20 @@ public static partial class Tools
 
     static void NotifyFailed(Exception e) => LogError("action通知异常-->" + e);
 
-    /// <summary>An information line, coloured with the rich-text colour of the level.</summary>
+    /// <summary>A developer's trace line, coloured with the rich-text colour of the level; at the
+    /// debug level, so a player's log holds none of this chatter.</summary>
     public static void Debug(GlobalEnum.DebugColor color, string text)
     {
         switch (color)
         {
-            case GlobalEnum.DebugColor.Red: Log.Info("<color=#ff0000ff>" + text + "</color>"); break;
-            case GlobalEnum.DebugColor.Yellow: Log.Info("<color=#ffff00ff>" + text + "</color>"); break;
-            case GlobalEnum.DebugColor.Green: Log.Info("<color=#00ff00ff>" + text + "</color>"); break;
-            default: Log.Info(text); break;
+            case GlobalEnum.DebugColor.Red: Log.Debug("<color=#ff0000ff>" + text + "</color>"); break;
+            case GlobalEnum.DebugColor.Yellow: Log.Debug("<color=#ffff00ff>" + text + "</color>"); break;
+            case GlobalEnum.DebugColor.Green: Log.Debug("<color=#00ff00ff>" + text + "</color>"); break;
+            default: Log.Debug(text); break;
         }
     }
 
+    public static void LogDebug(string text) => Log.Debug(text);
     public static void LogInfo(string text) => Log.Info(text);
     public static void LogWarning(string text) => Log.Warning(text);
     public static void LogError(string text) => Log.Error(text);

@@ -64,7 +64,7 @@ public abstract class SkillBase
         m_DirectorEnemy = new List<EntityBase>();
         UpdateDes(1);
         m_GridIndex = index;
-        Tools.LogInfo("技能添加成功：" + GetType().Name);
+        Tools.LogDebug("技能添加成功：" + GetType().Name);
     }
 
     public virtual void ReleaseSkill()
@@ -79,7 +79,7 @@ public abstract class SkillBase
     {
         if (m_SkillTable == null) return;
         EventManager.OnSkillCast.BroadCastEvent(new SkillDirectorData(m_SkillTable, m_DirectorEnemy));
-        Tools.LogInfo(GetType().Name + " 释放了");
+        Tools.LogDebug(GetType().Name + " 释放了");
     }
 
     public virtual void UpdateDes(int selfLevel)

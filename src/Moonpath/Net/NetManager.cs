@@ -73,7 +73,7 @@ public sealed class NetManager : Singleton<NetManager>
 
     public void GetTurntable(string code, Action<string>? callBack)
     {
-        Tools.LogInfo("PathConfig.INTURNTABLE" + Paths.INTURNTABLE + WeChatBridge.Masked(code));
+        Tools.LogDebug("PathConfig.INTURNTABLE" + Paths.INTURNTABLE + WeChatBridge.Masked(code));
         Get(Paths.INTURNTABLE + Arg(code), callBack);
     }
 
@@ -133,14 +133,14 @@ public sealed class NetManager : Singleton<NetManager>
         }
         // An error status still carries the server's envelope (with its reason).
         string text = Hypocrite.FromHypocrite(request.text, Key);
-        Tools.LogInfo("解密后:\nReceived: " + text);
+        LogBody("解密后:\nReceived: ", text);
         Tools.Notify(callBack, text);
     }
 
     IEnumerator PostRoutine(string path, string content, Action<string>? callBack, Action? failed, bool secret)
     {
         // A login body is a credential: the log says only that one went out.
-        Tools.LogInfo("加密前:\nReceived: " + (secret ? "（登录信息，不记录）" : content));
+        LogBody("加密前:\nSent: ", secret ? "（登录信息，不记录）" : content);
         if (!Hypocrite.IsValidKey(Key))
         {
             Tools.LogError("密钥不是 16 字节（UTF-8），没有发送");
@@ -157,8 +157,16 @@ public sealed class NetManager : Singleton<NetManager>
             yield break;
         }
         string text = Hypocrite.FromHypocrite(request.text, Key);
-        Tools.LogInfo("Form upload complete!" + text);
+        Tools.LogInfo("Form upload complete! " + path);
+        LogBody("解密后:\nReceived: ", text);
         Tools.Notify(callBack, text);
+    }
+
+    /// <summary>Deciphered bodies carry the player's guid and whole profile: a developer's
+    /// reading, at the debug level only.</summary>
+    static void LogBody(string label, string? body)
+    {
+        if (Log.DebugEnabled) Tools.LogDebug(label + body);
     }
 
     IEnumerator TextureRoutine(string url, Action<Texture2D?>? callBack)

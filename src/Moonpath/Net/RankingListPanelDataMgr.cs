@@ -246,7 +246,7 @@ public sealed class RankingListPanelDataMgr : SingleDataMgr<RankingListPanelData
 
     internal void OnTodayList(string text)
     {
-        Tools.LogInfo("Today initData == " + text);
+        Tools.LogDebug("Today initData == " + text);
         m_RankingList.Clear();
         var list = NetHelper.GetObject<NowRankingListInfos>(text);
         if (list == null) return;

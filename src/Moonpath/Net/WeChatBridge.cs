@@ -55,7 +55,7 @@ public sealed class WeChatBridge : Singleton<WeChatBridge>
     public void WXCODE(string code)
     {
         // The code logs a player in: only its shape goes to the log.
-        Tools.LogInfo("WXcodeID" + Masked(code));
+        Tools.LogDebug("WXcodeID" + Masked(code));
         Tools.Notify(WxLoginNotify, code ?? "");
     }
 

@@ -259,7 +259,7 @@ public class TweenTests : TweenTestBase
 
     [Theory]
     [MemberData(nameof(DestroyedTargets))]
-    public void A_tween_of_a_destroyed_object_stops_quietly_with_one_warning(string kind)
+    public void A_tween_of_a_destroyed_object_stops_quietly_with_one_debug_line(string kind)
     {
         var go = GameObject.CreateUI("panel");
         var other = new Box();
@@ -280,7 +280,8 @@ public class TweenTests : TweenTestBase
         if (kind == "component") GameObject.Destroy(go.GetComponent<CanvasGroup>());
         else GameObject.Destroy(go);
         Play(2f, 0.1f);
-        Assert.Single(Warnings, w => w.Contains("destroyed"));
+        Assert.Single(E.Lines, l => l.Text.Contains("destroyed") && l.Level == LogLevel.Debug);
+        Assert.Empty(Warnings);
         Assert.Empty(E.Errors);
         if (kind == "in a sequence")
         {

@@ -51,7 +51,7 @@ public class DesktopRewardVideoTests
         Assert.Equal("5 秒", player.CountdownText!.text);
         Assert.True(PanelScene.Shown(player.SkipButton));
         Assert.False(PanelScene.Shown(player.CloseButton));
-        Assert.Contains(e.Infos, l => l == "Developer onRewardedVideoAdPlayStart------");
+        Assert.Contains(e.Debugs, l => l == "Developer onRewardedVideoAdPlayStart------");
 
         PanelScene.Tap(e, under);                               // the video and the blocker cover the game
         Assert.Equal(0, gameClicks);
@@ -65,14 +65,14 @@ public class DesktopRewardVideoTests
         Assert.True(player.IsComplete);
         Assert.False(PanelScene.Shown(player.SkipButton));
         Assert.True(PanelScene.Shown(player.CloseButton));
-        Assert.Contains(e.Infos, l => l == "Developer onRewardedVideoAdPlayEnd------");
+        Assert.Contains(e.Debugs, l => l == "Developer onRewardedVideoAdPlayEnd------");
         e.Frames(30);
         Assert.Empty(answers);                                  // earned, but not until it is closed
         PanelScene.Tap(e, player.CloseButton!);
         Assert.False(player.Overlay.activeInHierarchy);
         e.Frames(50);
         Assert.Equal(new[] { true }, answers);
-        Assert.Contains(e.Infos, l => l == "Developer onReward------");
+        Assert.Contains(e.Debugs, l => l == "Developer onReward------");
 
         // The next video is loaded for the next request.
         e.Frames(30);
@@ -95,7 +95,7 @@ public class DesktopRewardVideoTests
         Assert.False(sdk.Player.IsShowing);
         e.Frames(50);
         Assert.Equal(new[] { false }, answers);
-        Assert.Contains(e.Infos, l => l == "Developer onRewardedVideoAdPlayClosed------isReward:False");
+        Assert.Contains(e.Debugs, l => l == "Developer onRewardedVideoAdPlayClosed------isReward:False");
     }
 
     [Theory]
@@ -126,12 +126,12 @@ public class DesktopRewardVideoTests
         var sdk = (DesktopRewardVideoSdk)ads.Sdk;
         ads.InitData();                                          // no network: the manager does not even ask
         Assert.Equal(0, sdk.LoadRequests);
-        Assert.Contains(e.Infos, l => l == "================LOSE========LoadVideo=============");
+        Assert.Contains(e.Debugs, l => l == "================LOSE========LoadVideo=============");
         sdk.LoadRewardedVideo(ads.mPlacementId_rewardvideo_all, RewardAdManager.LoadExtras());
         e.Frames(60);
         Assert.True(ads.IsAdLoading);
         Assert.False(sdk.IsRewardedVideoReady(ads.mPlacementId_rewardvideo_all));
-        Assert.Contains(e.Infos, l => l == "Developer onRewardedVideoAdLoadFail------:code1001--message:network unreachable");
-        Assert.Contains(e.Infos, l => l == "================LOSE========OnFailLoad=============");
+        Assert.Contains(e.Debugs, l => l == "Developer onRewardedVideoAdLoadFail------:code1001--message:network unreachable");
+        Assert.Contains(e.Debugs, l => l == "================LOSE========OnFailLoad=============");
     }
 }

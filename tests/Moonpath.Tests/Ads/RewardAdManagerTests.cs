@@ -67,7 +67,7 @@ public class RewardAdManagerTests
         Assert.Equal(2, extras.Count);
         Assert.Equal("USERID", extras[SystemInfo.deviceUniqueIdentifier]);
         Assert.Equal("USERDEVICE", extras["Pixel Test"]);
-        Assert.Contains(e.Infos, l => l == "Developer init video....placementId:" + Placement);
+        Assert.Contains(e.Debugs, l => l == "Developer init video....placementId:" + Placement);
         Assert.False(ads.IsAdLoading);
         sdk.Listener!.onRewardedVideoAdLoaded(Placement);
         e.Frames(24);
@@ -87,7 +87,7 @@ public class RewardAdManagerTests
         var answers = Ask(ads);
         Assert.Equal(1, sdk.Shows);
         Assert.Equal(new[] { "ViewRandomChestAD" }, AnalyticsNames());
-        Assert.Contains(e.Infos, l => l == "=====================广告开始播放=====================");
+        Assert.Contains(e.Debugs, l => l == "=====================广告开始播放=====================");
         sdk.Listener!.onRewardedVideoAdPlayStart(Placement);
         sdk.Listener.onRewardedVideoAdPlayEnd(Placement);
         sdk.Listener.onRewardedVideoAdClosed(Placement, earned);
@@ -96,7 +96,7 @@ public class RewardAdManagerTests
         e.Frame();
         Assert.Equal(new[] { earned }, answers);
         Assert.Equal(2, sdk.Loads.Count);               // every closed video starts the next load
-        Assert.Contains(e.Infos, l => l == "Developer onRewardedVideoAdPlayClosed------isReward:" + (earned ? "True" : "False"));
+        Assert.Contains(e.Debugs, l => l == "Developer onRewardedVideoAdPlayClosed------isReward:" + (earned ? "True" : "False"));
         e.Frames(100);
         Assert.Single(answers);
     }
@@ -119,7 +119,7 @@ public class RewardAdManagerTests
         e.Frames(50);
         Assert.Equal(new[] { false }, first);
         Assert.Equal(new[] { false }, second);
-        Assert.Contains(e.Infos, l => l == "================LOSE========SecondLoadFail=============");
+        Assert.Contains(e.Debugs, l => l == "================LOSE========SecondLoadFail=============");
 
         // Later a video is watched to its end; the load that follows must not answer it again.
         sdk.Ready = true;
@@ -191,7 +191,7 @@ public class RewardAdManagerTests
         e.Frames(26);
         Assert.Equal(new[] { false }, answers);
         Assert.Equal(2, sdk.Loads.Count);
-        Assert.Contains(e.Infos, l => l == "Developer onRewardedVideoAdPlayFail------code:3---message:decoder");
+        Assert.Contains(e.Debugs, l => l == "Developer onRewardedVideoAdPlayFail------code:3---message:decoder");
     }
 
     [Fact]

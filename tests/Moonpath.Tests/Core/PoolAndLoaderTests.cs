@@ -144,7 +144,7 @@ public class PoolAndLoaderTests
         e.Frame();
         pool.DisposeEntity(t);
         pool.DisposeEntity(t);
-        Assert.Contains(e.Infos, l => l.Contains("对象已经回收过了-->Box"));
+        Assert.Contains(e.Debugs, l => l.Contains("对象已经回收过了-->Box"));
         Assert.Equal(1, pool.CountOf("Box"));
     }
 
@@ -162,7 +162,7 @@ public class PoolAndLoaderTests
         Assert.Equal(21, pool.CountOf("Box"));
         Assert.True(made[21].gameObject.IsDestroyed);
         Assert.False(made[20].gameObject.IsDestroyed);
-        Assert.Contains(e.Infos, l => l.Contains("Box真正销毁！对象池已满！"));
+        Assert.Contains(e.Debugs, l => l.Contains("Box真正销毁！对象池已满！"));
     }
 
     [Fact]

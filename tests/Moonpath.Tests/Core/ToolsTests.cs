@@ -27,11 +27,11 @@ public class ToolsTests
     [InlineData(GlobalEnum.DebugColor.Yellow, "<color=#ffff00ff>hi</color>")]
     [InlineData(GlobalEnum.DebugColor.Green, "<color=#00ff00ff>hi</color>")]
     [InlineData((GlobalEnum.DebugColor)9, "hi")]
-    public void Debug_wraps_the_text_in_its_colour(GlobalEnum.DebugColor color, string expected)
+    public void Debug_wraps_the_text_in_its_colour_at_the_debug_level(GlobalEnum.DebugColor color, string expected)
     {
         using var e = new GameTestEngine();
         Tools.Debug(color, "hi");
-        Assert.Contains(expected, e.Infos);
+        Assert.Contains(expected, e.Debugs);
     }
 
     [Theory]

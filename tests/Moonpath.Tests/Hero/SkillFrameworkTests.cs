@@ -17,7 +17,7 @@ public class SkillFrameworkTests
         Assert.Single(Skills.CurAllSkills, s => s.SkillId == 60019);
         Assert.Equal(new[] { 60019 }, Skills.CurAllSkillIds);
         Assert.Contains("技能包含重复id了，不能加入次技能：60019", g.E.Errors);
-        Assert.Contains("技能添加成功：Skill09", g.E.Infos);
+        Assert.Contains("技能添加成功：Skill09", g.E.Debugs);
         Skills.AddSkill(69999);                               // no row: refused silently
         Assert.Single(Skills.CurAllSkills);
         Skills.RemoveSkill(60020);

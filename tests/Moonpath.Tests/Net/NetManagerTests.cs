@@ -54,7 +54,12 @@ public class NetManagerTests
         var back = NetHelper.GetObject<NetPlayerInfo>(answer);
         Assert.NotNull(back);
         Assert.Equal(json, WireJson.Write(back!));
-        Assert.Contains(g.E.Infos, l => l.StartsWith("加密前:\nReceived: " + json, StringComparison.Ordinal));
+        // The plain bodies (the guid, the whole profile) are a developer's reading only, each
+        // named for its way; a player's log (information and up) holds neither.
+        Assert.Contains(g.E.Debugs, l => l == "加密前:\nSent: " + json);
+        Assert.Contains(g.E.Debugs, l => l.StartsWith("解密后:\nReceived: ", StringComparison.Ordinal) && l.Contains("g-42", StringComparison.Ordinal));
+        Assert.DoesNotContain(g.E.Lines, l => l.Level >= LogLevel.Info && l.Text.Contains("g-42", StringComparison.Ordinal));
+        Assert.DoesNotContain(g.E.Lines, l => l.Text.StartsWith("加密前:\nReceived", StringComparison.Ordinal));
     }
 
     [Fact]

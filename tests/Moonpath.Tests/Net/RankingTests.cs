@@ -153,7 +153,7 @@ public class RankingTests
         mgr.OnTodayList(Envelope(new NowRankingListInfos { topTen = Entries(list) }));
         Assert.Equal(expected, mgr.CurRankData.RankNum);
         Assert.Contains(nameof(UIRankingListPanel), UIManager.OpenStack);
-        Assert.Contains(g.E.Infos, l => l.StartsWith("Today initData == ", StringComparison.Ordinal));
+        Assert.Contains(g.E.Debugs, l => l.StartsWith("Today initData == ", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -58,7 +58,7 @@ public class AnimMgrTests
         Assert.False(rec.IsPause);
         Assert.Equal(1, rec.frameIndex);
         mgr.PlayAnim(sr, Frames(3), 10, false, false, null);   // running: only logs
-        Assert.Contains(e.Infos, l => l.Contains("还在播放中，重复播放动画：s"));
+        Assert.Contains(e.Debugs, l => l.Contains("还在播放中，重复播放动画：s"));
         e.Frames(3, 0.11f);
         Assert.True(rec.IsFinish);
         mgr.PlayAnim(sr, Frames(3), 10, false, false, null);   // finished: restarts

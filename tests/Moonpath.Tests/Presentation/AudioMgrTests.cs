@@ -93,7 +93,7 @@ public class AudioMgrTests
         mgr.StopAll();
         Assert.Equal(1, mgr.FreeSourceCount);
         mgr.Stop("Audio/Sfx/never");
-        Assert.Contains(e.Infos, l => l.Contains("找不到相关音频 ：Audio/Sfx/never"));
+        Assert.Contains(e.Debugs, l => l.Contains("找不到相关音频 ：Audio/Sfx/never"));
         mgr.Play(99999);      // no row: nothing
         mgr.Play("", false);  // the empty path plays nothing
         Assert.Equal(0, mgr.PlayingCount);

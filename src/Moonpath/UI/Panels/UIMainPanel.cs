@@ -164,7 +164,7 @@ public sealed class UIMainPanel : UIBasePanel
     {
         m_SelectedLevelId = id;
         ResizeCards();
-        Tools.LogInfo("id == " + id.ToString(CultureInfo.InvariantCulture));
+        Tools.LogDebug("id == " + id.ToString(CultureInfo.InvariantCulture));
     }
 
     void ResizeCards()
@@ -336,7 +336,7 @@ public sealed class UIMainPanel : UIBasePanel
             UIManager.Instance?.OpenPanel<UITipPanel>(new UITipPanelParam(MapItem.LockedNotice + MapItem.OpenerName(maze)));
             return;
         }
-        Tools.LogInfo("m_SelectedLevelId == " + id.ToString(CultureInfo.InvariantCulture));
+        Tools.LogDebug("m_SelectedLevelId == " + id.ToString(CultureInfo.InvariantCulture));
         var kind = m_LevelType;
         Close(() =>
         {

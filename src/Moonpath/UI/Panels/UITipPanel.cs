@@ -24,7 +24,8 @@ public sealed class TipItem : Behaviour
 
     public Text? m_Tip;
 
-    protected override void Awake() => Tools.LogWarning("================== tipitem ==============");
+    // A developer's trace of a new notice widget: chatter, not a warning.
+    protected override void Awake() => Tools.LogDebug("================== tipitem ==============");
 
     public void Show(string info, Action? callBack)
     {
