@@ -343,6 +343,75 @@ public class WindowTests
         }
     }
 
+    /// <summary>A real key press in the focused window: down, a short hold, up.</summary>
+    static void Key(string display, string key)
+    {
+        Xdotool(display, "keydown", key);
+        Thread.Sleep(120);  // a press and release in one frame would be lost
+        Xdotool(display, "keyup", key);
+    }
+
+    /// <summary>Presses a key until the running game's log shows what it pressed; a key that
+    /// comes while a panel still grows (input held) does nothing, as a tap would.</summary>
+    static void KeyUntil(string display, Process game, string key, string logged)
+    {
+        int before = LogCount(game, logged);
+        for (int i = 0; i < 40 && !game.HasExited; i++)
+        {
+            Key(display, key);
+            var clock = Stopwatch.StartNew();
+            while (clock.ElapsedMilliseconds < 1000)
+            {
+                if (LogCount(game, logged) > before) return;
+                Thread.Sleep(50);
+            }
+        }
+        if (LogCount(game, logged) > before) return;
+        Assert.Fail($"{key} never led to \"{logged}\"");
+    }
+
+    static int LogCount(Process game, string text)
+    {
+        string file = Path.Combine(game.StartInfo.Environment["MOONPATH_DATA_DIR"]!, "logs", "moonpath.log");
+        try
+        {
+            using var f = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            var all = new StreamReader(f).ReadToEnd();
+            int n = 0;
+            for (int at = all.IndexOf(text, StringComparison.Ordinal); at >= 0; at = all.IndexOf(text, at + text.Length, StringComparison.Ordinal)) n++;
+            return n;
+        }
+        catch (IOException) { return 0; }
+    }
+
+    [ClickFact]
+    public void The_keyboard_plays_a_level_leaves_it_and_quits_from_the_main_menu()
+    {
+        var run = Play((display, game) =>
+        {
+            Assert.True(WaitForLog(game, "--play: maze", TimeSpan.FromSeconds(30)), "the level did not start");
+            KeyUntil(display, game, "Return", "key Return: CloseBtn");     // the first floor's help page
+            KeyUntil(display, game, "Right", "key Right: square 13");       // the square right of the start
+            KeyUntil(display, game, "Escape", "key Escape: BtnBack");       // the HUD's back button asks
+            KeyUntil(display, game, "Escape", "key Escape: BtnCancel");     // … and Esc answers no
+            KeyUntil(display, game, "Escape", "key Escape: BtnBack");
+            KeyUntil(display, game, "Return", "key Return: BtnYes");        // leave: the settlement
+            KeyUntil(display, game, "Return", "key Return: GetBtn");        // 领取: back to the main menu
+            // Nothing is open to close on the main menu: Esc asks, a second Esc quits.
+            KeyUntil(display, game, "Escape", "ESC 退出游戏");
+        }, "--play", "40001", "--verbose", "--quit-after", "80");
+        try
+        {
+            Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
+            Assert.Contains("bye", run.Log[run.Log.IndexOf("ESC 退出游戏", StringComparison.Ordinal)..]);
+            Assert.DoesNotContain("[ERROR]", run.Log);
+        }
+        finally
+        {
+            try { Directory.Delete(run.Folder, true); } catch (IOException) { }
+        }
+    }
+
     [DisplayFact]
     public void A_level_starts_on_the_board_and_draws_without_errors()
     {

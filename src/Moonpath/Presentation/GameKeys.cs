@@ -40,8 +40,9 @@ public sealed class GameKeys : Behaviour
         if (ToggleFullscreen()) return;
         if (DeveloperKeys && DeveloperKey()) return;
         if (Input.GetKeyDown(KeyCode.Escape)) Back();
-        if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.Space)) Press(KeyRole.Default);
-        if (StepKey() is { } step) Step(step);
+        if (Input.GetKeyDown(KeyCode.Return)) Press(KeyRole.Default, KeyCode.Return);
+        if (Input.GetKeyDown(KeyCode.Space)) Press(KeyRole.Default, KeyCode.Space);
+        if (StepKey() is { } step) Step(step.Key, (step.Row, step.Col));
     }
 
     /// <summary>F11 or Alt+Enter, as desktop games do.</summary>
@@ -64,7 +65,7 @@ public sealed class GameKeys : Behaviour
 
     void Back()
     {
-        if (Press(KeyRole.Back)) return;
+        if (Press(KeyRole.Back, KeyCode.Escape)) return;
         // Held input (an opening panel, an awaited video) is not a place to offer quitting.
         if (UIManager.HasInstance && UIManager.Instance is { IsIgnoringEvents: true }) return;
         if (IsQuitArmed)
@@ -78,7 +79,7 @@ public sealed class GameKeys : Behaviour
     }
 
     /// <summary>Presses the topmost reachable button of the role; false when there is none.</summary>
-    static bool Press(KeyRole role)
+    static bool Press(KeyRole role, KeyCode key)
     {
         var events = EventSystem.current;
         if (events == null) return false;
@@ -86,28 +87,38 @@ public sealed class GameKeys : Behaviour
         buttons.RemoveAll(b => b.Role != role || !b.isActiveAndEnabled);
         buttons.Sort((a, b) => b.CanvasOrder.CompareTo(a.CanvasOrder));
         foreach (var b in buttons)
-            if (events.Tap(b.gameObject)) return true;
+        {
+            if (!events.Tap(b.gameObject)) continue;
+            Tools.LogDebug($"key {key}: {b.gameObject.name}");
+            return true;
+        }
         return false;
     }
 
-    /// <summary>Rows and columns to move by, or null when no step key went down.</summary>
-    static (int Row, int Col)? StepKey()
+    /// <summary>The step key that went down with the rows and columns it moves by, or null.</summary>
+    static (KeyCode Key, int Row, int Col)? StepKey()
     {
-        if (Input.GetKeyDown(KeyCode.Up) || Input.GetKeyDown(KeyCode.W)) return (-1, 0);
-        if (Input.GetKeyDown(KeyCode.Down) || Input.GetKeyDown(KeyCode.S)) return (1, 0);
-        if (Input.GetKeyDown(KeyCode.Left) || Input.GetKeyDown(KeyCode.A)) return (0, -1);
-        if (Input.GetKeyDown(KeyCode.Right) || Input.GetKeyDown(KeyCode.D)) return (0, 1);
+        foreach (var (key, row, col) in s_Steps)
+            if (Input.GetKeyDown(key)) return (key, row, col);
         return null;
     }
 
+    static readonly (KeyCode, int, int)[] s_Steps =
+    {
+        (KeyCode.Up, -1, 0), (KeyCode.W, -1, 0), (KeyCode.Down, 1, 0), (KeyCode.S, 1, 0),
+        (KeyCode.Left, 0, -1), (KeyCode.A, 0, -1), (KeyCode.Right, 0, 1), (KeyCode.D, 0, 1),
+    };
+
     /// <summary>Taps the neighbouring square; the square decides what the tap does.</summary>
-    static void Step((int Row, int Col) by)
+    static void Step(KeyCode key, (int Row, int Col) by)
     {
         if (!BattleManager.HasInstance || BattleManager.Instance is not { } battle) return;
         int side = GameConfig.SQUARE_lENGTH, hero = MainSquareDataMgr.Instance.PlayerIndex;
         int row = hero / side + by.Row, col = hero % side + by.Col;
         if (row < 0 || row >= side || col < 0 || col >= side) return;
-        if (battle.GetSquareObj(row * side + col)?.gameObject is { } square) EventSystem.current?.Tap(square);
+        int index = row * side + col;
+        if (battle.GetSquareObj(index)?.gameObject is { } square && EventSystem.current?.Tap(square) == true)
+            Tools.LogDebug($"key {key}: square {index}");
     }
 
     void ShowToast()
