@@ -1,5 +1,6 @@
 global using Moonpath.Engine;
 global using Moonpath.Core;
+global using Moonpath.Data;
 global using Moonpath.Presentation;
 global using Moonpath.UI;
 global using Moonpath.Protocol;

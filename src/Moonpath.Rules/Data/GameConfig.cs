@@ -1,4 +1,4 @@
-namespace Moonpath.Core;
+namespace Moonpath.Data;
 
 public static class GameConfig
 {

@@ -1,4 +1,4 @@
-namespace Moonpath.Core;
+namespace Moonpath.Data;
 
 /// <summary>The game's shared enumerations; their numbers are stored in tables and saves.</summary>
 public static class GlobalEnum
