@@ -336,3 +336,37 @@ public sealed partial class Level
             if (CanTap(i)) into.Add(i);
     }
 }
+
+/// <summary>One square of a hand-made board: a monster by id, a pickup with its value, the exit or a hole.</summary>
+internal readonly record struct ArrangedSquare(int Index, GlobalEnum.EntityType Kind, int Id = 0, int Value = 0, bool HidesExit = false);
+
+public sealed partial class Level
+{
+    /// <summary>
+    /// Replaces the current floor's board by a hand-made one (tests and tools): the start under
+    /// the hero, then the squares in the order given, each placed as generation places it.
+    /// Squares not given hold nothing.
+    /// </summary>
+    internal void Arrange(int hero, params ArrangedSquare[] squares)
+    {
+        ClearBoard();
+        m_HeroSquare = hero;
+        Place(GlobalEnum.EntityType.Start, hero);
+        foreach (var a in squares)
+        {
+            var s = Place(a.Kind, a.Index, a.Id) ?? throw new ArgumentException("cannot place " + a);
+            if (s.IsPickup)
+            {
+                s.Value = a.Value;
+                (a.Kind switch
+                {
+                    GlobalEnum.EntityType.Life => m_LifeCreams,
+                    GlobalEnum.EntityType.Atk => m_AtkCreams,
+                    GlobalEnum.EntityType.Shadow => m_ShadowCreams,
+                    _ => m_GoldCreams,
+                }).Add(s);
+            }
+            s.HidesExit = a.HidesExit;
+        }
+    }
+}
