@@ -9,10 +9,11 @@ using RlTexture2D = Raylib_cs.Texture2D;
 namespace Moonpath.Engine.RaylibBackend;
 
 /// <summary>
-/// Draws the engine's draw lists in the window. A frame is drawn into a render texture the size
-/// of the game area, then copied into the window letterboxed on black, offset by the shake.
-/// Quads go through rlgl's batch; the batch is flushed only when the texture, shader, material
-/// values, target or clip change.
+/// Draws the engine's draw lists in the window. The screen target is the game area of the
+/// window itself (a viewport letterboxed on black, offset by the shake), so a frame without
+/// effects costs no offscreen pass and no copy. Quads go through rlgl's batch; the batch is
+/// flushed only when the texture, shader, material values, target or clip change. Screenshots
+/// draw the last shown list again into the hidden buffer and read it there.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IRenderBackend
 {
@@ -27,9 +28,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
     // Shaders resolved without a running engine (their Handle belongs to whichever backend compiled first).
     readonly Dictionary<Shader, RaylibShader?> m_OwnCompiles = new();
     readonly HashSet<string> m_Warned = new();
-    RenderTexture2D m_Screen;
-    bool m_HasFrame;
-    Vector2 m_LastShake;
+    DrawList? m_Shown;
+    Vector2 m_ShownShake;
     bool m_Disposed;
 
     // The frame being drawn.
@@ -38,6 +38,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
     int m_TargetW, m_TargetH;
     Rect? m_Clip;
     RaylibShader? m_ActiveShader;
+    // The game area in framebuffer pixels (x from the left, y from the bottom), shake included.
+    int m_ViewX, m_ViewY, m_ViewW, m_ViewH;
 
     public RaylibRenderer(RaylibWindow window, bool ownsWindow = true)
     {
@@ -228,12 +230,27 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
             m_Window.Pace();
             return;
         }
-        EnsureScreen();
         Raylib.BeginDrawing();
+        Execute(list, shake);
+        Raylib.EndDrawing();
+        m_Shown = list;
+        m_ShownShake = shake;
+        FramesRendered++;
+        m_Window.Sample();
+        m_Window.Pace();
+    }
+
+    /// <summary>Draws a list into the window's back buffer (shown by the caller's swap, or read back).</summary>
+    void Execute(DrawList list, Vector2 shake)
+    {
         // Mirrored sprites reverse their winding; nothing here is culled.
         Rlgl.DisableBackfaceCulling();
         m_Clip = null;
         m_ActiveShader = null;
+        PlaceGameArea(shake);
+        // The bars: the whole window, before anything narrows a clear to the game area.
+        Rlgl.DisableScissorTest();
+        Raylib.ClearBackground(RlColor.Black);
         BindTarget(null);
 
         var ops = list.Ops;
@@ -263,55 +280,74 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
             }
         }
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableScissorTest();
+        m_Clip = null;
         UseShader(null);
-        Raylib.EndTextureMode();
-        m_InTexture = false;
-
-        m_LastShake = shake;
-        Present(shake);
-        Raylib.EndDrawing();
-        m_HasFrame = true;
-        FramesRendered++;
-        m_Window.Sample();
-        m_Window.Pace();
+        if (m_InTexture) BindTarget(null);
+        Rlgl.DisableScissorTest();
     }
 
-    void EnsureScreen()
+    /// <summary>Where the screen target lies in the framebuffer this frame.</summary>
+    void PlaceGameArea(Vector2 shake)
     {
         var area = m_Window.GameArea;
-        int w = Math.Max(1, area.Width), h = Math.Max(1, area.Height);
-        if (m_Screen.Id != 0 && m_Screen.Texture.Width == w && m_Screen.Texture.Height == h) return;
-        if (m_Screen.Id != 0) Raylib.UnloadRenderTexture(m_Screen);
-        m_Screen = Raylib.LoadRenderTexture(w, h);
-        // Copied 1:1 into the window.
-        Raylib.SetTextureFilter(m_Screen.Texture, TextureFilter.Point);
-        m_HasFrame = false;
+        int fbW = Raylib.GetRenderWidth(), fbH = Raylib.GetRenderHeight();
+        // A high-density display has more framebuffer pixels than window pixels.
+        float sx = m_Window.ClientWidth > 0 ? (float)fbW / m_Window.ClientWidth : 1f;
+        float sy = m_Window.ClientHeight > 0 ? (float)fbH / m_Window.ClientHeight : 1f;
+        m_ViewW = Math.Max(1, (int)MathF.Round(area.Width * sx));
+        m_ViewH = Math.Max(1, (int)MathF.Round(area.Height * sy));
+        m_ViewX = (int)MathF.Round((area.X + shake.X) * sx);
+        m_ViewY = fbH - (int)MathF.Round((area.Y + shake.Y) * sy) - m_ViewH;
     }
 
     void BindTarget(RenderTargetHandle? target)
     {
         Rlgl.DrawRenderBatchActive();
-        RenderTexture2D rt = m_Screen;
-        if (target is RaylibRenderTarget mine && mine.IsLive) rt = mine.Target;
-        else if (target != null) WarnOnce("target", "a draw list names a render target this window did not make; drawing to the screen instead");
-        if (m_InTexture) Raylib.EndTextureMode();
-        Raylib.BeginTextureMode(rt);
-        m_InTexture = true;
-        m_TargetFbo = rt.Id;
-        m_TargetW = rt.Texture.Width;
-        m_TargetH = rt.Texture.Height;
+        if (m_InTexture)
+        {
+            Raylib.EndTextureMode();
+            m_InTexture = false;
+        }
+        if (target is RaylibRenderTarget mine && mine.IsLive)
+        {
+            Raylib.BeginTextureMode(mine.Target);
+            m_InTexture = true;
+            m_TargetFbo = mine.Target.Id;
+            m_TargetW = mine.Target.Texture.Width;
+            m_TargetH = mine.Target.Texture.Height;
+        }
+        else
+        {
+            if (target != null) WarnOnce("target", "a draw list names a render target this window did not make; drawing to the screen instead");
+            // The game area's pixels, y down, as a render target's are.
+            var area = m_Window.GameArea;
+            Rlgl.Viewport(m_ViewX, m_ViewY, m_ViewW, m_ViewH);
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.LoadIdentity();
+            Rlgl.Ortho(0, area.Width, area.Height, 0, 0, 1);
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            m_TargetFbo = 0;
+            m_TargetW = area.Width;
+            m_TargetH = area.Height;
+        }
         // The clip stays in force across targets (the draw list only records changes).
         ApplyClip();
     }
 
     void Clear(Engine.Color color)
     {
-        // Clearing skips the batch, so what was queued is drawn first.
+        // Clearing skips the batch, so what was queued is drawn first. A clear fills the whole
+        // target, clip or not; on the screen that is the game area, not the bars.
         Rlgl.DrawRenderBatchActive();
-        if (m_Clip != null) Rlgl.DisableScissorTest();
+        if (m_InTexture) Rlgl.DisableScissorTest();
+        else
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(m_ViewX, m_ViewY, m_ViewW, m_ViewH);
+        }
         Raylib.ClearBackground(ToRl(color));
-        if (m_Clip != null) ApplyClip();
+        ApplyClip();
     }
 
     void ApplyClip()
@@ -325,8 +361,17 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         int x0 = Math.Clamp((int)MathF.Round(r.xMin), 0, m_TargetW), x1 = Math.Clamp((int)MathF.Round(r.xMax), 0, m_TargetW);
         int y0 = Math.Clamp((int)MathF.Round(r.yMin), 0, m_TargetH), y1 = Math.Clamp((int)MathF.Round(r.yMax), 0, m_TargetH);
         Rlgl.EnableScissorTest();
-        // The scissor box counts rows from the bottom of the framebuffer, ours from the top.
-        Rlgl.Scissor(x0, m_TargetH - y1, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        // The scissor box counts rows from the bottom of the framebuffer, ours from the top;
+        // on the screen it also starts where the game area does.
+        if (m_InTexture)
+        {
+            Rlgl.Scissor(x0, m_TargetH - y1, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+            return;
+        }
+        float sx = (float)m_ViewW / Math.Max(1, m_TargetW), sy = (float)m_ViewH / Math.Max(1, m_TargetH);
+        int bx0 = m_ViewX + (int)MathF.Round(x0 * sx), bx1 = m_ViewX + (int)MathF.Round(x1 * sx);
+        int by0 = m_ViewY + (int)MathF.Round((m_TargetH - y1) * sy), by1 = m_ViewY + (int)MathF.Round((m_TargetH - y0) * sy);
+        Rlgl.Scissor(bx0, by0, Math.Max(0, bx1 - bx0), Math.Max(0, by1 - by0));
     }
 
     void DrawQuads(ReadOnlySpan<DrawQuad> quads)
@@ -469,53 +514,34 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         return own;
     }
 
-    void Present(Vector2 shake)
-    {
-        Rlgl.DrawRenderBatchActive();
-        Raylib.ClearBackground(RlColor.Black);
-        var area = m_Window.GameArea;
-        int w = m_Screen.Texture.Width, h = m_Screen.Texture.Height;
-        // Straight copy: the picture is already composed over black, and the bars stay black.
-        Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(m_Screen.Texture, new Rectangle(0, 0, w, -h), new Rectangle(area.X + shake.X, area.Y + shake.Y, w, h), Vector2.Zero, 0f, RlColor.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
-    }
-
     // ------------------------------------------------------------------ reading back
 
     public byte[]? ReadScreen(out int width, out int height)
     {
         width = height = 0;
-        if (!m_HasFrame || m_Screen.Id == 0 || !m_Window.IsOpen) return null;
-        var image = Raylib.LoadImageFromTexture(m_Screen.Texture);
-        try
-        {
-            if (image.Data == null || image.Format != PixelFormat.UncompressedR8G8B8A8) return null;
-            width = image.Width;
-            height = image.Height;
-            var rgba = new byte[width * height * 4];
-            int stride = width * 4;
-            var src = new ReadOnlySpan<byte>(image.Data, rgba.Length);
-            // Render textures are stored bottom row first.
-            for (int y = 0; y < height; y++) src.Slice((height - 1 - y) * stride, stride).CopyTo(rgba.AsSpan(y * stride, stride));
-            // The window is opaque: what was shown is the colour, alpha aside.
-            for (int i = 3; i < rgba.Length; i += 4) rgba[i] = 255;
-            return rgba;
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+        var rgba = ReadBack(Vector2.Zero, out int w, out int h);
+        if (rgba == null) return null;
+        // The game area, cut out of the window.
+        var area = m_Window.GameArea;
+        int x0 = Math.Clamp(area.X, 0, w), y0 = Math.Clamp(area.Y, 0, h);
+        width = Math.Min(area.Width, w - x0);
+        height = Math.Min(area.Height, h - y0);
+        var cut = new byte[width * height * 4];
+        for (int y = 0; y < height; y++)
+            rgba.AsSpan(((y0 + y) * w + x0) * 4, width * 4).CopyTo(cut.AsSpan(y * width * 4, width * 4));
+        return cut;
     }
 
     /// <summary>The whole window as last shown, bars and shake included, RGBA rows top first.</summary>
-    public byte[]? ReadWindow(out int width, out int height)
+    public byte[]? ReadWindow(out int width, out int height) => ReadBack(m_ShownShake, out width, out height);
+
+    /// <summary>The shown buffer cannot be read back: the last shown list is drawn again into
+    /// the hidden one and read there.</summary>
+    byte[]? ReadBack(Vector2 shake, out int width, out int height)
     {
         width = height = 0;
-        if (!m_HasFrame || !m_Window.IsOpen) return null;
-        // The shown buffer cannot be read back; the same picture is drawn again into the hidden one.
-        Present(m_LastShake);
+        if (m_Shown == null || !m_Window.IsOpen || m_Disposed) return null;
+        Execute(m_Shown, shake);
         var image = Raylib.LoadImageFromScreen();
         try
         {
@@ -524,6 +550,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
             height = image.Height;
             var rgba = new byte[width * height * 4];
             new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba);
+            // The window is opaque: what was shown is the colour, alpha aside.
+            for (int i = 3; i < rgba.Length; i += 4) rgba[i] = 255;
             return rgba;
         }
         finally
@@ -591,7 +619,6 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
             foreach (var t in m_Textures) if (t.IsLive) Raylib.UnloadTexture(t.Texture);
             foreach (var rt in m_Targets) if (rt.IsLive) Raylib.UnloadRenderTexture(rt.Target);
             foreach (var s in m_Shaders) Raylib.UnloadShader(s.Shader);
-            if (m_Screen.Id != 0) Raylib.UnloadRenderTexture(m_Screen);
         }
         foreach (var t in m_Textures) t.Texture.Id = 0;
         foreach (var rt in m_Targets) { rt.Target.Id = 0; rt.Target.Texture.Id = 0; }
@@ -600,7 +627,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         m_Targets.Clear();
         m_Shaders.Clear();
         m_OwnCompiles.Clear();
-        m_Screen = default;
+        m_Shown = null;
         if (m_OwnsWindow) m_Window.Dispose();
     }
 }

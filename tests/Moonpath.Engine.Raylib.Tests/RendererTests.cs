@@ -287,6 +287,40 @@ public class RendererTests(WindowFixture fx)
     }
 
     [DisplayFact]
+    public void In_a_letterboxed_window_quads_and_clips_start_at_the_game_area()
+    {
+        fx.Resize(480, 480);
+        try
+        {
+            _ = fx.Frame(list =>
+            {
+                list.Clear(Color.FromBytes(0, 0, 255));
+                Draw.Rect(list, 0, 0, 20, 20, Color.red);
+                list.SetClip(new Rect(100, 100, 50, 50));
+                Draw.Rect(list, 0, 0, 360, 480, Color.green);
+                list.SetClip(null);
+            });
+            var rgba = fx.Renderer.ReadWindow(out int w, out int h);
+            Assert.NotNull(rgba);
+            var window = new Picture(rgba, w, h);
+            window.AssertColor(55, 5, 0, 0, 0);         // the bar stays black
+            window.AssertColor(65, 5, 255, 0, 0);       // the game area's corner
+            window.AssertColor(415, 5, 0, 0, 255);      // cleared up to the area's right edge
+            window.AssertColor(425, 5, 0, 0, 0);
+            window.AssertColor(161, 101, 0, 255, 0);    // the clip, moved with the area
+            window.AssertColor(209, 149, 0, 255, 0);
+            window.AssertColor(159, 120, 0, 0, 255);
+            window.AssertColor(211, 120, 0, 0, 255);
+            window.AssertColor(180, 99, 0, 0, 255);
+            window.AssertColor(180, 151, 0, 0, 255);
+        }
+        finally
+        {
+            fx.Resize(WindowFixture.Width, WindowFixture.Height);
+        }
+    }
+
+    [DisplayFact]
     public void A_screenshot_is_written_as_png_to_a_relative_path()
     {
         var pic = fx.Frame(list => Draw.Rect(list, 0, 0, 100, 50, Color.red));

@@ -29,7 +29,12 @@ public sealed class RenderPipeline
     readonly List<Graphic> m_GraphicScratch = new();
     readonly List<RenderTargetHandle> m_Targets = new();
     int m_TargetW, m_TargetH;
+    IRenderBackend? m_TargetBackend;
+    int m_FramesWithoutEffects;
     bool m_CamerasDirty = true;
+
+    /// <summary>Frames without a showing effect before the offscreen targets are let go.</summary>
+    const int KeepTargetsFrames = 300;
 
     static readonly Comparison<Camera> s_CameraOrder = (a, b) => a.depth.CompareTo(b.depth);
     static readonly Comparison<Canvas> s_CanvasOrder = CompareCanvas;
@@ -68,7 +73,6 @@ public sealed class RenderPipeline
             m_Cameras.Sort(s_CameraOrder);
             m_CamerasDirty = false;
         }
-        EnsureTargets(backend);
 
         m_SortedCanvases.Clear();
         for (int i = 0; i < m_Canvases.Count; i++)
@@ -81,7 +85,7 @@ public sealed class RenderPipeline
 
         list.SetTarget(null);
         list.Clear(Color.black);
-        bool any = false;
+        bool any = false, effectsShown = false;
         for (int ci = 0; ci < m_Cameras.Count; ci++)
         {
             var cam = m_Cameras[ci];
@@ -92,8 +96,9 @@ public sealed class RenderPipeline
             // A camera with effects draws into a target of its own; the effects then draw it
             // onto the screen. They see only that camera's picture.
             RenderTargetHandle? offscreen = null;
-            if (effects.Count > 0 && m_Targets.Count >= 2)
+            if (effects.Count > 0 && EnsureTargets(backend))
             {
+                effectsShown = true;
                 offscreen = m_Targets[0];
                 list.SetTarget(offscreen);
                 list.Clear(cam.clearFlags == CameraClearFlags.SolidColor ? cam.backgroundColor : Color.clear);
@@ -131,6 +136,8 @@ public sealed class RenderPipeline
             }
         }
         if (!any) list.Clear(Color.black);
+        if (effectsShown) m_FramesWithoutEffects = 0;
+        else if (m_Targets.Count > 0 && ++m_FramesWithoutEffects > KeepTargetsFrames) ReleaseTargets();
         for (int i = 0; i < m_SortedCanvases.Count; i++)
         {
             var canvas = m_SortedCanvases[i];
@@ -147,14 +154,27 @@ public sealed class RenderPipeline
         return -1;
     }
 
-    void EnsureTargets(IRenderBackend backend)
+    /// <summary>Two screen-sized targets for effects, made when an effect first shows (a
+    /// picture without effects needs none); false when the screen has no size.</summary>
+    bool EnsureTargets(IRenderBackend backend)
     {
-        if (m_TargetW == backend.ScreenWidth && m_TargetH == backend.ScreenHeight && m_Targets.Count > 0) return;
-        m_Targets.Clear();
+        if (m_TargetBackend == backend && m_TargetW == backend.ScreenWidth && m_TargetH == backend.ScreenHeight && m_Targets.Count > 0) return true;
+        ReleaseTargets();
+        if (backend.ScreenWidth <= 0 || backend.ScreenHeight <= 0) return false;
+        m_TargetBackend = backend;
         m_TargetW = backend.ScreenWidth;
         m_TargetH = backend.ScreenHeight;
-        if (m_TargetW <= 0 || m_TargetH <= 0) return;
         for (int i = 0; i < 2; i++) m_Targets.Add(backend.CreateRenderTarget(m_TargetW, m_TargetH));
+        return true;
+    }
+
+    void ReleaseTargets()
+    {
+        if (m_TargetBackend != null)
+            foreach (var t in m_Targets) m_TargetBackend.DestroyTexture(t);
+        m_Targets.Clear();
+        m_TargetBackend = null;
+        m_FramesWithoutEffects = 0;
     }
 
     void DrawCanvas(DrawList list, Canvas canvas, in Matrix3x2 worldToPixels)

@@ -16,12 +16,14 @@ public abstract class PostEffectBase : Behaviour, IPostEffect
         }
     }
 
-    public bool IsActive => isActiveAndEnabled;
+    /// <summary>Whether the effect changes the picture now; the camera skips its pass otherwise.</summary>
+    public virtual bool IsActive => isActiveAndEnabled && _Material != null;
 
     public abstract void OnRenderImage(RenderTargetHandle source, DrawList list);
 }
 
-/// <summary>A full-screen ripple spreading from its start point.</summary>
+/// <summary>A full-screen ripple spreading from its start point. Once its ring has passed the
+/// farthest corner it keeps "spreading" but shows nothing, and costs nothing.</summary>
 public sealed class WaterWaveEffect : PostEffectBase
 {
     public float distanceFactor = 60f;
@@ -34,6 +36,18 @@ public sealed class WaterWaveEffect : PostEffectBase
     public bool showEffect;
 
     protected override void Awake() => shader ??= Shader.Find("Game/WaterWave");
+
+    public override bool IsActive => showEffect && base.IsActive && CurWaveDistance - waveWidth < FarthestCorner();
+
+    float CurWaveDistance => (Time.time - waveStartTime) * waveSpeed;
+
+    /// <summary>How far the ring must travel to leave the picture, in the shader's units (x scaled by the aspect).</summary>
+    float FarthestCorner()
+    {
+        float aspect = Screen.height > 0 ? (float)Screen.width / Screen.height : 1f;
+        float x = Math.Max(startPos.X, 1f - startPos.X) * aspect, y = Math.Max(startPos.Y, 1f - startPos.Y);
+        return MathF.Sqrt(x * x + y * y);
+    }
 
     public void ShowEffect()
     {
@@ -51,7 +65,7 @@ public sealed class WaterWaveEffect : PostEffectBase
             mat.SetFloat("_timeFactor", timeFactor);
             mat.SetFloat("_totalFactor", totalFactor);
             mat.SetFloat("_waveWidth", waveWidth);
-            mat.SetFloat("_curWaveDis", (Time.time - waveStartTime) * waveSpeed);
+            mat.SetFloat("_curWaveDis", CurWaveDistance);
             mat.SetFloat("_Time", Time.time);
             mat.SetFloat("_aspect", Screen.height > 0 ? (float)Screen.width / Screen.height : 1f);
             mat.SetVector("_startPos", startPos);
@@ -60,7 +74,8 @@ public sealed class WaterWaveEffect : PostEffectBase
     }
 }
 
-/// <summary>Fades the picture towards grey and black.</summary>
+/// <summary>Fades the picture towards grey and black; only a picture that is grey or dark
+/// at the moment costs a pass.</summary>
 public sealed class ScreenGrayCamera : Behaviour, IPostEffect
 {
     public Shader? grayShader;
@@ -72,7 +87,8 @@ public sealed class ScreenGrayCamera : Behaviour, IPostEffect
     public float black = 1f;
     public float endBlack = 1f;
 
-    public bool IsActive => isActiveAndEnabled;
+    public bool IsActive => isActiveAndEnabled && graying && grayShader?.isSupported == true && grayMat != null
+        && (gray > 0.001f || black < 0.999f);
 
     protected override void Start()
     {

@@ -96,6 +96,49 @@ public class SceneAndCameraTests
         Assert.Equal(Time.time, wave.waveStartTime);
     }
 
+    /// <summary>Offscreen passes in the last frame: targets drawn into and blits made.</summary>
+    static (int Targets, int Blits) Passes(GameTestEngine e)
+    {
+        int targets = 0, blits = 0;
+        foreach (var op in e.Host.Pipeline.LastFrame.Ops)
+        {
+            if (op.Kind == DrawOpKind.SetTarget && op.Target != null) targets++;
+            if (op.Kind == DrawOpKind.Blit) blits++;
+        }
+        return (targets, blits);
+    }
+
+    [Fact]
+    public void The_main_camera_draws_straight_to_the_screen_unless_an_effect_shows()
+    {
+        using var e = new GameTestEngine(540, 960, draw: true);
+        var camGo = new GameObject("cam") { tag = "MainCamera" };
+        camGo.AddComponent<Camera>();
+        var wave = camGo.AddComponent<WaterWaveEffect>();
+        var grey = camGo.AddComponent<ScreenGrayCamera>();
+        new GameObject("thing").AddComponent<SpriteRenderer>().sprite = Sprite.Create(Texture2D.White);
+        e.Frames(2);
+        Assert.Equal((0, 0), Passes(e));
+
+        ScreenEffectMgr.Instance!.ShowWaveEffect();
+        e.Frame();
+        Assert.Equal((1, 1), Passes(e));
+        grey.GrayCamera(2f, 1f, 1f);
+        e.Frames(2);
+        Assert.Equal((2, 2), Passes(e));
+        grey.ResetCamera();
+        e.Frame();
+        Assert.Equal((1, 1), Passes(e));
+
+        // The ring leaves the far corner after (corner distance + width) / speed seconds.
+        float corner = MathF.Sqrt(540f / 960f * (540f / 960f) + 1f);
+        e.Frames((int)((corner + wave.waveWidth) / wave.waveSpeed / 0.02f) - 5);
+        Assert.Equal((1, 1), Passes(e));
+        e.Frames(10);
+        Assert.True(wave.showEffect);
+        Assert.Equal((0, 0), Passes(e));
+    }
+
     [Theory]
     [InlineData(1080, 1920, 1f)]
     [InlineData(1080, 2340, 11.7f / 9.6f)]
