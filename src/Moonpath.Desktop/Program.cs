@@ -102,7 +102,8 @@ static class Program
             else if (playMaze is int maze) DevPlay.Start(host, maze);
             else if (DevPanel.Name is string panel) PanelPreview.Start(host, panel, DevPanel.Count);
             else host.Scenes.LoadScene(GameBoot.LoginScene);
-            host.Run(0);
+            host.Run(60);
+            Log.Info($"{host.FramesShown} frames drawn, {host.FramesAtRest} at rest (the picture unchanged)");
         }
         finally
         {

@@ -225,11 +225,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         if (m_Disposed || !m_Window.IsOpen) return;
         if (m_Window.IsMinimized)
         {
-            // Nothing is seen; keep the events flowing and the pace.
+            // Nothing is seen; keep the events flowing.
             m_Window.PumpEvents();
-            m_Window.Pace();
             return;
         }
+        m_Window.ClearChanged();
         Raylib.BeginDrawing();
         Execute(list, shake);
         Raylib.EndDrawing();
@@ -237,8 +237,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         m_ShownShake = shake;
         FramesRendered++;
         m_Window.Sample();
-        m_Window.Pace();
     }
+
+    public bool NeedsRedraw => m_Shown == null || m_Window.Changed;
 
     /// <summary>Draws a list into the window's back buffer (shown by the caller's swap, or read back).</summary>
     void Execute(DrawList list, Vector2 shake)

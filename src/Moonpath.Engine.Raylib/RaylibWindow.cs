@@ -25,13 +25,6 @@ public sealed class WindowOptions
     /// <summary>Created hidden (tools that only render offscreen).</summary>
     public bool Hidden;
 
-    /// <summary>Pace frames by the display's refresh instead of <see cref="TargetFps"/>. Input
-    /// is then sampled only around each frame rather than through the wait.</summary>
-    public bool VSync;
-
-    /// <summary>Frame cap when <see cref="VSync"/> is off; 0 runs unpaced.</summary>
-    public int TargetFps = 60;
-
     /// <summary>The window's icon at a few sizes; the system picks one. macOS windows have no
     /// icon of their own (the application bundle's shows in the Dock).</summary>
     public IReadOnlyList<WindowIcon> Icons = [];
@@ -46,19 +39,19 @@ public sealed record WindowIcon(int Width, int Height, byte[] Rgba);
 
 /// <summary>
 /// The game's one desktop window. Owns the raylib context, works out the letterboxed game area,
-/// and paces frames, polling input about once a millisecond while it waits, so presses and
-/// releases between two frames are latched rather than lost (on X11 the left button also comes
-/// from XInput2 raw events, which keep even a click shorter than a poll). The renderer and input
-/// backends are made from it.
+/// and waits between frames (<see cref="Wait"/>) on the window system: on X11 it sleeps on a
+/// connection that hears raw button and key events, waking for each to latch it, so presses and
+/// releases between two frames are kept rather than lost (the left button's edges come from
+/// those XInput2 raw events, which keep even a click shorter than a poll); elsewhere it polls a
+/// few times a frame. The renderer and input backends are made from it.
 /// </summary>
 public sealed class RaylibWindow : IWindowBackend, IDisposable
 {
     static RaylibWindow? s_Open;
 
     readonly Stopwatch m_Clock = Stopwatch.StartNew();
-    readonly double m_FramePeriod;
-    double m_NextFrame;
     int m_LastClientW, m_LastClientH;
+    bool m_Changed = true;
 
     internal readonly ButtonLatch Pointer = new();
     internal readonly ButtonLatch[] Keys;
@@ -91,10 +84,11 @@ public sealed class RaylibWindow : IWindowBackend, IDisposable
 
     public bool IsMinimized => IsOpen && Raylib.IsWindowMinimized();
 
+    void IWindowBackend.Wait(double seconds) => Wait(seconds);
+
     RaylibWindow(WindowOptions options)
     {
         Options = options;
-        m_FramePeriod = options.VSync || options.TargetFps <= 0 ? 0 : 1.0 / options.TargetFps;
         Keys = new ButtonLatch[KeyMap.Keys.Length];
         for (int i = 0; i < Keys.Length; i++) Keys[i] = new ButtonLatch();
         m_OnRawEdge = OnRawEdge;
@@ -118,7 +112,6 @@ public sealed class RaylibWindow : IWindowBackend, IDisposable
         // them when the window appears.
         var flags = ConfigFlags.AlwaysRunWindow | ConfigFlags.HiddenWindow; // keep the loop (and music) going while minimised
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
-        if (options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         try
         {
@@ -139,7 +132,6 @@ public sealed class RaylibWindow : IWindowBackend, IDisposable
         window.FitToMonitor();
         if (options.Fullscreen) window.SetFullscreen(true);
         window.m_Raw = XRawPointer.TryOpen();
-        window.m_NextFrame = window.m_Clock.Elapsed.TotalSeconds;
         window.Refresh();
         return window;
     }
@@ -220,6 +212,17 @@ public sealed class RaylibWindow : IWindowBackend, IDisposable
         m_LastClientW = w;
         m_LastClientH = h;
         GameArea = Letterbox.Fit(w, h);
+        m_Changed = true;
+    }
+
+    /// <summary>The window lost what it showed or changed shape (resized, exposed, restored)
+    /// since <see cref="ClearChanged"/>: the picture must be drawn again even if it is the same.</summary>
+    public bool Changed => m_Changed || (m_Raw?.WindowChanged ?? false);
+
+    internal void ClearChanged()
+    {
+        m_Changed = false;
+        if (m_Raw != null) m_Raw.WindowChanged = false;
     }
 
     /// <summary>Polls the window system and latches what happened since the last poll.</summary>
@@ -290,18 +293,17 @@ public sealed class RaylibWindow : IWindowBackend, IDisposable
         Pointer.Edge(down, m_RawMouse);
     }
 
-    /// <summary>Waits out the rest of the frame, polling input about once a millisecond.</summary>
-    internal void Pace()
+    /// <summary>Waits <paramref name="seconds"/> for the next frame, taking window events in as
+    /// they arrive (they are latched for the next frame's input).</summary>
+    public void Wait(double seconds)
     {
-        if (m_FramePeriod <= 0 || !IsOpen) return;
-        double now = m_Clock.Elapsed.TotalSeconds;
-        m_NextFrame += m_FramePeriod;
-        // After a stall, start afresh instead of racing to catch up.
-        if (m_NextFrame < now) m_NextFrame = now;
-        while ((now = m_Clock.Elapsed.TotalSeconds) < m_NextFrame)
+        if (!IsOpen) return;
+        double end = m_Clock.Elapsed.TotalSeconds + seconds;
+        for (double left = seconds; left > 0.0005; left = end - m_Clock.Elapsed.TotalSeconds)
         {
-            if (m_NextFrame - now > 0.0015) Thread.Sleep(1);
-            else Thread.Yield();
+            // Without raw events a short click is only caught by polling often.
+            if (m_Raw != null) m_Raw.Wait(left);
+            else Thread.Sleep(TimeSpan.FromSeconds(Math.Min(left, 0.004)));
             PumpEvents();
         }
     }

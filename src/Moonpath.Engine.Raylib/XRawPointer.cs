@@ -6,11 +6,15 @@ namespace Moonpath.Engine.RaylibBackend;
 /// Left-button presses and releases as the X server saw them, in order, from XInput2 raw
 /// events on a connection of our own. raylib only keeps the button's state between its polls,
 /// so a press and release inside one poll (a touchpad tap, xdotool's click) vanish there; the
-/// raw events still hold both. Linux/X11 only; null where XInput2 is unavailable.
+/// raw events still hold both. The same connection hears raw key events and the game window
+/// being exposed or reconfigured, so the loop can sleep on it between frames and wake for
+/// input (<see cref="Wait"/>). Linux/X11 only; null where XInput2 is unavailable.
 /// </summary>
 internal sealed unsafe class XRawPointer : IDisposable
 {
-    const int GenericEvent = 35, XIRawButtonPress = 15, XIRawButtonRelease = 16, XIAllMasterDevices = 1;
+    const int GenericEvent = 35, XIRawKeyPress = 13, XIRawKeyRelease = 14, XIRawButtonPress = 15, XIRawButtonRelease = 16, XIAllMasterDevices = 1;
+    const int Expose = 12, ConfigureNotify = 22, MapNotify = 19;
+    const long ExposureMask = 1L << 15, StructureNotifyMask = 1L << 17;
 
     readonly nint m_Display;
     readonly int m_Opcode;
@@ -19,11 +23,22 @@ internal sealed unsafe class XRawPointer : IDisposable
     readonly delegate* unmanaged[Cdecl]<nint, void*, int> m_GetData;
     readonly delegate* unmanaged[Cdecl]<nint, void*, void> m_FreeData;
     readonly delegate* unmanaged[Cdecl]<nint, int> m_Close;
+    readonly delegate* unmanaged[Cdecl]<nint, int, int> m_Queued;
+    readonly delegate* unmanaged[Cdecl]<nint, nuint, long, int> m_SelectInput;
+    readonly delegate* unmanaged[Cdecl]<nint, int> m_Flush;
+    readonly int m_Fd;
+
+    /// <summary>The game window was exposed, mapped or reconfigured since the flag was last cleared.</summary>
+    public bool WindowChanged;
 
     XRawPointer(nint display, int opcode, nint x11)
     {
         m_Display = display;
         m_Opcode = opcode;
+        m_Queued = (delegate* unmanaged[Cdecl]<nint, int, int>)NativeLibrary.GetExport(x11, "XEventsQueued");
+        m_SelectInput = (delegate* unmanaged[Cdecl]<nint, nuint, long, int>)NativeLibrary.GetExport(x11, "XSelectInput");
+        m_Flush = (delegate* unmanaged[Cdecl]<nint, int>)NativeLibrary.GetExport(x11, "XFlush");
+        m_Fd = ((delegate* unmanaged[Cdecl]<nint, int>)NativeLibrary.GetExport(x11, "XConnectionNumber"))(display);
         m_Pending = (delegate* unmanaged[Cdecl]<nint, int>)NativeLibrary.GetExport(x11, "XPending");
         m_Next = (delegate* unmanaged[Cdecl]<nint, void*, int>)NativeLibrary.GetExport(x11, "XNextEvent");
         m_GetData = (delegate* unmanaged[Cdecl]<nint, void*, int>)NativeLibrary.GetExport(x11, "XGetEventData");
@@ -59,8 +74,8 @@ internal sealed unsafe class XRawPointer : IDisposable
             }
             byte* mask = stackalloc byte[4];
             new Span<byte>(mask, 4).Clear();
-            mask[XIRawButtonPress >> 3] |= (byte)(1 << (XIRawButtonPress & 7));
-            mask[XIRawButtonRelease >> 3] |= (byte)(1 << (XIRawButtonRelease & 7));
+            foreach (int e in new[] { XIRawKeyPress, XIRawKeyRelease, XIRawButtonPress, XIRawButtonRelease })
+                mask[e >> 3] |= (byte)(1 << (e & 7));
             // XIEventMask: int deviceid; int mask_len; unsigned char *mask.
             long* eventMask = stackalloc long[2];
             ((int*)eventMask)[0] = XIAllMasterDevices;
@@ -68,13 +83,101 @@ internal sealed unsafe class XRawPointer : IDisposable
             eventMask[1] = (long)mask;
             select(display, root(display), eventMask, 1);
             flush(display);
-            return new XRawPointer(display, opcode, x11);
+            var raw = new XRawPointer(display, opcode, x11);
+            raw.WatchOwnWindow(x11);
+            return raw;
         }
         catch (EntryPointNotFoundException)
         {
             return null;
         }
     }
+
+    /// <summary>Also hear when this process's window is exposed or reconfigured (other
+    /// clients may listen for those on a window); false when it is not found.</summary>
+    public bool WatchOwnWindow(nint x11)
+    {
+        nuint window = FindOwnWindow(x11);
+        if (window == 0) return false;
+        m_SelectInput(m_Display, window, ExposureMask | StructureNotifyMask);
+        m_Flush(m_Display);
+        return true;
+    }
+
+    /// <summary>The window carrying this process's id (_NET_WM_PID), searched from the root a
+    /// few levels down (a window manager puts a frame around it).</summary>
+    nuint FindOwnWindow(nint x11)
+    {
+        var root = ((delegate* unmanaged[Cdecl]<nint, nuint>)NativeLibrary.GetExport(x11, "XDefaultRootWindow"))(m_Display);
+        var intern = (delegate* unmanaged[Cdecl]<nint, byte*, int, nuint>)NativeLibrary.GetExport(x11, "XInternAtom");
+        var setHandler = (delegate* unmanaged[Cdecl]<nint, nint>)NativeLibrary.GetExport(x11, "XSetErrorHandler");
+        var sync = (delegate* unmanaged[Cdecl]<nint, int, int>)NativeLibrary.GetExport(x11, "XSync");
+        nuint pidAtom;
+        fixed (byte* name = "_NET_WM_PID\0"u8) pidAtom = intern(m_Display, name, 1);
+        if (pidAtom == 0) return 0;
+        // Another client's window may go while it is looked at: that error must not end the
+        // game, so it is ignored for the search only.
+        nint previous = setHandler((nint)(delegate* unmanaged[Cdecl]<nint, nint, int>)&IgnoreError);
+        try
+        {
+            var found = Search(x11, root, pidAtom, depth: 3);
+            sync(m_Display, 0);
+            return found;
+        }
+        finally { setHandler(previous); }
+    }
+
+    nuint Search(nint x11, nuint window, nuint pidAtom, int depth)
+    {
+        var queryTree = (delegate* unmanaged[Cdecl]<nint, nuint, nuint*, nuint*, nuint**, uint*, int>)NativeLibrary.GetExport(x11, "XQueryTree");
+        var getProperty = (delegate* unmanaged[Cdecl]<nint, nuint, nuint, long, long, int, nuint, nuint*, int*, nuint*, nuint*, byte**, int>)NativeLibrary.GetExport(x11, "XGetWindowProperty");
+        var free = (delegate* unmanaged[Cdecl]<void*, int>)NativeLibrary.GetExport(x11, "XFree");
+        nuint rootOut, parent;
+        nuint* children = null;
+        uint count = 0;
+        if (queryTree(m_Display, window, &rootOut, &parent, &children, &count) == 0) return 0;
+        try
+        {
+            for (uint i = 0; i < count; i++)
+            {
+                nuint child = children[i], type, items, after;
+                int format;
+                byte* data = null;
+                if (getProperty(m_Display, child, pidAtom, 0, 1, 0, 0 /* AnyPropertyType */, &type, &format, &items, &after, &data) == 0 && data != null)
+                {
+                    long pid = format == 32 && items > 0 ? *(long*)data : -1;
+                    free(data);
+                    if (pid == Environment.ProcessId) return child;
+                }
+            }
+            if (depth > 1)
+                for (uint i = 0; i < count; i++)
+                    if (Search(x11, children[i], pidAtom, depth - 1) is var w and not 0) return w;
+            return 0;
+        }
+        finally { if (children != null) free(children); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    static int IgnoreError(nint display, nint error) => 0;
+
+    /// <summary>Sleeps until an event arrives on this connection or the time is up.</summary>
+    public void Wait(double seconds)
+    {
+        int ms = (int)Math.Ceiling(seconds * 1000);
+        if (ms <= 0 || m_Queued(m_Display, 0 /* QueuedAlready */) > 0) return;
+        PollFd fd = new() { Fd = m_Fd, Events = 1 /* POLLIN */ };
+        _ = Poll(&fd, 1, ms);
+    }
+
+    struct PollFd
+    {
+        public int Fd;
+        public short Events, Revents;
+    }
+
+    [DllImport("libc", EntryPoint = "poll")]
+    static extern int Poll(PollFd* fds, nuint count, int timeoutMs);
 
     /// <summary>Hands over the left-button edges received since the last call, oldest first.</summary>
     public void Drain(Action<bool> edge)
@@ -84,6 +187,12 @@ internal sealed unsafe class XRawPointer : IDisposable
         while (m_Pending(m_Display) > 0)
         {
             m_Next(m_Display, ev);
+            int type = ((int*)ev)[0];
+            if (type is Expose or ConfigureNotify or MapNotify)
+            {
+                WindowChanged = true;
+                continue;
+            }
             // XGenericEventCookie: type, serial, send_event, display, extension, evtype, cookie, data.
             if (((int*)ev)[0] != GenericEvent || ((int*)ev)[8] != m_Opcode) continue;
             int evtype = ((int*)ev)[9];

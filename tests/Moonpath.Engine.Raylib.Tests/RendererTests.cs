@@ -303,16 +303,17 @@ public class RendererTests(WindowFixture fx)
             var rgba = fx.Renderer.ReadWindow(out int w, out int h);
             Assert.NotNull(rgba);
             var window = new Picture(rgba, w, h);
-            window.AssertColor(55, 5, 0, 0, 0);         // the bar stays black
-            window.AssertColor(65, 5, 255, 0, 0);       // the game area's corner
-            window.AssertColor(415, 5, 0, 0, 255);      // cleared up to the area's right edge
-            window.AssertColor(425, 5, 0, 0, 0);
-            window.AssertColor(161, 101, 0, 255, 0);    // the clip, moved with the area
-            window.AssertColor(209, 149, 0, 255, 0);
-            window.AssertColor(159, 120, 0, 0, 255);
-            window.AssertColor(211, 120, 0, 0, 255);
-            window.AssertColor(180, 99, 0, 0, 255);
-            window.AssertColor(180, 151, 0, 0, 255);
+            (int X, int Y, (int R, int G, int B) Colour)[] expected =
+            [
+                (55, 5, (0, 0, 0)),           // the bar stays black
+                (65, 5, (255, 0, 0)),         // the game area's corner
+                (415, 5, (0, 0, 255)),        // cleared up to the area's right edge, no further
+                (425, 5, (0, 0, 0)),
+                (161, 101, (0, 255, 0)),      // the clip, moved with the area
+                (209, 149, (0, 255, 0)),
+                (159, 120, (0, 0, 255)), (211, 120, (0, 0, 255)), (180, 99, (0, 0, 255)), (180, 151, (0, 0, 255)),
+            ];
+            foreach (var (x, y, c) in expected) window.AssertColor(x, y, c.R, c.G, c.B);
         }
         finally
         {

@@ -23,6 +23,23 @@ public class WindowTests(WindowFixture fx)
         Assert.Throws<InvalidOperationException>(() => RaylibWindow.Open());
     }
 
+    [DisplayFact]
+    public void Waiting_for_the_next_frame_sleeps_instead_of_polling()
+    {
+        _ = fx.Frame(_ => { });
+        // This thread's own processor time: other tests run beside it in the same process.
+        double least = double.MaxValue;
+        for (int round = 0; round < 3; round++)
+        {
+            double cpu = ThreadCpu.Seconds();
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            fx.Window.Wait(0.3);
+            Assert.InRange(clock.Elapsed.TotalSeconds, 0.29, 1.0);
+            least = Math.Min(least, ThreadCpu.Seconds() - cpu);
+        }
+        Assert.True(least < 0.004, $"a 0.3 s wait used {least * 1000:0.0} ms of processor time");
+    }
+
     [XInputFact]
     public void The_chinese_title_reaches_the_window_system_intact()
     {
@@ -101,5 +118,24 @@ public class WindowTests(WindowFixture fx)
         }
         var resumed = fx.PollUntil(f => f.PauseChanged != null);
         Assert.False(resumed.PauseChanged);
+    }
+}
+
+/// <summary>Processor time of the calling thread (Linux).</summary>
+static class ThreadCpu
+{
+    struct TimeSpec
+    {
+        public long Seconds, Nanoseconds;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    static extern int clock_gettime(int clock, out TimeSpec time);
+
+    public static double Seconds()
+    {
+        const int ThreadCpuTimeClock = 3;
+        clock_gettime(ThreadCpuTimeClock, out var t);
+        return t.Seconds + t.Nanoseconds * 1e-9;
     }
 }

@@ -41,6 +41,12 @@ public sealed class EngineHost : IDisposable
     bool m_Quitting;
     bool m_Disposed;
     readonly bool m_AlwaysDraw;
+    float m_SinceShown;
+    Vector2 m_ShownShake;
+
+    /// <summary>A picture at rest is still drawn again this often (seconds), in case the
+    /// window system lost it without saying so.</summary>
+    public const float RestRedrawSeconds = 1f;
 
     public IRenderBackend Renderer { get; }
     public IAudioBackend Audio { get; }
@@ -59,6 +65,12 @@ public sealed class EngineHost : IDisposable
 
     /// <summary>Raised after a frame was drawn.</summary>
     public event Action? FrameEnded;
+
+    /// <summary>Frames whose picture was drawn and shown.</summary>
+    public int FramesShown { get; private set; }
+
+    /// <summary>Frames whose picture was the one already shown, so nothing was drawn.</summary>
+    public int FramesAtRest { get; private set; }
 
     public bool IsQuitting => m_Quitting;
     public bool HasQuit { get; private set; }
@@ -174,11 +186,29 @@ public sealed class EngineHost : IDisposable
             Pipeline.FitCanvases();
             LayoutSystem.Run();
             var list = Pipeline.Build(Renderer);
-            Renderer.Render(list, ScreenShake);
+            Present(list, seconds);
         }
         PlayerPrefs.Save();
         FrameEnded?.Invoke();
         if (m_QuitRequested && !m_Quitting) DoQuit();
+    }
+
+    /// <summary>Shows the frame unless it is the picture already on screen: a still screen
+    /// costs building its list, not drawing it.</summary>
+    void Present(DrawList list, float seconds)
+    {
+        m_SinceShown += seconds;
+        var shown = Pipeline.Shown;
+        if (shown != null && m_SinceShown < RestRedrawSeconds && ScreenShake == m_ShownShake && !Renderer.NeedsRedraw && list.SamePicture(shown))
+        {
+            FramesAtRest++;
+            return;
+        }
+        Renderer.Render(list, ScreenShake);
+        Pipeline.MarkShown();
+        m_ShownShake = ScreenShake;
+        m_SinceShown = 0;
+        FramesShown++;
     }
 
     /// <summary>Runs frames of <paramref name="frame"/> seconds until <paramref name="seconds"/> have passed.</summary>
@@ -198,19 +228,29 @@ public sealed class EngineHost : IDisposable
         return condition();
     }
 
-    /// <summary>Runs the loop on the clock until the application quits.</summary>
+    /// <summary>Runs the loop on the clock until the application quits, a frame every
+    /// 1/<paramref name="targetFps"/> s (0: as fast as it goes). Between frames it waits on the
+    /// window, which keeps taking input in, or sleeps without one.</summary>
     public void Run(int targetFps = 60)
     {
         var clock = Stopwatch.StartNew();
-        double last = clock.Elapsed.TotalSeconds;
-        double frameTime = targetFps > 0 ? 1.0 / targetFps : 0;
+        double last = 0, next = 0;
+        double period = targetFps > 0 ? 1.0 / targetFps : 0;
         while (!HasQuit && !m_Disposed)
         {
             double now = clock.Elapsed.TotalSeconds;
             Step((float)(now - last));
             last = now;
-            double spare = frameTime - (clock.Elapsed.TotalSeconds - now);
-            if (spare > 0.002) Thread.Sleep(TimeSpan.FromSeconds(spare - 0.001));
+            if (period <= 0) continue;
+            next += period;
+            double left = next - clock.Elapsed.TotalSeconds;
+            // After a stall, start afresh instead of racing to catch up.
+            if (left < -period) next = clock.Elapsed.TotalSeconds;
+            else if (left > 0)
+            {
+                if (Window != null) Window.Wait(left);
+                else Thread.Sleep(TimeSpan.FromSeconds(left));
+            }
         }
     }
 

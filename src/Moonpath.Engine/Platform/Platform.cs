@@ -21,6 +21,10 @@ public interface IWindowBackend
 {
     /// <summary>Borderless over the whole monitor, or a normal window.</summary>
     bool Fullscreen { get; set; }
+
+    /// <summary>Waits for the next frame, taking in the window system's events as they come
+    /// (so input between frames is kept and the loop sleeps meanwhile).</summary>
+    void Wait(double seconds);
 }
 
 /// <summary>The desktop's services: the browser through xdg-open/open/start, reachability from the network interfaces.</summary>

@@ -68,6 +68,10 @@ public interface IRenderBackend : IDisposable
     /// A null vertex source uses the backend's default vertex stage.</summary>
     ShaderHandle? CompileShader(string? vertexSource, string fragmentSource);
 
+    /// <summary>What is shown has gone stale whatever the next list holds (a window resized,
+    /// uncovered or restored), so an unchanged frame must still be drawn.</summary>
+    bool NeedsRedraw { get; }
+
     /// <summary>Executes the frame and shows it. <paramref name="shake"/> offsets the whole
     /// picture in screen pixels (the vibration stand-in).</summary>
     void Render(DrawList list, Vector2 shake);

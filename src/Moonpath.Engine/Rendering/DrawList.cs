@@ -12,6 +12,11 @@ public struct DrawQuad
     public Vector2 P0, P1, P2, P3;
     public Vector2 T0, T1, T2, T3;
     public Color Color;
+
+    internal readonly bool Same(in DrawQuad o)
+        => Texture == o.Texture && Material == o.Material && Color == o.Color
+        && P0 == o.P0 && P1 == o.P1 && P2 == o.P2 && P3 == o.P3
+        && T0 == o.T0 && T1 == o.T1 && T2 == o.T2 && T3 == o.T3;
 }
 
 public enum DrawOpKind
@@ -39,6 +44,10 @@ public struct DrawOp
     public Rect Clip;
     public bool Clipped;
     public int Start, Count;
+
+    internal readonly bool Same(in DrawOp o)
+        => Kind == o.Kind && Target == o.Target && Source == o.Source && Material == o.Material
+        && Color == o.Color && Clip == o.Clip && Clipped == o.Clipped && Start == o.Start && Count == o.Count;
 }
 
 /// <summary>
@@ -51,6 +60,10 @@ public sealed class DrawList
     DrawOp[] m_Ops = new DrawOp[64];
     int m_QuadCount, m_OpCount;
     int m_OpenQuadsOp = -1;
+    // Material values as they stood when the list was finished, quad by quad, then op by op:
+    // a material changed in place changes the picture without changing the list.
+    int[] m_Versions = new int[1024];
+    int m_VersionCount;
 
     public int QuadCount => m_QuadCount;
     public int OpCount => m_OpCount;
@@ -60,12 +73,37 @@ public sealed class DrawList
     /// <summary>The current clip in pixels, or null.</summary>
     public Rect? CurrentClip { get; private set; }
 
+    /// <summary>Notes the materials' values as they are now; done once the list is complete.</summary>
+    public void Seal()
+    {
+        int n = m_QuadCount + m_OpCount;
+        if (m_Versions.Length < n) m_Versions = new int[Math.Max(n, m_Versions.Length * 2)];
+        for (int i = 0; i < m_QuadCount; i++) m_Versions[i] = m_Quads[i].Material?.Version ?? 0;
+        for (int i = 0; i < m_OpCount; i++) m_Versions[m_QuadCount + i] = m_Ops[i].Material?.Version ?? 0;
+        m_VersionCount = n;
+    }
+
+    /// <summary>True when both sealed lists draw the same picture: the same steps, quads and
+    /// material values (textures and targets by identity).</summary>
+    public bool SamePicture(DrawList other)
+    {
+        if (other == this) return true;
+        if (m_QuadCount != other.m_QuadCount || m_OpCount != other.m_OpCount) return false;
+        if (m_VersionCount != m_QuadCount + m_OpCount || other.m_VersionCount != m_VersionCount) return false;
+        for (int i = 0; i < m_OpCount; i++)
+            if (!m_Ops[i].Same(other.m_Ops[i])) return false;
+        for (int i = 0; i < m_QuadCount; i++)
+            if (!m_Quads[i].Same(other.m_Quads[i])) return false;
+        return m_Versions.AsSpan(0, m_VersionCount).SequenceEqual(other.m_Versions.AsSpan(0, m_VersionCount));
+    }
+
     public void Reset()
     {
         // Drop references so textures and materials can be collected.
         Array.Clear(m_Quads, 0, m_QuadCount);
         Array.Clear(m_Ops, 0, m_OpCount);
         m_QuadCount = m_OpCount = 0;
+        m_VersionCount = -1;
         m_OpenQuadsOp = -1;
         CurrentClip = null;
     }

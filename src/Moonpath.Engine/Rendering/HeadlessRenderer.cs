@@ -26,6 +26,9 @@ public sealed class HeadlessRenderer : IRenderBackend
     public int ScreenHeight { get; set; }
     public bool IsVisible => false;
 
+    /// <summary>Set to ask for one more frame, as a window uncovered would.</summary>
+    public bool NeedsRedraw { get; set; }
+
     public int FramesRendered { get; private set; }
     public int LastQuadCount { get; private set; }
     public int TexturesCreated { get; private set; }
@@ -47,6 +50,7 @@ public sealed class HeadlessRenderer : IRenderBackend
     public void Render(DrawList list, Vector2 shake)
     {
         FramesRendered++;
+        NeedsRedraw = false;
         LastQuadCount = list.QuadCount;
     }
 

@@ -22,7 +22,11 @@ public sealed class RenderPipeline
     readonly List<Camera> m_Cameras = new();
     readonly List<Renderer> m_Renderers = new();
     readonly List<Canvas> m_Canvases = new();
-    readonly DrawList m_List = new();
+    // Two lists: one being built while the other holds what the screen shows, so an
+    // unchanged frame can be told and skipped, and the shown picture redrawn for a screenshot.
+    DrawList m_List = new();
+    DrawList m_Spare = new();
+    DrawList? m_Shown;
     readonly List<Renderer> m_SortedRenderers = new();
     readonly List<Canvas> m_SortedCanvases = new();
     readonly List<DrawnGraphic> m_Drawn = new();
@@ -42,7 +46,14 @@ public sealed class RenderPipeline
 
     public IReadOnlyList<Camera> Cameras => m_Cameras;
 
+    /// <summary>The list built last.</summary>
     public DrawList LastFrame => m_List;
+
+    /// <summary>The list the screen shows now (null before the first frame).</summary>
+    public DrawList? Shown => m_Shown;
+
+    /// <summary>The last built list went to the screen.</summary>
+    internal void MarkShown() => m_Shown = m_List;
 
     /// <summary>Widgets in the order they were last drawn (back to front).</summary>
     public IReadOnlyList<DrawnGraphic> DrawnGraphics => m_Drawn;
@@ -64,6 +75,8 @@ public sealed class RenderPipeline
 
     internal DrawList Build(IRenderBackend backend)
     {
+        // Never overwrite what the screen shows.
+        if (m_List == m_Shown) (m_List, m_Spare) = (m_Spare, m_List);
         var list = m_List;
         list.Reset();
         m_Drawn.Clear();
@@ -145,6 +158,7 @@ public sealed class RenderPipeline
             DrawCanvas(list, canvas, canvas.WorldToPixels());
         }
         list.SetClip(null);
+        list.Seal();
         return list;
     }
 

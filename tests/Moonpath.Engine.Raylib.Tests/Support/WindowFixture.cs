@@ -64,6 +64,7 @@ public sealed class WindowFixture : IDisposable
             Input.Poll(frame);
             if (condition(frame)) return frame;
             Renderer.Render(empty, default);
+            Window.Wait(1 / 60.0);
         }
         throw new Xunit.Sdk.XunitException("the expected input never arrived");
     }

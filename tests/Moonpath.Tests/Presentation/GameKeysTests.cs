@@ -171,6 +171,7 @@ public class GameKeysTests
             get => Fullscreen;
             set { Switches++; Fullscreen = value; }
         }
+        public void Wait(double seconds) { }
     }
 
     public static TheoryData<string, Action<ScriptedInput>> FullscreenKeys => new()
