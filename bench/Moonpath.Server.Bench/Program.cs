@@ -118,10 +118,10 @@ async Task StoreAlone(string path)
     var sw = Stopwatch.StartNew();
     await Task.WhenAll(ids.Select((id, i) => Task.Run(async () =>
     {
-        while (Stopwatch.GetTimestamp() < end)
+        for (int version = 0; Stopwatch.GetTimestamp() < end; version++)
         {
             long start = Stopwatch.GetTimestamp();
-            await store.SavePlayerRecordAsync(id, record, now);
+            await store.SavePlayerRecordAsync(id, version, record, now);
             latencies[i].Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         }
     })));
@@ -266,7 +266,7 @@ sealed class Client : IDisposable
 {
     const string Secret = "bench-secret-16b";
     readonly HttpClient m_Http;
-    byte[] m_SaveForm = [];
+    NetPlayerInfo m_Record = new();
     byte[] m_RankForm = [];
 
     Client(Uri address)
@@ -300,12 +300,13 @@ sealed class Client : IDisposable
             netQuitData = new NetQuitSaveLevelData { quitFloorId = 42007, quitShopWeapons = [50001, 50002, 51001], quitShopSkills = [60003, 60004] },
             unlockMazeIds = [40001, 40002, 40003, 40004],
         };
-        c.m_SaveForm = Form(WireJson.Write(record));
+        c.m_Record = record;
         c.m_RankForm = Form(WireJson.Write(new RankInfo { guid = guid, fighting = Random.Shared.Next(100_000), headId = 18001 }));
         return c;
     }
 
-    // Enciphered and encoded once: the load generator should spend its time sending.
+    // The ranking record is enciphered once: the load generator should spend its time sending.
+    // A save carries the next version each time, so it is written anew.
     static byte[] Form(string json) => System.Text.Encoding.ASCII.GetBytes("data=" + Uri.EscapeDataString(Hypocrite.ToHypocrite(json, Secret)));
 
     static readonly System.Net.Http.Headers.MediaTypeHeaderValue s_FormType = new("application/x-www-form-urlencoded");
@@ -342,8 +343,9 @@ sealed class Client : IDisposable
 
     public async Task Save()
     {
-        string body = await Post(EndpointPaths.UpdatePlayer, m_SaveForm);
-        if (Sample()) Read<HttpData>(body);
+        string body = await Post(EndpointPaths.UpdatePlayer, Form(WireJson.Write(m_Record)));
+        m_Record.version++;
+        if (Sample() && Read<SaveAck>(body).version != m_Record.version) throw new InvalidOperationException("a save was not stored");
     }
 
     public async Task SaveRank()

@@ -23,6 +23,8 @@ public static class NetEnvelope
 {
     public const int CodeOk = 200;
     public const int CodeError = 400;
+    /// <summary>A save based on an older version of its record than the server holds: reload it, do not save over it.</summary>
+    public const int CodeConflict = 409;
 
     /// <summary>Writes the compact envelope around record text <paramref name="dataJson"/>.</summary>
     /// <remarks>
@@ -115,6 +117,7 @@ public static class NetEnvelope
     /// <summary>What the client's unwrap yields: the message, the code and the record text left over.</summary>
     public sealed record Unwrapped(string Msg, int Code, string Data)
     {
-        public bool IsError => Code == CodeError;
+        /// <summary>Any refusal: code 400 or one of the refusals with a code of its own.</summary>
+        public bool IsError => Code is >= 400 and < 600;
     }
 }

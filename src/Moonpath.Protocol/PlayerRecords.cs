@@ -27,6 +27,9 @@ public class NetPlayerInfo : IWireRecord<NetPlayerInfo>
     public NetHeroData curSelectNetHero = new();
     public NetQuitSaveLevelData netQuitData = new();
     public List<int> unlockMazeIds = new();
+    /// <summary>The server's version of the stored record this one is based on (a save must carry the
+    /// version it read; the server refuses an older one). Last, so readers that predate it skip it.</summary>
+    public int version;
 
     public static WireSchema<NetPlayerInfo> Schema { get; } = new WireSchema<NetPlayerInfo>(() => new NetPlayerInfo())
         .Int("lastOfflineTime", r => r.lastOfflineTime, (r, v) => r.lastOfflineTime = v)
@@ -45,7 +48,8 @@ public class NetPlayerInfo : IWireRecord<NetPlayerInfo>
         .Records("myHeros", r => r.myHeros, (r, v) => r.myHeros = v)
         .Record("curSelectNetHero", r => r.curSelectNetHero, (r, v) => r.curSelectNetHero = v)
         .Record("netQuitData", r => r.netQuitData, (r, v) => r.netQuitData = v)
-        .Ints("unlockMazeIds", r => r.unlockMazeIds, (r, v) => r.unlockMazeIds = v);
+        .Ints("unlockMazeIds", r => r.unlockMazeIds, (r, v) => r.unlockMazeIds = v)
+        .Int("version", r => r.version, (r, v) => r.version = v);
 }
 
 /// <summary>One owned hero.</summary>

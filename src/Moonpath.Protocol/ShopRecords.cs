@@ -27,8 +27,20 @@ public class ShopInfos : IWireRecord<ShopInfos>
 {
     public string guid = "";
     public List<ShopInfo> infoDatas = new();
+    /// <summary>The server's version of the stored record this one is based on, as in <see cref="NetPlayerInfo.version"/>.</summary>
+    public int version;
 
     public static WireSchema<ShopInfos> Schema { get; } = new WireSchema<ShopInfos>(() => new ShopInfos())
         .String("guid", r => r.guid, (r, v) => r.guid = v)
-        .Records("infoDatas", r => r.infoDatas, (r, v) => r.infoDatas = v);
+        .Records("infoDatas", r => r.infoDatas, (r, v) => r.infoDatas = v)
+        .Int("version", r => r.version, (r, v) => r.version = v);
+}
+
+/// <summary>The answer to an accepted save of a versioned record: the version the record now has.</summary>
+public class SaveAck : IWireRecord<SaveAck>
+{
+    public int version;
+
+    public static WireSchema<SaveAck> Schema { get; } = new WireSchema<SaveAck>(() => new SaveAck())
+        .Int("version", r => r.version, (r, v) => r.version = v);
 }

@@ -19,6 +19,7 @@ sealed class GameApi(
     IGameStore store,
     SessionService sessions,
     RankingService rankings,
+    RecordRules rules,
     ILoginProvider loginProvider,
     MoonpathSettings settings,
     WireExchange wire,
@@ -145,6 +146,7 @@ sealed class GameApi(
         record.isFirstLogin = stored.IsFirstLogin;
         record.curOnlineTime = ToWireTime(stored.CurOnlineTime);
         record.lastOfflineTime = ToWireTime(stored.LastOfflineTime);
+        record.version = stored.RecordVersion;
         return WireJson.Write(record);
     }
 
@@ -153,14 +155,26 @@ sealed class GameApi(
         var me = await Session(c).ConfigureAwait(false);
         var record = await wire.ReadRecord<NetPlayerInfo>(c).ConfigureAwait(false);
         CheckOwn(me, record.guid);
+        if (rules.Check(record) is { } bad) throw new RefusedException(bad);
         // The times and the first-login flag are the server's; the stored copy does not keep the client's.
         record.lastOfflineTime = 0;
         record.curOnlineTime = 0;
         record.isFirstLogin = false;
-        if (!await store.SavePlayerRecordAsync(me.Player.Id, WireJson.Write(record), Clock.UnixNow).ConfigureAwait(false))
-            throw new RefusedException("unknown player");
-        return WireExchange.Saved;
+        int based = record.version;
+        record.version = based + 1;
+        var outcome = await store.SavePlayerRecordAsync(me.Player.Id, based, WireJson.Write(record), Clock.UnixNow).ConfigureAwait(false);
+        return Acknowledge(outcome, based, "player record");
     }
+
+    /// <summary>The answer to a versioned save: its new version, or a refusal that tells the game to load the newer record.</summary>
+    static string Acknowledge(SaveOutcome outcome, int based, string what) => outcome.Result switch
+    {
+        SaveResult.Saved or SaveResult.AlreadySaved => WireJson.Write(new SaveAck { version = outcome.Version }),
+        SaveResult.Stale => throw new RefusedException(
+            $"the {what} was saved since version {based} (it is at version {outcome.Version}): load it again instead of saving over it",
+            StatusCodes.Status409Conflict, NetEnvelope.CodeConflict),
+        _ => throw new RefusedException("unknown player"),
+    };
 
     async Task<string> GetShop(HttpContext c)
     {
@@ -168,6 +182,7 @@ sealed class GameApi(
         var stored = await Stored(me).ConfigureAwait(false);
         var shop = stored.Shop == null ? new ShopInfos() : WireJson.Read<ShopInfos>(stored.Shop);
         shop.guid = stored.Player.Guid;
+        shop.version = stored.ShopVersion;
         return WireJson.Write(shop);
     }
 
@@ -176,9 +191,11 @@ sealed class GameApi(
         var me = await Session(c).ConfigureAwait(false);
         var shop = await wire.ReadRecord<ShopInfos>(c).ConfigureAwait(false);
         CheckOwn(me, shop.guid);
-        if (!await store.SaveShopAsync(me.Player.Id, WireJson.Write(shop), Clock.UnixNow).ConfigureAwait(false))
-            throw new RefusedException("unknown player");
-        return WireExchange.Saved;
+        if (rules.Check(shop) is { } bad) throw new RefusedException(bad);
+        int based = shop.version;
+        shop.version = based + 1;
+        var outcome = await store.SaveShopAsync(me.Player.Id, based, WireJson.Write(shop), Clock.UnixNow).ConfigureAwait(false);
+        return Acknowledge(outcome, based, "shop record");
     }
 
     // ------------------------------------------------------------------ rankings

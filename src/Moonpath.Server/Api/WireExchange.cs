@@ -6,10 +6,12 @@ using Moonpath.Server.Storage;
 
 namespace Moonpath.Server.Api;
 
-/// <summary>A request the server will not carry out; answered with code 400 and logged with its reason.</summary>
-sealed class RefusedException(string message, int status = StatusCodes.Status400BadRequest) : Exception(message)
+/// <summary>A request the server will not carry out; answered with code 400 (or a code of its own) and logged with its reason.</summary>
+sealed class RefusedException(string message, int status = StatusCodes.Status400BadRequest, int code = NetEnvelope.CodeError) : Exception(message)
 {
     public int Status => status;
+    /// <summary>The envelope's code: 400, or <see cref="NetEnvelope.CodeConflict"/> for a stale save.</summary>
+    public int Code => code;
 }
 
 /// <summary>
@@ -39,7 +41,7 @@ sealed class WireExchange(MoonpathSettings settings, ILogger<WireExchange> log)
         catch (RefusedException e)
         {
             log.LogWarning("{Endpoint} refused for {Remote}: {Reason}", endpoint, context.Connection.RemoteIpAddress, e.Message);
-            await WriteError(context, e.Status, e.Message).ConfigureAwait(false);
+            await WriteError(context, e.Status, e.Message, e.Code).ConfigureAwait(false);
             return;
         }
         catch (StoreUnavailableException e)
@@ -61,8 +63,8 @@ sealed class WireExchange(MoonpathSettings settings, ILogger<WireExchange> log)
         await WriteAnswer(context, StatusCodes.Status200OK, "ok", NetEnvelope.CodeOk, data, endpoint).ConfigureAwait(false);
     }
 
-    public Task WriteError(HttpContext context, int status, string message)
-        => WriteAnswer(context, status, message, NetEnvelope.CodeError, "{}", null);
+    public Task WriteError(HttpContext context, int status, string message, int code = NetEnvelope.CodeError)
+        => WriteAnswer(context, status, message, code, "{}", null);
 
     async Task WriteAnswer(HttpContext context, int status, string message, int code, string data, string? endpoint)
     {
@@ -95,7 +97,8 @@ sealed class WireExchange(MoonpathSettings settings, ILogger<WireExchange> log)
         return value;
     }
 
-    /// <summary>Reads the form field "data", deciphers it and reads it as a <typeparamref name="T"/>.</summary>
+    /// <summary>Reads the form field "data", deciphers it and reads it as a whole <typeparamref name="T"/>:
+    /// a member missing or null is refused, naming it, so a partial record never stands for a whole one.</summary>
     public async Task<T> ReadRecord<T>(HttpContext context) where T : class, IWireRecord<T>
     {
         var request = context.Request;
@@ -113,7 +116,11 @@ sealed class WireExchange(MoonpathSettings settings, ILogger<WireExchange> log)
             ?? throw new RefusedException("the data is not Base64 text enciphered with the shared key");
         try
         {
-            return WireJson.Read<T>(plain);
+            return WireJson.Read<T>(plain, WireReadMode.Whole);
+        }
+        catch (WireFormatException e) when (e.IsIncomplete)
+        {
+            throw new RefusedException($"the {typeof(T).Name} record is not whole: {e.Member} {e.Problem}");
         }
         catch (WireFormatException e)
         {

@@ -86,6 +86,7 @@ public static class GameServerHost
                 sp.GetRequiredService<ILogger<WeChatLoginProvider>>()),
             _ => new LocalLoginProvider(),
         });
+        services.AddSingleton(RecordRules.FromGameTables());
         services.AddSingleton<WireExchange>();
         services.AddSingleton<GameApi>();
         services.AddHostedService<Maintenance>();

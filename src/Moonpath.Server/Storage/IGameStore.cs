@@ -21,11 +21,16 @@ public interface IGameStore : IAsyncDisposable
 
     Task<StoredPlayer?> GetPlayerAsync(long playerId, CancellationToken ct = default);
 
-    /// <summary>Stores the player's record text; false when there is no such player.</summary>
-    Task<bool> SavePlayerRecordAsync(long playerId, string recordJson, long now, CancellationToken ct = default);
+    /// <summary>
+    /// Stores the player's record text when the stored one is still at <paramref name="baseVersion"/>,
+    /// which then becomes one more. The same text again right after it was stored is
+    /// <see cref="SaveResult.AlreadySaved"/> (a retry whose answer was lost); anything else based on
+    /// an older version is <see cref="SaveResult.Stale"/> and changes nothing.
+    /// </summary>
+    Task<SaveOutcome> SavePlayerRecordAsync(long playerId, int baseVersion, string recordJson, long now, CancellationToken ct = default);
 
-    /// <summary>Stores the player's shop record text; false when there is no such player.</summary>
-    Task<bool> SaveShopAsync(long playerId, string shopJson, long now, CancellationToken ct = default);
+    /// <summary>Stores the player's shop record text, versioned as <see cref="SavePlayerRecordAsync"/>.</summary>
+    Task<SaveOutcome> SaveShopAsync(long playerId, int baseVersion, string shopJson, long now, CancellationToken ct = default);
 
     Task<RankRow?> GetRankAsync(long playerId, int day, CancellationToken ct = default);
 
@@ -60,7 +65,26 @@ public sealed record SessionPlayer(PlayerAccount Player, long ExpiresAt);
 
 /// <param name="Record">The stored player record text, null until the first save.</param>
 /// <param name="Shop">The stored shop record text, null until the first save.</param>
-public sealed record StoredPlayer(PlayerAccount Player, bool IsFirstLogin, long CurOnlineTime, long LastOfflineTime, string? Record, string? Shop);
+/// <param name="RecordVersion">Saves of the player record so far (0 before the first).</param>
+/// <param name="ShopVersion">Saves of the shop record so far.</param>
+public sealed record StoredPlayer(PlayerAccount Player, bool IsFirstLogin, long CurOnlineTime, long LastOfflineTime, string? Record, string? Shop,
+    int RecordVersion = 0, int ShopVersion = 0);
+
+public enum SaveResult
+{
+    Saved,
+    /// <summary>The very text was stored by the save just before: nothing changed, the save counts as done.</summary>
+    AlreadySaved,
+    /// <summary>The stored record is newer than the one the save was based on.</summary>
+    Stale,
+    NoPlayer,
+}
+
+/// <param name="Version">The stored record's version after the save (the newer one when stale).</param>
+public readonly record struct SaveOutcome(SaveResult Result, int Version)
+{
+    public bool Accepted => Result is SaveResult.Saved or SaveResult.AlreadySaved;
+}
 
 public sealed record RankRow(int Fighting, int HeadId, int IsReward, long ReachedAt);
 

@@ -55,6 +55,10 @@ sealed class PostgresGameStore : IGameStore
         );
         CREATE INDEX rank_entries_top ON rank_entries(day, fighting DESC, reached_at, player_id);
         """,
+        """
+        ALTER TABLE players ADD COLUMN record_version INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE players ADD COLUMN shop_version INTEGER NOT NULL DEFAULT 0;
+        """,
     ];
 
     readonly NpgsqlDataSource m_Source;
@@ -223,7 +227,7 @@ sealed class PostgresGameStore : IGameStore
     public Task<StoredPlayer?> GetPlayerAsync(long playerId, CancellationToken ct = default) => Guard(async () =>
     {
         await using var cmd = m_Source.CreateCommand(
-            "SELECT guid, show_id, is_first_login, cur_online, last_offline, record, shop FROM players WHERE id=@p");
+            "SELECT guid, show_id, is_first_login, cur_online, last_offline, record, shop, record_version, shop_version FROM players WHERE id=@p");
         cmd.Parameters.AddWithValue("p", playerId);
         await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
         if (!await r.ReadAsync(ct).ConfigureAwait(false)) return null;
@@ -231,26 +235,39 @@ sealed class PostgresGameStore : IGameStore
             new PlayerAccount(playerId, r.GetString(0), r.GetString(1)),
             r.GetInt32(2) != 0, r.GetInt64(3), r.GetInt64(4),
             r.IsDBNull(5) ? null : r.GetString(5),
-            r.IsDBNull(6) ? null : r.GetString(6));
+            r.IsDBNull(6) ? null : r.GetString(6),
+            r.GetInt32(7), r.GetInt32(8));
     });
 
-    public Task<bool> SavePlayerRecordAsync(long playerId, string recordJson, long now, CancellationToken ct = default)
-        => UpdateOne("UPDATE players SET record=@v, record_saved_at=@now, last_seen=@now WHERE id=@p", playerId, recordJson, now, ct);
+    public Task<SaveOutcome> SavePlayerRecordAsync(long playerId, int baseVersion, string recordJson, long now, CancellationToken ct = default)
+        => SaveVersioned(s_Record, playerId, baseVersion, recordJson, now, ct);
 
-    public Task<bool> SaveShopAsync(long playerId, string shopJson, long now, CancellationToken ct = default)
-        => UpdateOne("UPDATE players SET shop=@v, shop_saved_at=@now, last_seen=@now WHERE id=@p", playerId, shopJson, now, ct);
+    public Task<SaveOutcome> SaveShopAsync(long playerId, int baseVersion, string shopJson, long now, CancellationToken ct = default)
+        => SaveVersioned(s_Shop, playerId, baseVersion, shopJson, now, ct);
 
-    Task<bool> UpdateOne(string sql, long playerId, string value, long now, CancellationToken ct) => Guard(async () =>
+    static readonly (string Update, string Read) s_Record = ForPostgres(VersionedColumns.Record);
+    static readonly (string Update, string Read) s_Shop = ForPostgres(VersionedColumns.Shop);
+
+    static (string, string) ForPostgres(VersionedColumns c) => (c.Update.Replace('$', '@'), c.Read.Replace('$', '@'));
+
+    // A concurrent save of the same row waits for the first to commit, then finds its version
+    // changed and updates nothing: of two saves on one version exactly one lands.
+    Task<SaveOutcome> SaveVersioned((string Update, string Read) sql, long playerId, int baseVersion, string text, long now, CancellationToken ct) => Guard(async () =>
     {
         await using var c = await m_Source.OpenConnectionAsync(ct).ConfigureAwait(false);
-        await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
-        await using var cmd = new NpgsqlCommand(sql, c, tx);
-        cmd.Parameters.AddWithValue("v", value);
+        await using var cmd = new NpgsqlCommand(sql.Update, c);
+        cmd.Parameters.AddWithValue("t", text);
+        cmd.Parameters.AddWithValue("v", baseVersion);
         cmd.Parameters.AddWithValue("now", now);
         cmd.Parameters.AddWithValue("p", playerId);
-        bool found = await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false) == 1;
-        await tx.CommitAsync(ct).ConfigureAwait(false);
-        return found;
+        if (await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false) == 1) return new SaveOutcome(SaveResult.Saved, baseVersion + 1);
+        await using var read = new NpgsqlCommand(sql.Read, c);
+        read.Parameters.AddWithValue("t", text);
+        read.Parameters.AddWithValue("p", playerId);
+        await using var r = await read.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        if (!await r.ReadAsync(ct).ConfigureAwait(false)) return new SaveOutcome(SaveResult.NoPlayer, 0);
+        int stored = r.GetInt32(0);
+        return new SaveOutcome(stored == baseVersion + 1 && r.GetBoolean(1) ? SaveResult.AlreadySaved : SaveResult.Stale, stored);
     });
 
     public Task<RankRow?> GetRankAsync(long playerId, int day, CancellationToken ct = default) => Guard(async () =>

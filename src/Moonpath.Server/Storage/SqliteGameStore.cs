@@ -9,7 +9,7 @@ namespace Moonpath.Server.Storage;
 /// </summary>
 sealed class SqliteGameStore : IGameStore
 {
-    static readonly string[] s_Migrations =
+    internal static readonly string[] s_Migrations =
     [
         """
         CREATE TABLE players (
@@ -52,6 +52,10 @@ sealed class SqliteGameStore : IGameStore
           PRIMARY KEY (day, player_id)
         );
         CREATE INDEX rank_entries_top ON rank_entries(day, fighting DESC, reached_at, player_id);
+        """,
+        """
+        ALTER TABLE players ADD COLUMN record_version INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE players ADD COLUMN shop_version INTEGER NOT NULL DEFAULT 0;
         """,
     ];
 
@@ -232,7 +236,7 @@ sealed class SqliteGameStore : IGameStore
         => Read(c =>
         {
             using var cmd = c.CreateCommand();
-            cmd.CommandText = "SELECT guid, show_id, is_first_login, cur_online, last_offline, record, shop FROM players WHERE id=$p";
+            cmd.CommandText = "SELECT guid, show_id, is_first_login, cur_online, last_offline, record, shop, record_version, shop_version FROM players WHERE id=$p";
             cmd.Parameters.AddWithValue("$p", playerId);
             using var r = cmd.ExecuteReader();
             if (!r.Read()) return null;
@@ -240,28 +244,33 @@ sealed class SqliteGameStore : IGameStore
                 new PlayerAccount(playerId, r.GetString(0), r.GetString(1)),
                 r.GetInt64(2) != 0, r.GetInt64(3), r.GetInt64(4),
                 r.IsDBNull(5) ? null : r.GetString(5),
-                r.IsDBNull(6) ? null : r.GetString(6));
+                r.IsDBNull(6) ? null : r.GetString(6),
+                r.GetInt32(7), r.GetInt32(8));
         });
 
-    public Task<bool> SavePlayerRecordAsync(long playerId, string recordJson, long now, CancellationToken ct = default)
-        => Write(w =>
-        {
-            var cmd = w.Command("UPDATE players SET record=$r, record_saved_at=$now, last_seen=$now WHERE id=$p");
-            cmd.Parameters.AddWithValue("$r", recordJson);
-            cmd.Parameters.AddWithValue("$now", now);
-            cmd.Parameters.AddWithValue("$p", playerId);
-            return cmd.ExecuteNonQuery() == 1;
-        });
+    public Task<SaveOutcome> SavePlayerRecordAsync(long playerId, int baseVersion, string recordJson, long now, CancellationToken ct = default)
+        => Write(w => SaveVersioned(w, VersionedColumns.Record, playerId, baseVersion, recordJson, now));
 
-    public Task<bool> SaveShopAsync(long playerId, string shopJson, long now, CancellationToken ct = default)
-        => Write(w =>
-        {
-            var cmd = w.Command("UPDATE players SET shop=$s, shop_saved_at=$now, last_seen=$now WHERE id=$p");
-            cmd.Parameters.AddWithValue("$s", shopJson);
-            cmd.Parameters.AddWithValue("$now", now);
-            cmd.Parameters.AddWithValue("$p", playerId);
-            return cmd.ExecuteNonQuery() == 1;
-        });
+    public Task<SaveOutcome> SaveShopAsync(long playerId, int baseVersion, string shopJson, long now, CancellationToken ct = default)
+        => Write(w => SaveVersioned(w, VersionedColumns.Shop, playerId, baseVersion, shopJson, now));
+
+    static SaveOutcome SaveVersioned(SqliteWriter w, VersionedColumns columns, long playerId, int baseVersion, string text, long now)
+    {
+        var update = w.Command(columns.Update);
+        update.Parameters.AddWithValue("$t", text);
+        update.Parameters.AddWithValue("$v", baseVersion);
+        update.Parameters.AddWithValue("$now", now);
+        update.Parameters.AddWithValue("$p", playerId);
+        if (update.ExecuteNonQuery() == 1) return new SaveOutcome(SaveResult.Saved, baseVersion + 1);
+        var read = w.Command(columns.Read);
+        read.Parameters.AddWithValue("$t", text);
+        read.Parameters.AddWithValue("$p", playerId);
+        using var r = read.ExecuteReader();
+        if (!r.Read()) return new SaveOutcome(SaveResult.NoPlayer, 0);
+        int stored = r.GetInt32(0);
+        bool same = r.GetInt64(1) != 0;
+        return new SaveOutcome(stored == baseVersion + 1 && same ? SaveResult.AlreadySaved : SaveResult.Stale, stored);
+    }
 
     public Task<RankRow?> GetRankAsync(long playerId, int day, CancellationToken ct = default)
         => Read(c =>
@@ -384,4 +393,16 @@ sealed class SqliteGameStore : IGameStore
         // Pooled readers keep the file open otherwise.
         using (var c = new SqliteConnection(m_ReadConnectionString)) SqliteConnection.ClearPool(c);
     }
+}
+
+/// <summary>The statements of one versioned record column; the same text serves both databases ($ becomes @).</summary>
+sealed record VersionedColumns(string Update, string Read)
+{
+    public static readonly VersionedColumns Record = Of("record");
+    public static readonly VersionedColumns Shop = Of("shop");
+
+    // The name is one of the two above, never outside input.
+    static VersionedColumns Of(string column) => new(
+        $"UPDATE players SET {column}=$t, {column}_saved_at=$now, last_seen=$now, {column}_version={column}_version+1 WHERE id=$p AND {column}_version=$v",
+        $"SELECT {column}_version, {column} IS NOT NULL AND {column}=$t FROM players WHERE id=$p");
 }

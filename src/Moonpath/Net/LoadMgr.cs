@@ -82,6 +82,7 @@ public sealed class LoadMgr : Singleton<LoadMgr>
             return;
         }
         PlayerInfoDataMgr.Instance.InitData(record);
+        SaveSync.Instance.Player.Resume(record.version);
         if (InitList.Count == 0)
         {
             Finish();

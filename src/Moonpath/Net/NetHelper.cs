@@ -15,7 +15,8 @@ public static class NetHelper
     {
         var envelope = NetEnvelope.Unwrap(netJson);
         if (envelope == null) return null;
-        if (envelope.Code == GameConfig.HTTPERROR)
+        // 400, and the refusals with a code of their own (409 for a stale save): never a record.
+        if (envelope.IsError)
         {
             Tools.LogError("网络返回错误-->" + envelope.Msg);
             return null;

@@ -14,6 +14,14 @@ public sealed class NetManager : Singleton<NetManager>
     /// <summary>The base address in force: the configuration's, downgraded to http after an empty version answer.</summary>
     public static string URL = "";
 
+    /// <summary>What the player is told when the server asks the game to slow down (HTTP 429).</summary>
+    public const string NoticeTooMany = "次数太多，请稍后再试";
+
+    /// <summary>The last answer was the server's "too many requests": the caller's own failure notice would mislead.</summary>
+    public bool WasRateLimited { get; private set; }
+
+    float m_LastBusyNotice = float.NegativeInfinity;
+
     static PathConfig.Info Paths => PathConfig.One;
 
     protected override void Awake()
@@ -43,6 +51,13 @@ public sealed class NetManager : Singleton<NetManager>
     public void GetPlayerInfo(string id, Action<string>? callBack) => Get(Paths.GETPLAYER + Arg(id), callBack);
 
     public void SendPlayerMsg(string msg) => Post(Paths.UPDATEPLAYER, msg, null);
+
+    /// <summary>Saves the player record; <paramref name="answered"/> gets the HTTP status (0 when no answer came) and the
+    /// deciphered answer. False when nothing is sent (no login yet), and then nothing answers.</summary>
+    public bool SavePlayerRecord(string msg, Action<int, string> answered) => Post(Paths.UPDATEPLAYER, msg, null, answered: answered);
+
+    /// <summary>Saves the diamond shop record, answered as <see cref="SavePlayerRecord"/>.</summary>
+    public bool SaveShopRecord(string msg, Action<int, string> answered) => Post(Paths.UPDATESHOPDATA, msg, null, answered: answered);
 
     public void GetShopDatas(string guid, Action<string>? callBack) => Get(Paths.GETSHOPDATA + Arg(guid), callBack);
 
@@ -115,10 +130,22 @@ public sealed class NetManager : Singleton<NetManager>
         StartCoroutine(GetRoutine(path, callBack));
     }
 
-    void Post(string path, string content, Action<string>? callBack, Action? failed = null, bool secret = false)
+    bool Post(string path, string content, Action<string>? callBack, Action? failed = null, bool secret = false, Action<int, string>? answered = null)
     {
-        if (LoggedOut) return;
-        StartCoroutine(PostRoutine(path, content, callBack, failed, secret));
+        if (LoggedOut) return false;
+        StartCoroutine(PostRoutine(path, content, callBack, failed, secret, answered));
+        return true;
+    }
+
+    /// <summary>Notes whether the server asked to slow down and tells the player, once in a while.</summary>
+    void Heard(long status)
+    {
+        WasRateLimited = status == 429;
+        if (!WasRateLimited || Time.unscaledTime - m_LastBusyNotice < 3f) return;
+        m_LastBusyNotice = Time.unscaledTime;
+        Tools.LogWarning("服务器说次数太多（HTTP 429）");
+        if (GameObject.FindObjectOfType<LoginPanel>() is { IsDestroyed: false } login) login.Notice(NoticeTooMany);
+        else if (UIManager.HasInstance) UIManager.Instance?.OpenPanel<UITipPanel>(new UITipPanelParam(NoticeTooMany));
     }
 
     IEnumerator GetRoutine(string path, Action<string>? callBack)
@@ -131,13 +158,14 @@ public sealed class NetManager : Singleton<NetManager>
             Tools.Notify(callBack, "");
             yield break;
         }
+        Heard(request.responseCode);
         // An error status still carries the server's envelope (with its reason).
         string text = Hypocrite.FromHypocrite(request.text, Key);
         LogBody("解密后:\nReceived: ", text);
         Tools.Notify(callBack, text);
     }
 
-    IEnumerator PostRoutine(string path, string content, Action<string>? callBack, Action? failed, bool secret)
+    IEnumerator PostRoutine(string path, string content, Action<string>? callBack, Action? failed, bool secret, Action<int, string>? answered)
     {
         // A login body is a credential: the log says only that one went out.
         LogBody("加密前:\nSent: ", secret ? "（登录信息，不记录）" : content);
@@ -145,6 +173,7 @@ public sealed class NetManager : Singleton<NetManager>
         {
             Tools.LogError("密钥不是 16 字节（UTF-8），没有发送");
             Tools.Notify(failed);
+            Tools.Notify(answered, 0, "");
             yield break;
         }
         string cipher = Hypocrite.ToHypocrite(content ?? "", Key);
@@ -152,14 +181,21 @@ public sealed class NetManager : Singleton<NetManager>
         yield return request.SendWebRequest();
         if (request.result != WebRequestResult.Success)
         {
-            Tools.LogError(request.error ?? "post failed");
+            bool heard = request.result != WebRequestResult.ConnectionError;
+            // A save's refusal is the save's to report: a stale version is no error of the game.
+            if (answered == null || !heard) Tools.LogError(request.error ?? "post failed");
+            if (heard) Heard(request.responseCode);
             Tools.Notify(failed);
+            // A refusal still carries the server's envelope, which a save needs to tell a stale version from other refusals.
+            Tools.Notify(answered, heard ? (int)request.responseCode : 0, heard ? Hypocrite.FromHypocrite(request.text, Key) : "");
             yield break;
         }
+        Heard(request.responseCode);
         string text = Hypocrite.FromHypocrite(request.text, Key);
         Tools.LogInfo("Form upload complete! " + path);
         LogBody("解密后:\nReceived: ", text);
         Tools.Notify(callBack, text);
+        Tools.Notify(answered, (int)request.responseCode, text);
     }
 
     /// <summary>Deciphered bodies carry the player's guid and whole profile: a developer's

@@ -266,5 +266,5 @@ public sealed class PlayerInfo
     public void ResetShopFromNet() => m_ShopFormNet = false;
 
     /// <summary>Sends the record to the server; no answer is used.</summary>
-    public void SaveData() => NetManager.Instance?.SendPlayerMsg(WireJson.Write(m_NetPlayerInfo));
+    public void SaveData() => SaveSync.Instance.SavePlayer(m_NetPlayerInfo);
 }

@@ -34,6 +34,7 @@ public sealed class ShopDataMgr : SingleDataMgr<ShopDataMgr>, INetHandlerData
         if (record == null) return;
         m_ShopInfos = record.infoDatas ?? new List<ShopInfo>();
         m_Loaded = true;
+        SaveSync.Instance.Shop.Resume(record.version);
         if (m_ShopInfos.Count == 0) Init();
         // The server keeps the counts as last saved: saved on an earlier day, they are not today's.
         else if (PlayerInfoDataMgr.Instance.CurPlayerInfo?.LastSeenBeforeLoginDay == true) OnResetCurDay();
@@ -54,7 +55,7 @@ public sealed class ShopDataMgr : SingleDataMgr<ShopDataMgr>, INetHandlerData
     {
         if (!m_Loaded) return;
         var record = new ShopInfos { guid = Guid, infoDatas = m_ShopInfos };
-        NetManager.Instance?.SendShopDatas(WireJson.Write(record));
+        SaveSync.Instance.SaveShop(record);
     }
 
     /// <summary>Copies the counts of <paramref name="info"/> onto the entry of the same offer.</summary>

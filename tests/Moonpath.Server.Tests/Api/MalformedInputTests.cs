@@ -32,8 +32,13 @@ public class MalformedInputTests
         { "an empty body", "", "\"data\" is missing" },
         { "a bad escape", "data=%zz", "not URL-encoded" },
         { "a cut escape", "data=abc%4", "not URL-encoded" },
-        { "an unknown guid", Form(Cipher("{\"guid\":\"ffffffffffffffffffffffffffffffff\"}")), "not the logged-in player" },
-        { "no guid", Form(Cipher("{\"journeyNum\":3}")), "not the logged-in player" },
+        { "an unknown guid", Form(Cipher(WireJson.Write(new NetPlayerInfo { guid = "ffffffffffffffffffffffffffffffff" }))), "not the logged-in player" },
+        { "an empty guid", Form(Cipher(WireJson.Write(new NetPlayerInfo()))), "not the logged-in player" },
+        { "no guid", Form(Cipher("{\"journeyNum\":3}")), "not whole: lastOfflineTime is missing" },
+        { "a null member", Form(Cipher("{\"guid\":\"GUID\",\"diamondNum\":null,\"goldNum\":5}")), "not whole: diamondNum is null" },
+        { "only the guid", Form(Cipher("{\"guid\":\"GUID\"}")), "not whole: lastOfflineTime is missing" },
+        { "no version", Form(Cipher(WireJson.Write(new NetPlayerInfo { guid = "GUID" }).Replace(",\"version\":0", "", StringComparison.Ordinal))), "not whole: version is missing" },
+        { "a nested member missing", Form(Cipher(WireJson.Write(new NetPlayerInfo { guid = "GUID", myHeros = [new()] }).Replace("\"mHeroLevel\":0,", "", StringComparison.Ordinal))), "not whole: myHeros[0].mHeroLevel is missing" },
     };
 
     [Theory]
@@ -53,6 +58,65 @@ public class MalformedInputTests
         Assert.Contains(reason, line.Text, StringComparison.Ordinal);
         Assert.DoesNotContain(t.Logs.Lines, l => l.Level >= LogLevel.Error);
         Assert.True((await game.GetAsync(EndpointPaths.GetPlayer + guid)).Record<NetPlayerInfo>().isFirstLogin, what + " must store nothing");
+    }
+
+    public static TheoryData<string, string?> ShopSaves => new()
+    {
+        { "{\"guid\":\"GUID\",\"infoDatas\":[{\"shopId\":79001,\"getTimes\":3,\"lookTimes\":1}],\"version\":0}", null },
+        // Offers the table no longer has are kept as they are.
+        { "{\"guid\":\"GUID\",\"infoDatas\":[{\"shopId\":79999,\"getTimes\":40,\"lookTimes\":40}],\"version\":0}", null },
+        { "{\"guid\":\"GUID\",\"infoDatas\":[{\"shopId\":79001,\"getTimes\":-5,\"lookTimes\":0}],\"version\":0}", "infoDatas[0].getTimes must not be negative" },
+        { "{\"guid\":\"GUID\",\"infoDatas\":[{\"shopId\":79999,\"getTimes\":0,\"lookTimes\":-1}],\"version\":0}", "infoDatas[0].lookTimes must not be negative" },
+        { "{\"guid\":\"GUID\",\"infoDatas\":[{\"shopId\":79002,\"getTimes\":0,\"lookTimes\":0},{\"shopId\":79001,\"getTimes\":4,\"lookTimes\":0}],\"version\":0}", "infoDatas[1].getTimes 4 is above offer 79001's 3 claims a day" },
+        { "{\"guid\":\"GUID\",\"infoDatas\":[{\"shopId\":79002,\"getTimes\":0,\"lookTimes\":4}],\"version\":0}", "infoDatas[0].lookTimes 4 is above the 3 videos offer 79002 needs" },
+        { "{\"guid\":\"GUID\",\"infoDatas\":[{\"shopId\":79002,\"getTimes\":0}],\"version\":0}", "not whole: infoDatas[0].lookTimes is missing" },
+        { "{\"guid\":\"GUID\",\"infoDatas\":null,\"version\":0}", "not whole: infoDatas is null" },
+        { "{\"guid\":\"GUID\",\"infoDatas\":[],\"version\":-1}", "version must not be negative" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShopSaves))]
+    public async Task Shop_records_stay_within_the_offers_limits(string record, string? refusal)
+    {
+        await using var t = await TestServer.StartAsync();
+        using var game = t.NewClient();
+        string guid = await game.LoginGuestAsync("device");
+        var answer = await game.PostCipherAsync(EndpointPaths.UpdateShopData, Cipher(record.Replace("GUID", guid, StringComparison.Ordinal)));
+        var shop = (await game.GetAsync(EndpointPaths.GetShopData + guid)).Record<ShopInfos>();
+        if (refusal == null)
+        {
+            Assert.Equal(1, answer.AssertSaved());
+            Assert.Equal(1, shop.version);
+            return;
+        }
+        answer.AssertRefused();
+        Assert.Contains(t.Logs.Lines, l => l.Text.Contains("UPDATESHOPDATA refused", StringComparison.Ordinal) && l.Text.Contains(refusal, StringComparison.Ordinal));
+        Assert.Equal((0, 0), (shop.version, shop.infoDatas.Count));
+    }
+
+    /// <summary>Whole records holding values the game can never reach.</summary>
+    public static TheoryData<string, NetPlayerInfo, string> ImpossibleValues => new()
+    {
+        { "negative diamonds", new NetPlayerInfo { diamondNum = -1 }, "diamondNum must not be negative" },
+        { "negative gold", new NetPlayerInfo { goldNum = int.MinValue }, "goldNum must not be negative" },
+        { "a negative level", new NetPlayerInfo { myHeros = [new() { mHeroId = 18001, mHeroLevel = -3 }] }, "myHeros[0].mHeroLevel must not be negative" },
+        { "a level past the table's", new NetPlayerInfo { curSelectNetHero = new() { mHeroId = 18001, mHeroLevel = 11 } }, "curSelectNetHero.mHeroLevel 11 is above hero 18001's highest level 10" },
+        { "a negative journey", new NetPlayerInfo { journeyNum = -7 }, "journeyNum must not be negative" },
+        { "negative gold in the quit save", new NetPlayerInfo { netQuitData = new() { quitGold = -1 } }, "netQuitData.quitGold must not be negative" },
+        { "a negative version", new NetPlayerInfo { version = -1 }, "version must not be negative" },
+        { "negative weapon uses", new NetPlayerInfo { netQuitData = new() { quitWeaponUseTimes = -1 } }, "netQuitData.quitWeaponUseTimes must not be negative" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ImpossibleValues))]
+    public async Task A_save_with_an_impossible_value_is_refused_naming_it(string what, NetPlayerInfo record, string reason)
+    {
+        await using var t = await TestServer.StartAsync();
+        using var game = t.NewClient();
+        record.guid = await game.LoginGuestAsync("device");
+        (await game.PostAsync(EndpointPaths.UpdatePlayer, record)).AssertRefused();
+        Assert.Contains(t.Logs.Lines, l => l.Text.Contains("UPDATEPLAYER refused", StringComparison.Ordinal) && l.Text.Contains(reason, StringComparison.Ordinal));
+        Assert.True((await game.GetAsync(EndpointPaths.GetPlayer + record.guid)).Record<NetPlayerInfo>().isFirstLogin, what + " must store nothing");
     }
 
     [Fact]

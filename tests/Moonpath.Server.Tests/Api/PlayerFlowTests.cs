@@ -47,8 +47,8 @@ public class PlayerFlowTests
             Assert.Equal((guid, 0), (shop.guid, shop.infoDatas.Count));
 
             t.Time.Advance(TimeSpan.FromMinutes(5));
-            (await game.PostAsync(EndpointPaths.UpdatePlayer, Saved(guid, 77))).AssertOk();
-            (await game.PostAsync(EndpointPaths.UpdateShopData, new ShopInfos { guid = guid, infoDatas = [new ShopInfo(79001, 1, 2)] })).AssertOk();
+            Assert.Equal(1, (await game.PostAsync(EndpointPaths.UpdatePlayer, Saved(guid, 77))).AssertSaved());
+            Assert.Equal(1, (await game.PostAsync(EndpointPaths.UpdateShopData, new ShopInfos { guid = guid, infoDatas = [new ShopInfo(79002, 1, 2)] })).AssertSaved());
         }
 
         t.Time.Advance(TimeSpan.FromHours(3));
@@ -59,9 +59,10 @@ public class PlayerFlowTests
         expected.isFirstLogin = false;
         expected.curOnlineTime = (int)t.Time.Now.ToUnixTimeSeconds();
         expected.lastOfflineTime = (int)t0 + 300;
+        expected.version = 1;
         Assert.Equal(WireJson.Write(expected), WireJson.Write(back));
         var shopBack = (await later.GetAsync(EndpointPaths.GetShopData + guid)).Record<ShopInfos>();
-        Assert.Equal("{\"guid\":\"" + guid + "\",\"infoDatas\":[{\"shopId\":79001,\"getTimes\":1,\"lookTimes\":2}]}", WireJson.Write(shopBack));
+        Assert.Equal("{\"guid\":\"" + guid + "\",\"infoDatas\":[{\"shopId\":79002,\"getTimes\":1,\"lookTimes\":2}],\"version\":1}", WireJson.Write(shopBack));
 
         using var otherDevice = t.NewClient();
         Assert.NotEqual(guid, await otherDevice.LoginGuestAsync("another-device"));
@@ -110,5 +111,36 @@ public class PlayerFlowTests
             sameGame.Cookies.Add(restarted.BaseAddress, new System.Net.Cookie(c.Name, c.Value));
         (await sameGame.PostAsync(EndpointPaths.UpdatePlayer, Saved(guid, 5))).AssertOk();
         Assert.Equal(5, (await sameGame.GetAsync(EndpointPaths.GetPlayer + guid)).Record<NetPlayerInfo>().journeyNum);
+    }
+
+    [Fact]
+    public async Task A_record_stored_by_an_older_server_still_loads_and_the_game_saves_on_from_it()
+    {
+        // A database of the first schema, holding a record written before the weapon's add value and the version existed.
+        using var folder = new TempFolder();
+        string path = folder.File("old.db");
+        const string old = "{\"lastOfflineTime\":0,\"curOnlineTime\":0,\"guid\":\"00112233445566778899aabbccddeeff\",\"isFirstLogin\":false,\"curLife\":30,\"lifeMax\":40,\"atk\":5,\"curShadow\":1,\"shadowMax\":3,\"goldNum\":12,\"diamondNum\":640,\"journeyNum\":88,\"weaponId\":0,\"myHeros\":[{\"mHeroId\":18001,\"mHeroLevel\":3,\"mHeroBaseSkillId\":60001,\"mFullLevelTakeSkills\":[],\"mSkillIdList\":[]}],\"curSelectNetHero\":{\"mHeroId\":18001,\"mHeroLevel\":3,\"mHeroBaseSkillId\":60001,\"mFullLevelTakeSkills\":[],\"mSkillIdList\":[]},\"netQuitData\":{\"quitFloorId\":0,\"quitLife\":0,\"quitMaxLife\":0,\"quitAtk\":0,\"quitShadow\":0,\"quitGold\":0,\"quitWeaponUseTimes\":0,\"quitShopWeapons\":[],\"quitShopSkills\":[],\"curHeroId\":0},\"unlockMazeIds\":[40001]}";
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + path))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = Moonpath.Server.Storage.SqliteGameStore.s_Migrations[0] + ";PRAGMA user_version=1;"
+                + "INSERT INTO players (id, guid, show_id, created_at, last_seen, cur_online, last_offline, is_first_login, record, record_saved_at) "
+                + "VALUES (1, '00112233445566778899aabbccddeeff', '123456789', 1, 1, 1, 1, 0, $r, 1);"
+                + "INSERT INTO identities (identity_hash, kind, player_id, created_at) VALUES ($h, 'guest', 1, 1);";
+            cmd.Parameters.AddWithValue("$r", old);
+            cmd.Parameters.AddWithValue("$h", System.Security.Cryptography.SHA256.HashData("guest:old-device"u8));
+            cmd.ExecuteNonQuery();
+        }
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+
+        await using var t = await TestServer.StartAsync(o => o.DatabasePath = path);
+        using var game = t.NewClient();
+        string guid = await game.LoginGuestAsync("old-device");
+        var record = (await game.GetAsync(EndpointPaths.GetPlayer + guid)).Record<NetPlayerInfo>();
+        Assert.Equal((640, 88, 3, 0, 0), (record.diamondNum, record.journeyNum, record.myHeros[0].mHeroLevel, record.netQuitData.quitWeaponAddValue, record.version));
+        record.diamondNum += 10;
+        Assert.Equal(1, (await game.PostAsync(EndpointPaths.UpdatePlayer, record)).AssertSaved());
+        Assert.Equal(650, (await game.GetAsync(EndpointPaths.GetPlayer + guid)).Record<NetPlayerInfo>().diamondNum);
     }
 }

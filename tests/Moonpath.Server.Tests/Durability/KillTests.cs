@@ -9,8 +9,8 @@ public class KillTests
 
     static NetPlayerInfo Save(string guid, int n) => new()
     {
-        guid = guid, journeyNum = n, diamondNum = n,
-        myHeros = [new NetHeroData { mHeroId = 18001, mHeroLevel = n, mSkillIdList = [n, n + 1] }],
+        guid = guid, journeyNum = n, diamondNum = n, version = n - 1,
+        myHeros = [new NetHeroData { mHeroId = 18001, mHeroLevel = 1 + n % 10, mSkillIdList = [n, n + 1] }],
         netQuitData = new NetQuitSaveLevelData { quitFloorId = 42000 + n % 100, curHeroId = 18001 },
     };
 
@@ -68,6 +68,7 @@ public class KillTests
             Assert.InRange(record.journeyNum, acked[p], sent[p]);
             Assert.True(acked[p] > 0);
             var expected = Save(guids[p], record.journeyNum);
+            Assert.Equal(record.journeyNum, record.version);
             Assert.Equal(WireJson.Write(expected.myHeros[0]), WireJson.Write(record.myHeros[0]));
             Assert.Equal(expected.diamondNum, record.diamondNum);
             Assert.Equal(expected.netQuitData.quitFloorId, record.netQuitData.quitFloorId);

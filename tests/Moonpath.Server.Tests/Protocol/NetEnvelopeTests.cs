@@ -117,11 +117,12 @@ public class NetEnvelopeTests
     public void Wire_records_keep_the_member_names_and_order_of_the_client()
     {
         static string Names<T>() where T : class, IWireRecord<T> => string.Join(",", T.Schema.Names);
-        Assert.Equal("lastOfflineTime,curOnlineTime,guid,isFirstLogin,curLife,lifeMax,atk,curShadow,shadowMax,goldNum,diamondNum,journeyNum,weaponId,myHeros,curSelectNetHero,netQuitData,unlockMazeIds", Names<NetPlayerInfo>());
+        Assert.Equal("lastOfflineTime,curOnlineTime,guid,isFirstLogin,curLife,lifeMax,atk,curShadow,shadowMax,goldNum,diamondNum,journeyNum,weaponId,myHeros,curSelectNetHero,netQuitData,unlockMazeIds,version", Names<NetPlayerInfo>());
         Assert.Equal("mHeroId,mHeroLevel,mHeroBaseSkillId,mFullLevelTakeSkills,mSkillIdList", Names<NetHeroData>());
         Assert.Equal("quitFloorId,quitLife,quitMaxLife,quitAtk,quitShadow,quitGold,quitWeaponUseTimes,quitShopWeapons,quitShopSkills,curHeroId,quitWeaponAddValue", Names<NetQuitSaveLevelData>());
         Assert.Equal("guid,showId,fighting,isReward,headId", Names<RankInfo>());
-        Assert.Equal("guid,infoDatas", Names<ShopInfos>());
+        Assert.Equal("guid,infoDatas,version", Names<ShopInfos>());
+        Assert.Equal("version", Names<SaveAck>());
         Assert.Equal("shopId,getTimes,lookTimes", Names<ShopInfo>());
         Assert.Equal("url,version,packageDays", Names<VersionData>());
         Assert.Equal("msg,code", Names<HttpData>());

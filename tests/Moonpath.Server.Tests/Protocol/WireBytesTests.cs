@@ -12,11 +12,18 @@ public class WireBytesTests
 
     static string Again<T>(string json, WireReadMode mode) where T : class, IWireRecord<T> => WireJson.Write(WireJson.Read<T>(json, mode));
 
+    /// <summary>The record with the version the server now keeps, the one member added since, last.</summary>
+    static string Versioned(string json, int version) => json[..^1] + ",\"version\":" + version + "}";
+
     [Fact]
-    public void Todays_records_read_whole_and_write_back_byte_for_byte()
+    public void Todays_records_read_and_write_back_byte_for_byte_but_for_the_trailing_version()
     {
-        Assert.Equal(Player, Again<NetPlayerInfo>(Player, WireReadMode.Whole));
-        Assert.Equal(Shop, Again<ShopInfos>(Shop, WireReadMode.Whole));
+        Assert.Equal(Versioned(Player, 0), Again<NetPlayerInfo>(Player, WireReadMode.Lenient));
+        Assert.Equal(Versioned(Shop, 0), Again<ShopInfos>(Shop, WireReadMode.Lenient));
+        Assert.Equal(Versioned(Player, 7), Again<NetPlayerInfo>(Versioned(Player, 7), WireReadMode.Whole));
+        Assert.Equal(Versioned(Shop, 3), Again<ShopInfos>(Versioned(Shop, 3), WireReadMode.Whole));
+        // A save without the version it is based on is not a whole record any more.
+        Assert.Equal("version", Assert.Throws<WireFormatException>(() => WireJson.Read<NetPlayerInfo>(Player, WireReadMode.Whole)).Member);
         Assert.Equal(Rank, Again<RankInfo>(Rank, WireReadMode.Whole));
         Assert.Equal(Guest, Again<LoginGuestData>(Guest, WireReadMode.Whole));
         var p = WireJson.Read<NetPlayerInfo>(Player);
@@ -28,10 +35,10 @@ public class WireBytesTests
     public void A_record_stored_before_the_weapons_add_value_existed_still_loads()
     {
         string older = Player.Replace(",\"quitWeaponAddValue\":4", "", StringComparison.Ordinal);
-        Assert.Equal(Player.Replace("\"quitWeaponAddValue\":4", "\"quitWeaponAddValue\":0", StringComparison.Ordinal),
+        Assert.Equal(Versioned(Player.Replace("\"quitWeaponAddValue\":4", "\"quitWeaponAddValue\":0", StringComparison.Ordinal), 0),
             Again<NetPlayerInfo>(older, WireReadMode.Lenient));
         // A save the game sends must be whole, though.
-        var e = Assert.Throws<WireFormatException>(() => WireJson.Read<NetPlayerInfo>(older, WireReadMode.Whole));
+        var e = Assert.Throws<WireFormatException>(() => WireJson.Read<NetPlayerInfo>(Versioned(older, 1), WireReadMode.Whole));
         Assert.Equal("netQuitData.quitWeaponAddValue", e.Member);
     }
 }

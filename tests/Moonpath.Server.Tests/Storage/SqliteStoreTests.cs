@@ -28,15 +28,15 @@ public sealed class SqliteStoreTests : StoreContract, IDisposable
         var a = await store.LoginAsync(Login("guest:a", 1));
         var b = await store.LoginAsync(Login("guest:b", 1));
         // Many writes queued at once share a transaction; one of them breaks a constraint mid-way.
-        var writes = Enumerable.Range(0, 50).Select(n => store.SaveShopAsync(n % 2 == 0 ? a.Player.Id : b.Player.Id, "{\"n\":" + n + "}", 2)).ToList();
+        var writes = Enumerable.Range(0, 50).Select(n => store.SaveShopAsync(n % 2 == 0 ? a.Player.Id : b.Player.Id, n / 2, "{\"n\":" + n + "}", 2)).ToList();
         var broken = store.LoginAsync(Login("guest:c", 3, show: () => "999999999") with
         {
             // Same session hash as an existing one: the insert fails after the player rows were written.
             SessionHash = (await FirstSessionHash(store)),
         });
-        writes.Add(store.SavePlayerRecordAsync(a.Player.Id, "{\"after\":1}", 4));
+        writes.Add(store.SavePlayerRecordAsync(a.Player.Id, 0, "{\"after\":1}", 4));
         await Assert.ThrowsAnyAsync<Exception>(() => broken);
-        Assert.All(await Task.WhenAll(writes), Assert.True);
+        Assert.All(await Task.WhenAll(writes), w => Assert.Equal(SaveResult.Saved, w.Result));
         Assert.Equal("{\"after\":1}", (await store.GetPlayerAsync(a.Player.Id))!.Record);
         Assert.Null(await FindIdentityPlayer(store, "guest:c"));
     }

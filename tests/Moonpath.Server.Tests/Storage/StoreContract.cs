@@ -44,7 +44,7 @@ public abstract class StoreContract
         Assert.True(again.IsFirstLogin);
         Assert.Equal(T0, again.LastOfflineTime);
 
-        Assert.True(await store.SavePlayerRecordAsync(first.Player.Id, "{\"journeyNum\":5}", T0 + 100));
+        Assert.True((await store.SavePlayerRecordAsync(first.Player.Id, 0, "{\"journeyNum\":5}", T0 + 100)).Accepted);
         var later = await store.LoginAsync(Login("guest:a", T0 + 500));
         Assert.False(later.IsFirstLogin);
         Assert.Equal(T0 + 500, later.CurOnlineTime);
@@ -100,11 +100,11 @@ public abstract class StoreContract
             var fresh = (await store.GetPlayerAsync(id))!;
             Assert.Null(fresh.Record);
             Assert.Null(fresh.Shop);
-            Assert.True(await store.SavePlayerRecordAsync(id, "{\"old\":1}", T0 + 1));
-            Assert.True(await store.SavePlayerRecordAsync(id, record, T0 + 2));
-            Assert.True(await store.SaveShopAsync(id, "{\"infoDatas\":[]}", T0 + 2));
-            Assert.False(await store.SavePlayerRecordAsync(id + 1000, record, T0));
-            Assert.False(await store.SaveShopAsync(id + 1000, record, T0));
+            Assert.Equal(new SaveOutcome(SaveResult.Saved, 1), await store.SavePlayerRecordAsync(id, 0, "{\"old\":1}", T0 + 1));
+            Assert.Equal(new SaveOutcome(SaveResult.Saved, 2), await store.SavePlayerRecordAsync(id, 1, record, T0 + 2));
+            Assert.Equal(new SaveOutcome(SaveResult.Saved, 1), await store.SaveShopAsync(id, 0, "{\"infoDatas\":[]}", T0 + 2));
+            Assert.Equal(SaveResult.NoPlayer, (await store.SavePlayerRecordAsync(id + 1000, 0, record, T0)).Result);
+            Assert.Equal(SaveResult.NoPlayer, (await store.SaveShopAsync(id + 1000, 0, record, T0)).Result);
             Assert.Null(await store.GetPlayerAsync(id + 1000));
         }
         await using (var store = await ReopenAsync())
@@ -112,6 +112,7 @@ public abstract class StoreContract
             var back = (await store.GetPlayerAsync(id))!;
             Assert.Equal(record, back.Record);
             Assert.Equal("{\"infoDatas\":[]}", back.Shop);
+            Assert.Equal((2, 1), (back.RecordVersion, back.ShopVersion));
         }
     }
 
@@ -121,20 +122,49 @@ public abstract class StoreContract
         await using var store = await OpenAsync();
         var players = new List<long>();
         for (int p = 0; p < 16; p++) players.Add((await store.LoginAsync(Login("guest:" + p, T0))).Player.Id);
-        await Task.WhenAll(players.SelectMany(id => Enumerable.Range(1, 20).Select(n => Task.Run(async () =>
+        // Each player saves one after another, as a game does; the players all at once.
+        await Task.WhenAll(players.Select(id => Task.Run(async () =>
         {
-            Assert.True(await store.SaveShopAsync(id, "{\"n\":" + n + "}", T0 + n));
-            Assert.True(await store.SaveRankAsync(id, Day, new RankUpdate(n, 0, 0), T0 + n));
-        }))));
-        await Task.WhenAll(players.Select(id => store.SavePlayerRecordAsync(id, "{\"player\":" + id + "}", T0 + 100)));
+            for (int n = 1; n <= 20; n++)
+            {
+                Assert.Equal(new SaveOutcome(SaveResult.Saved, n), await store.SaveShopAsync(id, n - 1, "{\"n\":" + n + "}", T0 + n));
+                Assert.True(await store.SaveRankAsync(id, Day, new RankUpdate(n, 0, 0), T0 + n));
+            }
+        })));
+        await Task.WhenAll(players.Select(id => store.SavePlayerRecordAsync(id, 0, "{\"player\":" + id + "}", T0 + 100)));
         foreach (long id in players)
         {
             var p = (await store.GetPlayerAsync(id))!;
             Assert.Equal("{\"player\":" + id + "}", p.Record);
-            Assert.Matches("^\\{\"n\":\\d+\\}$", p.Shop);
+            Assert.Equal(("{\"n\":20}", 20, 1), (p.Shop, p.ShopVersion, p.RecordVersion));
             Assert.NotNull(await store.GetRankAsync(id, Day));
         }
         Assert.Equal(10, (await store.GetTopAsync(Day, 10)).Count);
+    }
+
+    [SkippableFact]
+    public async Task Of_saves_based_on_one_version_exactly_one_lands_and_an_older_one_never_does()
+    {
+        await using var store = await OpenAsync();
+        long id = (await store.LoginAsync(Login("guest:a", T0))).Player.Id;
+        // Eight devices saving on the same version at once.
+        var racing = await Task.WhenAll(Enumerable.Range(0, 8).Select(n => Task.Run(() => store.SavePlayerRecordAsync(id, 0, "{\"device\":" + n + "}", T0))));
+        var winner = Assert.Single(racing, r => r.Result == SaveResult.Saved);
+        Assert.Equal(1, winner.Version);
+        Assert.All(racing.Where(r => r.Result != SaveResult.Saved), r => Assert.Equal(new SaveOutcome(SaveResult.Stale, 1), r));
+        string stored = (await store.GetPlayerAsync(id))!.Record!;
+        Assert.Matches("^\\{\"device\":\\d\\}$", stored);
+
+        // The save just stored, sent again (its answer was lost), changes nothing and counts as done.
+        Assert.Equal(new SaveOutcome(SaveResult.AlreadySaved, 1), await store.SavePlayerRecordAsync(id, 0, stored, T0 + 1));
+        Assert.Equal(new SaveOutcome(SaveResult.Saved, 2), await store.SavePlayerRecordAsync(id, 1, "{\"newer\":1}", T0 + 2));
+        // Once something newer is stored, the old bytes are only stale.
+        Assert.Equal(new SaveOutcome(SaveResult.Stale, 2), await store.SavePlayerRecordAsync(id, 0, stored, T0 + 3));
+        Assert.Equal(new SaveOutcome(SaveResult.Stale, 2), await store.SavePlayerRecordAsync(id, 5, "{\"ahead\":1}", T0 + 3));
+        var back = (await store.GetPlayerAsync(id))!;
+        Assert.Equal(("{\"newer\":1}", 2), (back.Record, back.RecordVersion));
+        // The shop record keeps a version of its own.
+        Assert.Equal(new SaveOutcome(SaveResult.Saved, 1), await store.SaveShopAsync(id, 0, "{}", T0 + 4));
     }
 
     [SkippableFact]
@@ -194,7 +224,7 @@ public abstract class StoreContract
         await using (var store = await OpenAsync())
         {
             id = (await store.LoginAsync(Login("guest:a", T0))).Player.Id;
-            await store.SavePlayerRecordAsync(id, "{}", T0);
+            await store.SavePlayerRecordAsync(id, 0, "{}", T0);
         }
         await using (var store = await ReopenAsync())
         {

@@ -115,19 +115,27 @@ public sealed record Answer(int HttpStatus, string Plain, NetEnvelope.Unwrapped?
         return record;
     }
 
-    /// <summary>A save's acknowledgement: code 200 and an empty record.</summary>
+    /// <summary>A write's acknowledgement: code 200 and an empty record (or, for a versioned record, its new version).</summary>
     public void AssertOk()
     {
         Assert.True(Envelope != null, "no envelope in: " + Plain);
         Assert.True(Code == NetEnvelope.CodeOk, $"code {Code} ({Envelope!.Msg}) from HTTP {HttpStatus}");
         Assert.Equal(200, HttpStatus);
-        Assert.Equal("{}", Envelope.Data);
+        Assert.Matches("^\\{(\"version\":\\d+)?\\}$", Envelope.Data);
+    }
+
+    /// <summary>A versioned save's acknowledgement; the version the record now has.</summary>
+    public int AssertSaved()
+    {
+        AssertOk();
+        return WireJson.Read<SaveAck>(Envelope!.Data, WireReadMode.Whole).version;
     }
 
     public void AssertRefused(int httpStatus = 400)
     {
         Assert.True(Envelope != null, $"HTTP {HttpStatus}: the answer is no envelope: \"{Plain}\"");
-        Assert.Equal(NetEnvelope.CodeError, Code);
+        // A stale save has a code of its own; every other refusal is the plain error code.
+        Assert.Equal(httpStatus == 409 ? NetEnvelope.CodeConflict : NetEnvelope.CodeError, Code);
         Assert.Equal(httpStatus, HttpStatus);
         Assert.DoesNotContain("Exception", Plain, StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", Plain, StringComparison.Ordinal);
