@@ -23,11 +23,21 @@ public sealed class DesktopOptions
     /// <summary>Every log line, development chatter and message bodies too, on the console and in the file.</summary>
     public bool Verbose;
     public bool Help;
+    public bool Version;
 
-    public const string Usage = """
-        Moonpath (月光之路) — a dungeon game on a 5 × 5 board.
+    /// <summary>What <c>--version</c> prints.</summary>
+    public static string VersionLine => "Moonpath " + GameVersion.Text;
 
-        Usage: dotnet run --project src/Moonpath.Desktop [-- options]
+    /// <summary>How this program is started: a package (its publish profile sets the switch)
+    /// by its own name, a build from the sources through dotnet.</summary>
+    public static string Command => AppContext.TryGetSwitch("Moonpath.Packaged", out bool packaged) && packaged
+        ? Path.GetFileName(Environment.ProcessPath) ?? "moonpath"
+        : "dotnet run --project src/Moonpath.Desktop --";
+
+    public static string Usage => $"""
+        Moonpath (月光之路) {GameVersion.Text} — a dungeon game on a 5 × 5 board.
+
+        Usage: {Command} [options]
 
           --scale N            window size factor (1 = 540 × 960; 2 = 1080 × 1920)
           --size WxH           window client size in pixels (the picture is letterboxed)
@@ -39,6 +49,7 @@ public sealed class DesktopOptions
           --gallery [N]        show all the game's art (from page N) instead of playing
           --developer          developers: keys that trigger effects (A: the screen ripple)
           --verbose            log everything (the console shows only warnings and errors otherwise)
+          --version            the version, and nothing else
           -h, --help           this text
         """;
 
@@ -99,6 +110,7 @@ public sealed class DesktopOptions
                     break;
                 case "--verbose": o.Verbose = true; break;
                 case "-h": case "--help": o.Help = true; break;
+                case "--version": o.Version = true; break;
                 default: throw new ArgumentException($"unknown option {a}");
             }
         }

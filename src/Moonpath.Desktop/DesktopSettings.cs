@@ -2,8 +2,9 @@ namespace Moonpath.Desktop;
 
 /// <summary>
 /// Deployment values of the desktop build: the payload cipher's shared key and the server.
-/// Read from moonpath.desktop.json next to the program, then the user's copy in the config
-/// folder, then the environment (MOONPATH_SECRET, MOONPATH_SERVER); later ones win.
+/// Read from moonpath.desktop.json among the program's files (<see cref="ProgramFiles"/>), then
+/// the user's copy in the config folder, then the environment (MOONPATH_SECRET,
+/// MOONPATH_SERVER); later ones win.
 /// </summary>
 public sealed class DesktopSettings
 {
@@ -16,7 +17,7 @@ public sealed class DesktopSettings
         var s = new DesktopSettings();
         foreach (var file in new[]
         {
-            Path.Combine(AppContext.BaseDirectory, "moonpath.desktop.json"),
+            Path.Combine(ProgramFiles.Folder, "moonpath.desktop.json"),
             Path.Combine(Application.configPath, "desktop.json"),
         })
         {

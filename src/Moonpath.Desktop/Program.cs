@@ -10,6 +10,7 @@ static class Program
 
     static int Main(string[] args)
     {
+        Resources.Root = Path.Combine(ProgramFiles.Folder, "Resources");
         DesktopOptions options;
         int? playMaze;
         try
@@ -20,13 +21,15 @@ static class Program
         }
         catch (ArgumentException e)
         {
+            ParentConsole.Attach();
             Console.Error.WriteLine(e.Message);
             Console.Error.WriteLine(DesktopOptions.Usage + DevPlay.Usage + DevPanel.Usage);
             return 2;
         }
-        if (options.Help)
+        if (options.Help || options.Version)
         {
-            Console.WriteLine(DesktopOptions.Usage + DevPlay.Usage + DevPanel.Usage);
+            ParentConsole.Attach();
+            Console.WriteLine(options.Help ? DesktopOptions.Usage + DevPlay.Usage + DevPanel.Usage : DesktopOptions.VersionLine);
             return 0;
         }
 
@@ -40,7 +43,7 @@ static class Program
         catch (Exception e)
         {
             Log.Error("the game stopped: " + e);
-            Console.Error.WriteLine("The game stopped because of an error; see " + Log.FilePath);
+            ParentConsole.Fatal("The game stopped because of an error; see " + Log.FilePath);
             return 1;
         }
         finally { Log.CloseFile(); }
@@ -72,7 +75,7 @@ static class Program
         catch (InvalidOperationException e)
         {
             Log.Error("no window: " + e.Message);
-            Console.Error.WriteLine("Moonpath needs a display to open its window: " + e.Message);
+            ParentConsole.Fatal("Moonpath needs a display to open its window: " + e.Message);
             return 1;
         }
 

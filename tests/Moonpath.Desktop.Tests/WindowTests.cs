@@ -180,7 +180,7 @@ public class WindowTests
         return false;
     }
 
-    static (byte[] Rgba, int W, int H) Picture(string file)
+    internal static (byte[] Rgba, int W, int H) Picture(string file)
     {
         Assert.True(File.Exists(file), $"no screenshot at {file}");
         var rgba = PngDecoder.DecodeRgba(File.ReadAllBytes(file), out int w, out int h);
@@ -189,7 +189,7 @@ public class WindowTests
 
     /// <summary>The share of pixels in a box (centre and size in reference units of a 1080 × 1920
     /// screen, y up from the centre) within a colour distance of the given colour.</summary>
-    static double Share((byte[] Rgba, int W, int H) pic, float cx, float cy, float bw, float bh, (int R, int G, int B) c, int distance)
+    internal static double Share((byte[] Rgba, int W, int H) pic, float cx, float cy, float bw, float bh, (int R, int G, int B) c, int distance)
     {
         float s = pic.H / 1920f;
         int x0 = (int)(pic.W / 2f + (cx - bw / 2) * s), x1 = (int)(pic.W / 2f + (cx + bw / 2) * s);
@@ -223,7 +223,7 @@ public class WindowTests
         return n == 0 ? 0 : sum / n;
     }
 
-    static double Spread((byte[] Rgba, int W, int H) pic)
+    internal static double Spread((byte[] Rgba, int W, int H) pic)
     {
         double sum = 0, sq = 0;
         int n = pic.W * pic.H;
