@@ -159,10 +159,8 @@ public sealed class BattleManager : Singleton<BattleManager>
 
         if (map.Bgm != m_PlayingBgmId)
         {
-            var audio = AudioMgr.Instance;
-            if (m_PlayingBgmId != 0) audio?.Stop(m_PlayingBgmId);
             m_PlayingBgmId = map.Bgm;
-            audio?.Play(map.Bgm, 0.6f);
+            AudioMgr.Instance?.PlayMusic(map.Bgm, 0.6f);
         }
 
         Tools.SetBgSprite(map.BackgroundPath, sprite =>

@@ -4,7 +4,8 @@ namespace Moonpath.Presentation;
 /// Plays music and sound effects by audio-table id or by path. Clips are loaded once and cached
 /// by path; sources come from a queue of free ones. A one-shot sound gives its source back
 /// when the clip's length has passed (a timed task), calling the caller's callback first.
-/// While everything is paused no new sound starts.
+/// While everything is paused no new sound starts. The music is remembered as well as played:
+/// a track asked for while everything is paused starts when sound comes back.
 /// </summary>
 public sealed class AudioMgr : Singleton<AudioMgr>
 {
@@ -12,13 +13,21 @@ public sealed class AudioMgr : Singleton<AudioMgr>
     readonly Dictionary<AudioClip, List<AudioData>> m_AudioToAudioDatas = new();
     readonly Dictionary<string, AudioClip?> m_NameToAudioClip = new();
     bool pauceAll;
+    int m_MusicId;
+    float m_MusicVolume;
 
     public bool PausedAll => pauceAll;
+
+    /// <summary>The audio-table id of the music that should be playing (0 for none), whether
+    /// or not it can be heard now.</summary>
+    public int MusicId => m_MusicId;
 
     protected override void Awake()
     {
         base.Awake();
         GameObject.DontDestroyOnLoad(gameObject);
+        // The music switch is a saved setting: a game muted last time starts muted.
+        pauceAll = !SetPanelDataMgr.Instance.Switch;
     }
 
     protected override void OnDestroy()
@@ -64,6 +73,24 @@ public sealed class AudioMgr : Singleton<AudioMgr>
         data.Play();
     }
 
+    /// <summary>Makes a track the music: the one before it stops, and it plays now, or as soon
+    /// as sound is resumed when everything is paused.</summary>
+    public void PlayMusic(int audioId, float volume)
+    {
+        if (m_MusicId != 0 && m_MusicId != audioId && IsPlaying(m_MusicId)) Stop(m_MusicId);
+        m_MusicId = audioId;
+        m_MusicVolume = volume;
+        if (!pauceAll && !IsPlaying(audioId)) Play(audioId, volume);
+    }
+
+    /// <summary>Whether a sound of the audio-table row has been started and not put back.</summary>
+    public bool IsPlaying(int audioId)
+    {
+        var row = TableManager.Instance?.FindTableById<AudioTable>(audioId);
+        return row != null && m_NameToAudioClip.TryGetValue(row.AudioPath ?? "", out var clip) && clip != null
+            && m_AudioToAudioDatas.TryGetValue(clip, out var list) && list.Count > 0;
+    }
+
     public void Pauce(string path) => ForEachOf(path, d => d.Pause());
     public void Resume(string path) => ForEachOf(path, d => d.Resume());
 
@@ -107,10 +134,13 @@ public sealed class AudioMgr : Singleton<AudioMgr>
         pauceAll = false;
         foreach (var list in m_AudioToAudioDatas.Values)
             for (int i = list.Count - 1; i >= 0; i--) list[i].Resume();
+        // Music asked for while everything was paused never started: it starts now.
+        if (m_MusicId != 0 && !IsPlaying(m_MusicId)) Play(m_MusicId, m_MusicVolume);
     }
 
     public void StopAll()
     {
+        m_MusicId = 0;
         foreach (var list in m_AudioToAudioDatas.Values.ToArray())
             for (int i = list.Count - 1; i >= 0; i--)
             {

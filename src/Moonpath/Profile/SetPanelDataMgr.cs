@@ -1,24 +1,25 @@
 namespace Moonpath.Profile;
 
-/// <summary>The two settings, music (all game audio) and vibration; both on at every start.</summary>
+/// <summary>The player's settings, music (all game audio) and vibration, both on for a new
+/// player and kept in the preferences from one start to the next.</summary>
 public sealed class SetPanelDataMgr : SingleDataMgr<SetPanelDataMgr>
 {
-    bool m_Switch = true;
-    bool m_Vibrate = true;
+    readonly SavedSetting<bool> m_Switch = new("setting.music", true);
+    readonly SavedSetting<bool> m_Vibrate = new("setting.vibrate", true);
 
-    public bool Switch => m_Switch;
-    public bool Vibrate => m_Vibrate;
+    public bool Switch => m_Switch.Value;
+    public bool Vibrate => m_Vibrate.Value;
 
     /// <summary>Sets the music switch and announces it, changed or not.</summary>
     public void SetSwitch(bool isOn)
     {
-        m_Switch = isOn;
+        m_Switch.Value = isOn;
         EventManager.OnSetPanelSwitchChange.BroadCastEvent(isOn);
     }
 
     public void SetVibrate(bool isOn)
     {
-        m_Vibrate = isOn;
+        m_Vibrate.Value = isOn;
         EventManager.OnSetPanelVibrateChange.BroadCastEvent(isOn);
     }
 }

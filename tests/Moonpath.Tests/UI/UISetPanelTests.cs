@@ -90,4 +90,90 @@ public class UISetPanelTests
         Assert.False(AudioMgr.Instance!.PausedAll);
         Assert.Null(w.SwitchBtn.GetComponent<UIEvent>()!.OnPointerClickrNotify);
     }
+
+    static int MazeOnMap(int mapId) => TableManager.Instance!.GetTables<GameMazeTable>()!.First(m => m.MapPath == mapId).Id;
+
+    static int BgmOf(int mapId) => TableManager.Instance!.GetTableById<MapTable>(mapId)!.Bgm;
+
+    [Fact]
+    public void Music_switched_back_on_plays_the_track_of_the_map_chosen_while_it_was_off()
+    {
+        using var g = new Board.BoardGame(widgets: true);
+        var audio = AudioMgr.Instance!;
+        EventManager.OnChangeGameLevel.BroadCastEvent(MazeOnMap(81001), -1);
+        Assert.True(audio.IsPlaying(BgmOf(81001)));
+
+        var panel = PanelScene.Show<UISetPanel>(g.E, g.UI);
+        var w = Entity(panel);
+        PanelScene.Tap(g.E, w.SwitchBtn!);
+        PanelScene.Tap(g.E, w.CloseBtn!, 20);
+        // Another map while the music is off: nothing is heard, and nothing starts by itself.
+        EventManager.OnChangeGameLevel.BroadCastEvent(MazeOnMap(81002), -1);
+        g.E.Frames(10);
+        Assert.DoesNotContain(audio.gameObject.GetComponents<AudioSource>(), s => s.isPlaying);
+
+        PanelScene.Show<UISetPanel>(g.E, g.UI);
+        PanelScene.Tap(g.E, w.SwitchBtn!);
+        Assert.True(SetPanelDataMgr.Instance.Switch);
+        Assert.True(audio.IsPlaying(BgmOf(81002)));
+        Assert.False(audio.IsPlaying(BgmOf(81001)));
+        Assert.Single(audio.gameObject.GetComponents<AudioSource>(), s => s.isPlaying && s.loop);
+    }
+
+    [Fact]
+    public void The_settings_outlive_the_run_and_a_game_muted_last_time_starts_muted()
+    {
+        string saved;
+        using (var first = new GameTestEngine(draw: true))
+        {
+            var ui = PanelScene.Open(first);
+            // A new player has both on.
+            Assert.True(SetPanelDataMgr.Instance.Switch);
+            Assert.True(SetPanelDataMgr.Instance.Vibrate);
+            var w = Entity(PanelScene.Show<UISetPanel>(first, ui));
+            PanelScene.Tap(first, w.SwitchBtn!);
+            PanelScene.Tap(first, w.VibrateBtn!);
+            first.Frame();    // the preferences reach the disk at the end of the frame
+            saved = File.ReadAllText(PlayerPrefs.FilePath);
+        }
+
+        // The next start, on the same preferences.
+        using var g = new Board.BoardGame(widgets: true, edit: _ =>
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(PlayerPrefs.FilePath)!);
+            File.WriteAllText(PlayerPrefs.FilePath, saved);
+        });
+        Assert.False(SetPanelDataMgr.Instance.Switch);
+        Assert.False(SetPanelDataMgr.Instance.Vibrate);
+        var audio = AudioMgr.Instance!;
+        Assert.True(audio.PausedAll);
+        EventManager.OnChangeGameLevel.BroadCastEvent(MazeOnMap(81001), -1);
+        audio.Play(GlobConstPath.BtnClick, 1f);
+        g.E.Frames(5);
+        Assert.Equal(0, audio.PlayingCount);
+        var w2 = Entity(PanelScene.Show<UISetPanel>(g.E, g.UI));
+        Assert.Same(w2.Image_Off!.sprite, w2.SwitchBtn!.GetComponent<Image>()!.sprite);
+        Assert.Same(w2.Image_Off.sprite, w2.VibrateBtn!.GetComponent<Image>()!.sprite);
+    }
+
+    [Fact]
+    public void Each_switch_says_on_or_off_beside_it_as_large_as_its_label_and_in_two_colours()
+    {
+        using var e = new GameTestEngine(draw: true);
+        var ui = PanelScene.Open(e);
+        var w = Entity(PanelScene.Show<UISetPanel>(e, ui));
+        foreach (var (button, state) in new[] { (w.SwitchBtn!, w.SwitchState!), (w.VibrateBtn!, w.VibrateState!) })
+        {
+            var label = state.transform.parent!.Find("Label")!.GetComponent<Text>()!;
+            Assert.True(state.fontSize >= label.fontSize, $"the state ({state.fontSize}) is smaller than its label ({label.fontSize})");
+            Assert.Equal("开", state.text);
+            var on = state.color;
+            PanelScene.Tap(e, button);
+            Assert.Equal("关", state.text);
+            var off = state.color;
+            // Told apart by colour alone, not only by the glyph.
+            float distance = MathF.Abs(on.r - off.r) + MathF.Abs(on.g - off.g) + MathF.Abs(on.b - off.b);
+            Assert.True(distance > 0.5f, $"on {on} and off {off} look alike");
+        }
+    }
 }

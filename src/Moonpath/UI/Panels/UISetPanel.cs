@@ -22,6 +22,11 @@ public sealed class UISetPanelEntity : UIBasePanelEntity
 public sealed class UISetPanel : CenterScaleOpenPanel
 {
     const float KnobX = 36f;
+    /// <summary>The state beside a switch: green for on, the warm red of "off" elsewhere in the game.</summary>
+    public static readonly Color OnColor = Palette.Moss;
+    public static readonly Color OffColor = Palette.Terracotta;
+    /// <summary>As large as the row's own label, so the state reads at a glance.</summary>
+    public const int StateSize = 48;
 
     UISetPanelEntity? m_Entity;
     Image? m_SwitchImage;
@@ -87,7 +92,11 @@ public sealed class UISetPanel : CenterScaleOpenPanel
         var source = isOn ? m_Entity?.Image_On : m_Entity?.Image_Off;
         if (track != null && source != null) track.sprite = source.sprite;
         if (knob != null) knob.anchoredPosition = new Vector2(isOn ? KnobX : -KnobX, 0);
-        if (state != null) state.text = isOn ? "开" : "关";
+        if (state != null)
+        {
+            state.text = isOn ? "开" : "关";
+            state.color = isOn ? OnColor : OffColor;
+        }
     }
 
     static void SetIcon(Image? icon, string name)
@@ -129,7 +138,7 @@ public sealed class UISetPanel : CenterScaleOpenPanel
         button.transition = Transition.None;
         var k = UiBuild.Image(button.transform, "Knob", UiBuild.Skin("toggle_knob"), new Vector2(KnobX, 0), new Vector2(80, 80));
         knob = k.rectTransform;
-        state = UiBuild.Text(row.transform, "State", "", 34, new Vector2(80, 0), new Vector2(70, 60), Palette.Moss);
+        state = UiBuild.Text(row.transform, "State", "", StateSize, new Vector2(64, 0), new Vector2(90, 80), OnColor);
         return button;
     }
 }
