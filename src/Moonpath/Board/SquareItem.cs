@@ -129,12 +129,13 @@ public sealed class SquareItem : Behaviour
         if (m_TextMonsterLife != null) m_TextMonsterLife.text = monsterLife.ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>The skill badge of a monster whose row kind is 1, drawn at the given order.</summary>
+    /// <summary>The skill badge of a monster whose row kind is 1, drawn at the given order
+    /// within the numbers' band (over every figure, as the numbers are).</summary>
     public void SetMonsterSkillIcon(int skillType, int spriteOrder)
     {
         m_NodeMonsterSkill?.SetActive(skillType == 1);
         m_MonsterSkillSpriteRenderer ??= m_NodeMonsterSkill?.GetComponent<SpriteRenderer>();
-        if (m_MonsterSkillSpriteRenderer != null) m_MonsterSkillSpriteRenderer.sortingOrder = spriteOrder;
+        if (m_MonsterSkillSpriteRenderer != null) m_MonsterSkillSpriteRenderer.sortingOrder = GameBoot.SquareLabelsOrder + spriteOrder;
     }
 
     /// <summary>The badge pops when the monster's skill is cast.</summary>
@@ -202,7 +203,7 @@ public sealed class SquareItem : Behaviour
     static Sprite? At(List<Sprite?> list, int i) => i >= 0 && i < list.Count ? list[i] : null;
 
     /// <summary>The mark just over the tile, the icon over the figures' feet line, the numbers
-    /// over everything standing on the square.</summary>
+    /// over every figure on the board (whatever stands next to the square).</summary>
     void OrderAboveSquare()
     {
         var square = transform.parent?.gameObject.GetComponent<SpriteRenderer>();
@@ -214,18 +215,19 @@ public sealed class SquareItem : Behaviour
             r.sortingLayerID = layer;
             r.sortingOrder = order + add;
         }
+        const int labels = GameBoot.SquareLabelsOrder + 3;
         Set(m_SpriteSelect, 1);
         Set(m_SpriteRender, 2);
-        Set(m_TextValue, 3);
-        Set(m_TextMonnsterAtk, 3);
-        Set(m_TextMonsterLife, 3);
+        Set(m_TextValue, labels);
+        Set(m_TextMonnsterAtk, labels);
+        Set(m_TextMonsterLife, labels);
         if (m_NodeMonster != null)
         {
             var icons = new List<SpriteRenderer>();
             m_NodeMonster.GetComponentsInChildren(icons, true);
-            foreach (var r in icons) Set(r, 3);
+            foreach (var r in icons) Set(r, labels);
         }
-        Set(m_NodeMonsterSkill?.GetComponent<SpriteRenderer>(), 1);
+        Set(m_NodeMonsterSkill?.GetComponent<SpriteRenderer>(), GameBoot.SquareLabelsOrder + 1);
     }
 
     // ------------------------------------------------------------------ template

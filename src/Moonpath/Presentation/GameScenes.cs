@@ -118,6 +118,11 @@ public static class GameBoot
     /// mark (+1), the figure or icon (+2), the numbers (+3).</summary>
     public const int SquareOrderPerRow = 10;
 
+    /// <summary>Added to the orders of a square's numbers and the small icons read with them
+    /// (value icons, the skill badge): past every row's figures, so a tall figure (a tree's
+    /// crown) never covers the numbers of the square above it.</summary>
+    public const int SquareLabelsOrder = GameConfig.SQUARE_lENGTH * SquareOrderPerRow;
+
     static void BuildMain(Scene scene)
     {
         // The login flow loads the tables with the profile; a main scene entered without it

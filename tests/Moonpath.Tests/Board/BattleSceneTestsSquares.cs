@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Moonpath.Tests.Board;
 
 public class SquareViewTests
@@ -116,7 +118,7 @@ public class SquareViewTests
     }
 
     [Fact]
-    public void The_item_draws_its_mark_icon_and_numbers_just_above_its_square_and_the_badge_where_told()
+    public void The_item_draws_its_mark_and_icon_just_above_its_square_and_its_numbers_and_badge_in_the_band_over_the_figures()
     {
         using var e = new GameTestEngine();
         var item = Item(e, 17);
@@ -125,10 +127,10 @@ public class SquareViewTests
         item.InitSquareItem(17, GlobalEnum.EntityType.Monster, 0);
         Assert.Equal(square + 1, item.m_SpriteSelect!.sortingOrder);
         Assert.Equal(square + 2, item.m_SpriteRender!.sortingOrder);
-        Assert.Equal(square + 3, item.m_TextMonsterLife!.sortingOrder);
+        Assert.Equal(square + GameBoot.SquareLabelsOrder + 3, item.m_TextMonsterLife!.sortingOrder);
         item.SetMonsterSkillIcon(1, square + 1);
         Assert.True(item.m_NodeMonsterSkill!.activeSelf);
-        Assert.Equal(square + 1, item.m_NodeMonsterSkill.GetComponent<SpriteRenderer>()!.sortingOrder);
+        Assert.Equal(square + GameBoot.SquareLabelsOrder + 1, item.m_NodeMonsterSkill.GetComponent<SpriteRenderer>()!.sortingOrder);
         item.SetMonsterSkillIcon(0, square + 1);
         Assert.False(item.m_NodeMonsterSkill.activeSelf);
     }
@@ -212,5 +214,57 @@ public class SquareViewTests
         e.Frames(15);
         Assert.True(go.activeSelf);
         Assert.Equal(1f, go.transform.localScale.X, 3);
+    }
+
+    const int Tree = 30006;
+
+    /// <summary>Where a renderer sorts: its sorting group's layer and order when it has one.</summary>
+    static (int Layer, int Order) SortKey(Renderer r)
+    {
+        for (var t = r.transform; t != null; t = t.parent)
+            if (t.gameObject.GetComponent<SortingGroup>() is { enabled: true } g) return (g.sortingLayerID, g.sortingOrder);
+        return (r.sortingLayerID, r.sortingOrder);
+    }
+
+    static bool Before((int Layer, int Order) a, (int Layer, int Order) b) => a.Layer < b.Layer || (a.Layer == b.Layer && a.Order < b.Order);
+
+    /// <summary>The world box a renderer draws in.</summary>
+    static Rect WorldBox(Renderer r)
+    {
+        var local = r.GetLocalBounds();
+        var m = r.transform.localToWorldMatrix;
+        var corners = new[] { new Vector2(local.xMin, local.yMin), new Vector2(local.xMax, local.yMin), new Vector2(local.xMin, local.yMax), new Vector2(local.xMax, local.yMax) }
+            .Select(c => Vector3.Transform(new Vector3(c, 0), m)).ToArray();
+        float x0 = corners.Min(c => c.X), x1 = corners.Max(c => c.X), y0 = corners.Min(c => c.Y), y1 = corners.Max(c => c.Y);
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    static bool Overlap(Rect a, Rect b) => a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax;
+
+    [Fact]
+    public void Every_squares_numbers_draw_over_whatever_stands_next_to_them()
+    {
+        using var g = new BoardGame(edit: BoardGame.ReturningPlayer, widgets: true);
+        // A tree monster right under a square that shows numbers: its crown reaches up over it.
+        g.GenerateFloorWhere(42005, () => g.All<MonsterEntity>().Any(m => m.MonsterId == Tree && m.Index >= 5
+            && g.At(m.Index - 5) is CreamEntity or MonsterEntity));
+        g.WaitFloorShown();
+
+        var renderers = g.E.Host.Pipeline.Renderers.Where(r => r.isActiveAndEnabled).ToList();
+        var items = g.Entities.Select(e => e.SquareItem).OfType<SquareItem>().ToList();
+        // The numbers and the small icons that read with them (the heart beside hit points, the skill badge).
+        var labels = renderers.Where(r => items.Any(i => r.transform.IsChildOf(i.transform))
+            && (r is WorldText || r.transform.parent?.name == "Monster" || r.gameObject.name == "MonsterSkill")).ToList();
+        // What stands on the squares: figures, and the pickups' own pictures.
+        var figures = renderers.Where(r => r is RigRenderer || items.Any(i => r == i.m_SpriteRender)).ToList();
+        // The fixture shows the case: a tree's figure reaches over another square's numbers.
+        var trees = g.All<MonsterEntity>().Where(m => m.MonsterId == Tree).Select(m => m.RigEntity?.GetComponentInChildren<RigRenderer>()).OfType<Renderer>().ToList();
+        Assert.Contains(labels, l => trees.Any(t => Overlap(WorldBox(l), WorldBox(t)) && !l.transform.IsChildOf(t.transform.parent!.parent!)));
+
+        var covered = (from l in labels
+                       from f in figures
+                       where Overlap(WorldBox(l), WorldBox(f)) && !Before(SortKey(f), SortKey(l))
+                       select $"{l.transform.parent?.name}/{l.gameObject.name} under {f.gameObject.name}").ToList();
+        Assert.Empty(covered);
     }
 }
