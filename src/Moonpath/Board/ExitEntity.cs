@@ -9,9 +9,10 @@ public sealed class ExitEntity : EntityBase
 
     public ExitRigEntity? RigEntity => m_RigEntity;
 
-    /// <summary>The exit's view instead of an item view.</summary>
+    /// <summary>The exit's view, over an item view that shows only the reachable mark.</summary>
     public override void LoadSquareItem()
     {
+        base.LoadSquareItem();
         LoadTemplate(GameConfig.ExitRigId, go =>
         {
             var rig = Tools.GetComponent<ExitRigEntity>(go);

@@ -149,11 +149,12 @@ public class MonsterEntity : EntityBase
     }
 
     /// <summary>In the hero's row or column at distance 1 or exactly the weapon's reach; a
-    /// drop only from next to it.</summary>
+    /// drop or the exit only from next to it.</summary>
     public override void RefreshStatusByPlayer()
     {
         m_CanClick = false;
-        int reach = m_HasChangeToItem ? 1 : Math.Max(m_AtkDistanceIncrease, m_DefaultAtkDistance);
+        // What the monster left (its drop, the exit it hid) is walked onto from next to it.
+        int reach = m_HasChangeToItem || m_HasChangeToExit ? 1 : Math.Max(m_AtkDistanceIncrease, m_DefaultAtkDistance);
         int hero = Board.PlayerIndex;
         int row = hero / GameConfig.SQUARE_lENGTH, col = hero % GameConfig.SQUARE_lENGTH;
         CanClick = IsRowAdjoin(row, col, reach) || IsColumnAdjoin(row, col, reach);
@@ -341,6 +342,8 @@ public class MonsterEntity : EntityBase
     void ChangeToExit()
     {
         DestroyMonsterRig();
+        m_SquareItem?.ChangeToExit();
+        RefreshStatusByPlayer();
         LoadTemplate(GameConfig.ExitRigId, go =>
         {
             var rig = Tools.GetComponent<ExitRigEntity>(go);

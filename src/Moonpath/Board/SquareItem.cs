@@ -148,8 +148,30 @@ public sealed class SquareItem : Behaviour
         NodeMonsterSkillTween = t.ScaleTo(1f, 0.2f).WithEase(Ease.OutBack);
     }
 
-    /// <summary>A refreshed square shows nothing.</summary>
-    public void ToEmpty() => gameObject.SetActive(false);
+    /// <summary>A refreshed square shows nothing but, while the hero can step onto it, the step mark.</summary>
+    public void ToEmpty()
+    {
+        BecomeWalkable(GlobalEnum.EntityType.Empty);
+        m_TextValue?.gameObject.SetActive(false);
+        SetIcon(m_ItemSpriteList, -1);
+        gameObject.SetActive(true);
+    }
+
+    /// <summary>A killed monster that hid the exit: its numbers go, and the mark becomes the
+    /// step mark of a square to walk onto.</summary>
+    public void ChangeToExit() => BecomeWalkable(GlobalEnum.EntityType.Exit);
+
+    /// <summary>No monster any more: its numbers, badge and information go; a mark shown stays,
+    /// in the look of a square to step onto.</summary>
+    void BecomeWalkable(GlobalEnum.EntityType now)
+    {
+        bool marked = m_SpriteSelect != null && m_SpriteSelect.gameObject.activeSelf;
+        m_EntityType = now;
+        RemoveItemInfo();
+        m_NodeMonster?.SetActive(false);
+        m_NodeMonsterSkill?.SetActive(false);
+        CanArrive(marked);
+    }
 
     public void DisPose()
     {

@@ -161,9 +161,12 @@ public class SquareViewTests
         item.ChangeItemToPlayer();
         Assert.False(item.gameObject.activeSelf);
         Assert.Null(item.transform.parent!.gameObject.GetComponent<ShowItemInfo>());
-        item.InitSquareItem(7, GlobalEnum.EntityType.Empty, 0);
+        // Brought back by a refresh, it shows nothing of what stood there (only a step mark, when reachable).
         item.ToEmpty();
-        Assert.False(item.gameObject.activeSelf);
+        Assert.True(item.gameObject.activeSelf);
+        Assert.False(item.m_NodeMonster!.activeSelf);
+        Assert.False(item.m_SpriteSelect!.gameObject.activeSelf);
+        Assert.Equal(GlobalEnum.EntityType.Empty, item.EntityType);
     }
 
     // ------------------------------------------------------------------ square tweens
@@ -266,5 +269,80 @@ public class SquareViewTests
                        where Overlap(WorldBox(l), WorldBox(f)) && !Before(SortKey(f), SortKey(l))
                        select $"{l.transform.parent?.name}/{l.gameObject.name} under {f.gameObject.name}").ToList();
         Assert.Empty(covered);
+    }
+
+    /// <summary>The mark a square shows now: "step", "reach" (a monster within reach) or none.</summary>
+    static string? Mark(EntityBase e)
+    {
+        var item = e.SquareItem;
+        if (item?.m_SpriteSelect is not { } mark || !mark.gameObject.activeInHierarchy) return null;
+        return mark.sprite == item.m_SelectSpriteList[0] ? "step" : mark.sprite == item.m_SelectSpriteList[1] ? "reach" : "?";
+    }
+
+    [Fact]
+    public void The_exit_next_to_the_hero_shows_the_step_mark_as_pickups_do()
+    {
+        using var g = new BoardGame();
+        g.GenerateFloor(42002);
+        g.WaitFloorShown();
+        var exit = g.All<ExitEntity>().Single();
+        g.PutHero(BoardGame.Neighbours(exit.Index).First());
+        Assert.Equal("step", Mark(exit));
+        int far = Enumerable.Range(0, 25).First(i => i != exit.Index && !BoardGame.Neighbours(exit.Index).Contains(i) && g.At(i) is CreamEntity);
+        g.PutHero(far);
+        Assert.Null(Mark(exit));
+    }
+
+    [Fact]
+    public void Squares_a_refresh_brings_back_show_the_step_mark_next_to_the_hero_and_nothing_else()
+    {
+        using var g = new BoardGame();
+        bool Cream(int i) => g.At(i) is CreamEntity;
+        g.GenerateFloorWhere(42002, () => BoardGame.Neighbours(g.Mgr.PlayerIndex)
+            .Any(a => Cream(a) && BoardGame.Neighbours(a).Any(b => b != g.Mgr.PlayerIndex && Cream(b))));
+        g.WaitFloorShown();
+        int start = g.Mgr.PlayerIndex;
+        int first = BoardGame.Neighbours(start).First(a => Cream(a) && BoardGame.Neighbours(a).Any(b => b != start && Cream(b)));
+        int second = BoardGame.Neighbours(first).First(b => b != start && Cream(b));
+        g.TapSquare(first);
+        g.Seconds(0.5f);
+        g.TapSquare(second);
+        g.Seconds(0.5f);
+        Assert.Equal(second, g.Mgr.PlayerIndex);
+        g.Mgr.ReFreshToEmptyEntitys();
+        g.Seconds(0.5f);
+
+        // The square just left is next to the hero, the start square two steps away.
+        foreach (var (index, mark) in new[] { (first, "step"), (start, (string?)null) })
+        {
+            var used = g.At(index);
+            Assert.True(used.EntityGo!.activeSelf);
+            Assert.Equal(mark, Mark(used));
+            Assert.False(used.SquareItem!.m_SpriteRender!.gameObject.activeInHierarchy);
+            Assert.False(used.SquareItem.m_TextValue!.gameObject.activeInHierarchy);
+        }
+    }
+
+    [Fact]
+    public void A_killed_monster_that_hid_the_exit_shows_the_step_mark_not_the_attack_mark_and_only_from_next_to_it()
+    {
+        using var g = new BoardGame();
+        g.GenerateFloorWhere(42026, () => g.All<MonsterEntity>().Single(m => m.IsHideExit).Index is int k && k % 5 <= 1);
+        g.WaitFloorShown();
+        var keeper = g.All<MonsterEntity>().Single(m => m.IsHideExit);
+        g.PutHero(keeper.Index + 1);
+        Assert.Equal("reach", Mark(keeper));
+        g.SetHero(maxLife: 500, life: 500, atk: 1000);
+        g.TapSquare(keeper.Index);
+        g.Seconds(0.6f);
+        Assert.True(keeper.HasChangeToExit);
+        Assert.Equal("step", Mark(keeper));
+        Assert.False(keeper.SquareItem!.m_NodeMonster!.activeSelf);
+
+        // The staff strikes at three squares, but the exit is walked onto from next to it.
+        g.Player.AddWeapon(50011);                            // reach 3
+        g.PutHero(keeper.Index + 3);
+        Assert.Null(Mark(keeper));
+        Assert.False(keeper.CanClick);
     }
 }
