@@ -53,6 +53,7 @@ try
 {
     var sqliteOptions = new GameServerOptions { Secret = Secret, DatabasePath = Path.Combine(folder, "bench.db") };
     sqliteOptions.Settings["Moonpath:Rankings:TodayCacheMilliseconds"] = sqliteTopCache;
+    NoLimits(sqliteOptions);
     await using (var server = await GameServer.StartAsync(sqliteOptions))
     {
         Console.WriteLine($"SQLite ({Path.Combine(folder, "bench.db")})");
@@ -97,6 +98,13 @@ finally
 Console.WriteLine();
 Console.WriteLine($"done in {deadline.Elapsed.TotalSeconds:0.0} s");
 return 0;
+
+// The load comes from one address and far faster than any player: the limits would measure themselves.
+static void NoLimits(GameServerOptions options)
+{
+    options.Settings["Moonpath:Limits:RequestsPerSecond"] = "0";
+    options.Settings["Moonpath:Limits:NewGuestsPerAddress"] = "0";
+}
 
 // The SQLite store on its own, without HTTP, cipher or JSON: how much of a save's cost is storage.
 async Task StoreAlone(string path)
@@ -172,6 +180,7 @@ async Task PostgresPhases(string cs)
         {
             var options = new GameServerOptions { Secret = Secret, PostgresConnectionString = builder.ConnectionString };
             options.Settings["Moonpath:Rankings:TodayCacheMilliseconds"] = cacheMs.ToString(CultureInfo.InvariantCulture);
+            NoLimits(options);
             await using var server = await GameServer.StartAsync(options);
             using var clients = await Clients.LoginAsync(server.BaseAddress, connections);
             string label = cacheMs > 0 ? $"cached {cacheMs} ms" : "no cache";

@@ -20,6 +20,7 @@ sealed class GameApi(
     SessionService sessions,
     RankingService rankings,
     RecordRules rules,
+    NewGuestLimiter newGuests,
     ILoginProvider loginProvider,
     MoonpathSettings settings,
     WireExchange wire,
@@ -85,8 +86,19 @@ sealed class GameApi(
         if (device.Length == 0) throw new RefusedException("the device id is empty");
         if (device.Length > MaxDeviceIdLength) throw new RefusedException($"the device id is longer than {MaxDeviceIdLength} characters");
         if (device.Any(char.IsControl)) throw new RefusedException("the device id holds control characters");
+        byte[] identity = IdentityHash("guest", device);
+        // Only a login that would make a player counts against the address: returning devices always get in.
+        if (!await store.IdentityExistsAsync(identity, c.RequestAborted).ConfigureAwait(false)
+            && !newGuests.TryTake(c.Connection.RemoteIpAddress, out var wait))
+        {
+            int seconds = wait is { } w ? Math.Max(1, (int)Math.Ceiling(w.TotalSeconds)) : 60;
+            c.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
+            throw new RefusedException($"too many new guest players from this address; try again in {seconds} s", StatusCodes.Status429TooManyRequests);
+        }
         return await OpenSession(c, "guest", device).ConfigureAwait(false);
     }
+
+    static byte[] IdentityHash(string kind, string subject) => SHA256.HashData(Encoding.UTF8.GetBytes(kind + ":" + subject));
 
     async Task<string> OpenSession(HttpContext c, string kind, string subject)
     {
@@ -94,7 +106,7 @@ sealed class GameApi(
         long now = Clock.UnixNow;
         var outcome = await store.LoginAsync(new LoginRequest(
             kind,
-            SHA256.HashData(Encoding.UTF8.GetBytes(kind + ":" + subject)),
+            IdentityHash(kind, subject),
             now,
             hash,
             now + (long)sessions.Lifetime.TotalSeconds,

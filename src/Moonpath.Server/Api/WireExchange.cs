@@ -18,7 +18,7 @@ sealed class RefusedException(string message, int status = StatusCodes.Status400
 /// Reading enciphered requests and writing enciphered answers. Every answer, success or
 /// not, is the envelope enciphered with the shared key, so the client can always read it.
 /// </summary>
-sealed class WireExchange(MoonpathSettings settings, ILogger<WireExchange> log)
+sealed class WireExchange(MoonpathSettings settings, RefusalLog refusals, ILogger<WireExchange> log)
 {
     public const string FormField = "data";
 
@@ -40,7 +40,9 @@ sealed class WireExchange(MoonpathSettings settings, ILogger<WireExchange> log)
         }
         catch (RefusedException e)
         {
-            log.LogWarning("{Endpoint} refused for {Remote}: {Reason}", endpoint, context.Connection.RemoteIpAddress, e.Message);
+            // A flood of limited requests is logged in summary, every other refusal line by line.
+            if (e.Status == StatusCodes.Status429TooManyRequests) refusals.Note(context, endpoint, endpoint + ": " + e.Message);
+            else log.LogWarning("{Endpoint} refused for {Remote}: {Reason}", endpoint, context.Connection.RemoteIpAddress, e.Message);
             await WriteError(context, e.Status, e.Message, e.Code).ConfigureAwait(false);
             return;
         }

@@ -87,6 +87,8 @@ public static class GameServerHost
             _ => new LocalLoginProvider(),
         });
         services.AddSingleton(RecordRules.FromGameTables());
+        services.AddSingleton<RefusalLog>();
+        Limits.Add(services, settings.Limits);
         services.AddSingleton<WireExchange>();
         services.AddSingleton<GameApi>();
         services.AddHostedService<Maintenance>();
@@ -130,6 +132,7 @@ public static class GameServerHost
                 _ => "request not accepted",
             }).ConfigureAwait(false);
         });
+        app.UseRateLimiter();
         app.Services.GetRequiredService<GameApi>().Map(app);
 
         var store = app.Services.GetRequiredService<IGameStore>();

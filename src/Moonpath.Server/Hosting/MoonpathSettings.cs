@@ -23,6 +23,7 @@ public sealed class MoonpathSettings
     public StorageSettings Storage { get; set; } = new();
     public LoginSettings Login { get; set; } = new();
     public RankingSettings Rankings { get; set; } = new();
+    public LimitSettings Limits { get; set; } = new();
 
     public string EffectiveVersion => string.IsNullOrEmpty(Version) ? GameVersion.Text : Version;
 
@@ -51,6 +52,7 @@ public sealed class MoonpathSettings
         Storage.AddProblems(problems);
         Login.AddProblems(problems);
         Rankings.AddProblems(problems);
+        Limits.AddProblems(problems);
         return problems;
     }
 }

@@ -16,6 +16,9 @@ public interface IGameStore : IAsyncDisposable
     /// <summary>Finds or creates the player of an identity, updates the login times and opens a session.</summary>
     Task<LoginOutcome> LoginAsync(LoginRequest login, CancellationToken ct = default);
 
+    /// <summary>Whether an identity already has a player (a login with it makes none).</summary>
+    Task<bool> IdentityExistsAsync(byte[] identityHash, CancellationToken ct = default);
+
     /// <summary>The player of a session that has not expired at <paramref name="now"/>.</summary>
     Task<SessionPlayer?> FindSessionAsync(byte[] sessionHash, long now, CancellationToken ct = default);
 

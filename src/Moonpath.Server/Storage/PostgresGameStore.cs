@@ -210,6 +210,13 @@ sealed class PostgresGameStore : IGameStore
         return new LoginOutcome(account, created, first, login.Now, lastOffline);
     }
 
+    public Task<bool> IdentityExistsAsync(byte[] identityHash, CancellationToken ct = default) => Guard(async () =>
+    {
+        await using var cmd = m_Source.CreateCommand("SELECT 1 FROM identities WHERE identity_hash=@h");
+        cmd.Parameters.AddWithValue("h", identityHash);
+        return await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false) != null;
+    });
+
     public Task<SessionPlayer?> FindSessionAsync(byte[] sessionHash, long now, CancellationToken ct = default) => Guard(async () =>
     {
         await using var cmd = m_Source.CreateCommand("""

@@ -218,6 +218,15 @@ sealed class SqliteGameStore : IGameStore
             return new LoginOutcome(account, created, first, login.Now, lastOffline);
         });
 
+    public Task<bool> IdentityExistsAsync(byte[] identityHash, CancellationToken ct = default)
+        => Read(c =>
+        {
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT 1 FROM identities WHERE identity_hash=$h";
+            cmd.Parameters.AddWithValue("$h", identityHash);
+            return cmd.ExecuteScalar() != null;
+        });
+
     public Task<SessionPlayer?> FindSessionAsync(byte[] sessionHash, long now, CancellationToken ct = default)
         => Read(c =>
         {

@@ -310,7 +310,8 @@ public sealed class LoginPanel : Behaviour
         if (IsDestroyed) return;
         GlobalGameData.PlayerCode = "";
         SetCommitState(true);
-        Notice(NoticeLoginFailed);
+        // Told to slow down, the player is better served by that than by "check the network".
+        Notice(NetManager.Instance?.WasRateLimited == true ? NetManager.NoticeTooMany : NoticeLoginFailed);
     }
 
     void SetCommitState(bool on)

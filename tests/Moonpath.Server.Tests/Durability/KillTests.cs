@@ -18,7 +18,7 @@ public class KillTests
     public async Task Every_acknowledged_save_is_there_after_the_server_is_killed_mid_stream()
     {
         using var folder = new TempFolder();
-        string[] args = ["--urls", "http://127.0.0.1:0", "--db", folder.File("kill.db"), "--secret", Repo.DevSecret];
+        string[] args = ["--urls", "http://127.0.0.1:0", "--db", folder.File("kill.db"), "--secret", Repo.DevSecret, "--Moonpath:Limits:RequestsPerSecond=0"];
         var acked = new int[Players];
         var sent = new int[Players];
         var guids = new string[Players];

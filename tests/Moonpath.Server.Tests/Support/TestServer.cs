@@ -28,6 +28,9 @@ public sealed class TestServer : IAsyncDisposable
             ConfigureLogging = l => l.AddProvider(t.Logs).SetMinimumLevel(LogLevel.Information),
         };
         options.Settings["Moonpath:Rankings:TodayCacheMilliseconds"] = "0";
+        // Tests play many players from one address quickly; the limits have tests of their own.
+        options.Settings["Moonpath:Limits:RequestsPerSecond"] = "0";
+        options.Settings["Moonpath:Limits:NewGuestsPerAddress"] = "0";
         configure?.Invoke(options);
         t.Server = await GameServer.StartAsync(options);
         return t;

@@ -215,6 +215,21 @@ public class LoginFlowTests
     }
 
     [Fact]
+    public void A_guest_login_the_server_holds_back_says_to_try_later()
+    {
+        using var server = LiveServer.Start(newGuestsPerAddress: 1);
+        using var g = new NetGame(server.PhoneUrl);
+        // Another device of the household has made the one new guest the address may make now.
+        using (var other = new OtherDevice(server.PhoneUrl)) other.Login("the-other-device");
+        var panel = g.Login();
+        g.Until(() => Shown(panel.m_Login), "the login buttons");
+        Tap(g, GuestButton);
+        g.Until(() => Shown(panel.m_Tips) && panel.m_Tips!.text == NetManager.NoticeTooMany, "the notice to try later");
+        Assert.True(Shown(panel.m_LoginGuestBtn));
+        Assert.Equal(GameBoot.LoginScene, g.ActiveScene);
+    }
+
+    [Fact]
     public void A_refused_login_says_so_and_the_player_can_try_again()
     {
         using var server = LiveServer.Start(allowGuest: false);

@@ -25,7 +25,9 @@ public sealed class LiveServer : IDisposable
 
     public string PhoneUrl => Server.PhoneUrl;
 
-    public static LiveServer Start(string? version = null, bool allowGuest = true, string? folder = null)
+    /// <param name="newGuestsPerAddress">0 (the tests' default): as many new guests as the tests make.</param>
+    public static LiveServer Start(string? version = null, bool allowGuest = true, string? folder = null, int newGuestsPerAddress = 0,
+        Action<GameServerOptions>? configure = null)
     {
         folder ??= Path.Combine(Path.GetTempPath(), "moonpath-live-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -39,6 +41,8 @@ public sealed class LiveServer : IDisposable
         };
         options.Settings["Moonpath:Rankings:TodayCacheMilliseconds"] = "0";
         options.Settings["Moonpath:Login:AllowGuest"] = allowGuest ? "true" : "false";
+        options.Settings["Moonpath:Limits:NewGuestsPerAddress"] = newGuestsPerAddress.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        configure?.Invoke(options);
         var server = GameServer.StartAsync(options).GetAwaiter().GetResult();
         return new LiveServer(folder, server);
     }
@@ -240,4 +244,33 @@ public sealed class CodeHost(Func<string> code) : IHostActivity
         Calls.Add(method);
         if (method == "WXlogin") HostBridge.SendMessage(WeChatBridge.CodeMessage, code());
     }
+}
+
+/// <summary>The same player on another device, speaking to the server directly.</summary>
+public sealed class OtherDevice : IDisposable
+{
+    readonly HttpClient m_Http;
+
+    public OtherDevice(string phoneUrl)
+        => m_Http = new HttpClient(new HttpClientHandler { CookieContainer = new CookieContainer() }) { BaseAddress = new Uri(phoneUrl + "/") };
+
+    public string Guid { get; private set; } = "";
+
+    public void Login(string device) => Guid = WireJson.Read<LoginData>(Post(EndpointPaths.LoginGuest, new LoginGuestData(device)).Envelope.Data).guid;
+
+    public T Get<T>(string path) where T : class, IWireRecord<T>
+    {
+        string body = m_Http.GetStringAsync(path.TrimStart('/') + Guid).GetAwaiter().GetResult();
+        return NetHelper.GetObject<T>(Hypocrite.FromHypocrite(body, LiveServer.Secret))!;
+    }
+
+    public (int Status, NetEnvelope.Unwrapped Envelope) Post<T>(string path, T record) where T : class, IWireRecord<T>
+    {
+        using var form = new FormUrlEncodedContent([new KeyValuePair<string, string>("data", Hypocrite.ToHypocrite(WireJson.Write(record), LiveServer.Secret))]);
+        using var answer = m_Http.PostAsync(path.TrimStart('/'), form).GetAwaiter().GetResult();
+        string text = Hypocrite.FromHypocrite(answer.Content.ReadAsStringAsync().GetAwaiter().GetResult(), LiveServer.Secret);
+        return ((int)answer.StatusCode, NetEnvelope.Unwrap(text)!);
+    }
+
+    public void Dispose() => m_Http.Dispose();
 }

@@ -1,39 +1,8 @@
-using System.Net;
-
 namespace Moonpath.Tests.Net;
 
 /// <summary>The game's saves carry the version of the record they are based on; a newer record on the server is loaded, never saved over.</summary>
 public class SaveConflictTests
 {
-    /// <summary>The same player on another device, speaking to the server directly.</summary>
-    sealed class OtherDevice : IDisposable
-    {
-        readonly HttpClient m_Http;
-
-        public OtherDevice(string phoneUrl)
-            => m_Http = new HttpClient(new HttpClientHandler { CookieContainer = new CookieContainer() }) { BaseAddress = new Uri(phoneUrl + "/") };
-
-        public string Guid { get; private set; } = "";
-
-        public void Login(string device) => Guid = WireJson.Read<LoginData>(Post(EndpointPaths.LoginGuest, new LoginGuestData(device)).Envelope.Data).guid;
-
-        public T Get<T>(string path) where T : class, IWireRecord<T>
-        {
-            string body = m_Http.GetStringAsync(path.TrimStart('/') + Guid).GetAwaiter().GetResult();
-            return NetHelper.GetObject<T>(Hypocrite.FromHypocrite(body, LiveServer.Secret))!;
-        }
-
-        public (int Status, NetEnvelope.Unwrapped Envelope) Post<T>(string path, T record) where T : class, IWireRecord<T>
-        {
-            using var form = new FormUrlEncodedContent([new KeyValuePair<string, string>("data", Hypocrite.ToHypocrite(WireJson.Write(record), LiveServer.Secret))]);
-            using var answer = m_Http.PostAsync(path.TrimStart('/'), form).GetAwaiter().GetResult();
-            string text = Hypocrite.FromHypocrite(answer.Content.ReadAsStringAsync().GetAwaiter().GetResult(), LiveServer.Secret);
-            return ((int)answer.StatusCode, NetEnvelope.Unwrap(text)!);
-        }
-
-        public void Dispose() => m_Http.Dispose();
-    }
-
     static void InMainScene(NetGame g, string device)
     {
         g.GuestLogin(device);
@@ -120,5 +89,24 @@ public class SaveConflictTests
         UntilSaved(g, 3, "a save after the reload");
         var stored = other.Get<NetPlayerInfo>(EndpointPaths.GetPlayer);
         Assert.Equal((4321, 3), (stored.diamondNum, stored.version));
+    }
+
+    [Fact]
+    public void A_request_the_server_holds_back_shows_the_notice_to_try_later()
+    {
+        using var server = LiveServer.Start(configure: o =>
+        {
+            o.Settings["Moonpath:Limits:RequestsPerSecond"] = "0.1";
+            o.Settings["Moonpath:Limits:RequestBurst"] = "8";
+        });
+        using var g = new NetGame(server.PhoneUrl);
+        InMainScene(g, "eager-device");
+        int answers = 0;
+        for (int n = 0; n < 8; n++) NetManager.Instance!.GetSelfRankNetData(PlayerInfoDataMgr.Instance.CurPlayerInfo!.Guid, _ => answers++);
+        g.Until(() => answers == 8, "the answers");
+        g.Until(() => GameObject.FindObjectsOfType<TipItem>().Any(t => t.gameObject.activeSelf && t.m_Tip!.text == NetManager.NoticeTooMany), "the notice");
+        Assert.True(NetManager.Instance!.WasRateLimited);
+        // A burst of refusals is one notice, not one each.
+        Assert.Single(GameObject.FindObjectsOfType<TipItem>(), t => t.gameObject.activeSelf && t.m_Tip!.text == NetManager.NoticeTooMany);
     }
 }
