@@ -43,6 +43,9 @@ public sealed class TimeMgr : Singleton<TimeMgr>
     /// <summary>Live tasks, in the order they were added.</summary>
     public int TaskCount => taskList?.Count ?? 0;
 
+    /// <summary>Seconds the scheduler has counted: its clock, which stands still while it does.</summary>
+    public double Seconds { get; private set; }
+
     protected override void Awake()
     {
         base.Awake();
@@ -105,6 +108,8 @@ public sealed class TimeMgr : Singleton<TimeMgr>
         var tasks = taskList;
         var removing = willRemove;
         if (tasks == null || removing == null) return;
+        // The step's float (0.02f is a hair under 0.02) would drift a step behind in an hour.
+        Seconds += Math.Round((double)delta, 6);
         removing.Clear();
         // The count is read anew each step, so tasks added by a callback are visited too.
         for (int i = 0; i < tasks.Count; i++)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Moonpath.Rules;
 
 namespace Moonpath.Net;
 
@@ -91,16 +92,12 @@ public sealed class PlayerRankData
     /// <summary>The reward of the first ranking row whose interval (low excluded, high included) holds the rank.</summary>
     static void SetRewardByRank(List<RewardInfoData> list, int rank)
     {
-        var rows = TableManager.Instance?.GetTables<RankingTable>();
-        var row = rows?.Find(r => r.CombatRanking.Length >= 2 && r.CombatRanking[0] < rank && rank <= r.CombatRanking[1]);
+        var tables = TableManager.Instance;
+        var rewards = tables == null ? null : Reward.ForRank(tables, rank);
         // No row: the list keeps what it held.
-        if (row == null) return;
+        if (rewards == null) return;
         list.Clear();
-        for (int k = 0; k < row.CombatReward.Length; k++)
-        {
-            int num = k < row.CombatRewardNum.Length ? row.CombatRewardNum[k] : -1;
-            list.Add(new RewardInfoData(row.CombatReward[k], num));
-        }
+        list.AddRange(rewards.Select(r => new RewardInfoData(r)));
     }
 }
 
@@ -194,15 +191,19 @@ public sealed class RankingListPanelDataMgr : SingleDataMgr<RankingListPanelData
         return true;
     }
 
-    /// <summary>The player took yesterday's reward: it is marked taken here, and the profile
-    /// (with what the reward gave) and the own record go to the server at once, so a restart
-    /// before the next periodic save cannot offer it again.</summary>
-    public void ClaimYesterdayReward()
+    /// <summary>The player takes yesterday's reward: the rewards go to the profile, the reward is
+    /// marked taken here, and the profile and the own record go to the server at once, so a
+    /// restart before the next periodic save cannot offer it again. A reward taken already
+    /// gives nothing.</summary>
+    public IReadOnlyList<ProfileEvent> ClaimYesterdayReward()
     {
-        m_CurRankData.SetReward();
+        var rewards = m_CurRankData.RewardList.Select(r => r.ToReward()).ToList();
+        var events = PlayerInfoDataMgr.Instance.Do(p => p.ClaimRankingReward(m_CurRankData.Info, rewards));
+        if (!events.OfType<RankingRewardClaimed>().Any()) return events;
         m_ClaimedBy = m_CurRankData.Guid;
         PlayerInfoDataMgr.Instance.SaveData();
         SaveData();
+        return events;
     }
 
     // Top lists carry a guid only in the asking player's own entry.

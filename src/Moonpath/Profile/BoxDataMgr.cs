@@ -1,64 +1,56 @@
+using Moonpath.Rules;
+
 namespace Moonpath.Profile;
 
 /// <summary>
 /// The timed chest of the battle screen: hidden for one period, offered for the next, hidden
-/// again, and so on, counted in whole seconds on the timed-task scheduler (so it stops while
-/// the scheduler is paused). Each change is announced on <see cref="EventManager.OnIsShowBox"/>.
+/// again, and so on. The chest's rules (<see cref="Rules"/>) count on the scheduler's clock (so
+/// it stops while the scheduler is paused); a task of every fixed step lets them catch up, and
+/// each change is announced on <see cref="EventManager.OnIsShowBox"/>.
 /// </summary>
 public sealed class BoxDataMgr : SingleDataMgr<BoxDataMgr>
 {
     /// <summary>The reward bag of the chest.</summary>
-    public const int BoxRewardId = 74002;
+    public const int BoxRewardId = Chest.BagId;
     /// <summary>The countdown row of the hidden period.</summary>
-    public const int GetTimeId = 76001;
+    public const int GetTimeId = Chest.HiddenTimeId;
     /// <summary>The countdown row of the offered period.</summary>
-    public const int ShowTimeId = 76002;
+    public const int ShowTimeId = Chest.OfferedTimeId;
 
-    TimeTable? m_ShowTimeTable;
-    TimeTable? m_GetTimeTable;
-    int m_GetCountDown;
-    int m_ShowCountDown;
+    Chest? m_Rules;
     RewardInfoData? m_RewardInfo;
-    readonly Action m_HiddenTick;
-    readonly Action m_OfferedTick;
+    readonly Action m_Tick;
 
     public BoxDataMgr()
     {
-        m_HiddenTick = () => m_ShowCountDownTime = m_ShowCountDown - 1;
-        m_OfferedTick = () => m_GetCountDownTime = m_GetCountDown - 1;
+        m_Tick = () => Announce(Rules.Update());
     }
+
+    public Chest Rules => m_Rules ??= new Chest((ITableSource?)TableManager.Instance ?? new TableSet(), GameClock.Instance);
 
     /// <summary>The chest's reward: the bag's first reward at the reward's own amount.</summary>
     public RewardInfoData? RewardInfo => m_RewardInfo;
 
     /// <summary>True while the chest is offered.</summary>
-    public bool IsShowing { get; private set; }
+    public bool IsShowing => Rules.IsOffered;
 
-    /// <summary>Seconds until the chest shows; reaching 0 offers it.</summary>
+    /// <summary>Seconds until the chest shows; setting 0 or less offers it now.</summary>
     public int m_ShowCountDownTime
     {
-        get => m_ShowCountDown;
+        get => IsShowing ? 0 : Rules.SecondsLeft;
         set
         {
-            m_ShowCountDown = value;
-            if (value > 0) return;
-            IsShowing = true;
-            EventManager.OnIsShowBox.BroadCastEvent(true);
-            StartOffered();
+            if (!IsShowing) Announce(Rules.SetSecondsLeft(value));
         }
     }
 
-    /// <summary>Seconds the chest stays offered; reaching 0 hides it again.</summary>
+    /// <summary>Seconds the chest stays offered; setting 0 or less hides it now.</summary>
     public int m_GetCountDownTime
     {
-        get => m_GetCountDown;
+        get => IsShowing ? Rules.SecondsLeft : 0;
         set
         {
-            m_GetCountDown = value;
-            if (value > 0) return;
-            IsShowing = false;
-            EventManager.OnIsShowBox.BroadCastEvent(false);
-            StartHidden();
+            if (IsShowing) Announce(Rules.SetSecondsLeft(value));
         }
     }
 
@@ -66,51 +58,44 @@ public sealed class BoxDataMgr : SingleDataMgr<BoxDataMgr>
     public void InitData()
     {
         var tables = TableManager.Instance;
-        var bag = tables?.GetTableById<RewardBagTable>(BoxRewardId);
-        m_RewardInfo = bag != null && bag.RewardId.Length > 0 ? new RewardInfoData(bag.RewardId[0], -1) : null;
-        m_ShowTimeTable = tables?.GetTableById<TimeTable>(GetTimeId);
-        m_GetTimeTable = tables?.GetTableById<TimeTable>(ShowTimeId);
-        if (m_ShowTimeTable == null || m_GetTimeTable == null)
+        foreach (int id in new[] { GetTimeId, ShowTimeId })
         {
-            // Without its periods the chest never shows.
-            StopTasks();
-            IsShowing = false;
-            EventManager.OnIsShowBox.BroadCastEvent(false);
-            return;
+            var row = tables?.FindTableById<TimeTable>(id);
+            if (row != null && row.Time < 1) Tools.LogError("TimeTable " + id + " 的 Time 小于 1 秒，按 1 秒计");
         }
-        StartHidden();
-        IsShowing = false;
-        EventManager.OnIsShowBox.BroadCastEvent(false);
+        Announce(Rules.Restart());
+        var time = TimeMgr.Instance;
+        time?.RemoveTask(m_Tick);
+        // Every step: a period ends on the step its last second ends, whenever it began.
+        if (Rules.IsRunning) time?.AddTask(0f, true, m_Tick, false);
     }
 
-    void StartHidden()
+    /// <summary>A press on the chest's reward: the claim its video completes, or null when the chest is gone.</summary>
+    public ChestClaim? Press() => Rules.Press();
+
+    /// <summary>The claim's video was watched: its diamonds go to the profile and the cycle starts again.</summary>
+    public IReadOnlyList<ProfileEvent> Take(ChestClaim claim)
     {
-        StopTasks();
-        m_ShowCountDown = Period(m_ShowTimeTable);
-        TimeMgr.Instance?.AddTask(1f, true, m_HiddenTick, false);
+        var info = PlayerInfoDataMgr.Instance.CurPlayerInfo;
+        if (info == null) return ProfileEventList.None;
+        return Announce(info.Apply(Rules.Take(claim, info.Rules)));
     }
 
-    void StartOffered()
+    IReadOnlyList<ProfileEvent> Announce(IReadOnlyList<ProfileEvent> events)
     {
-        StopTasks();
-        m_GetCountDown = Period(m_GetTimeTable);
-        TimeMgr.Instance?.AddTask(1f, true, m_OfferedTick, false);
-    }
-
-    // A period under a second would switch phases without end: it counts as one second.
-    static int Period(TimeTable? row)
-    {
-        int seconds = row?.Time ?? 1;
-        if (seconds >= 1) return seconds;
-        Tools.LogError("TimeTable " + (row?.Id ?? 0) + " 的 Time 小于 1 秒，按 1 秒计");
-        return 1;
-    }
-
-    void StopTasks()
-    {
-        if (!TimeMgr.HasInstance) return;
-        var mgr = TimeMgr.Instance;
-        mgr?.RemoveTask(m_HiddenTick);
-        mgr?.RemoveTask(m_OfferedTick);
+        foreach (var ev in events)
+        {
+            switch (ev)
+            {
+                case ChestHidden:
+                    m_RewardInfo = Rules.Reward == null ? null : new RewardInfoData(Rules.Reward);
+                    EventManager.OnIsShowBox.BroadCastEvent(false);
+                    break;
+                case ChestShown:
+                    EventManager.OnIsShowBox.BroadCastEvent(true);
+                    break;
+            }
+        }
+        return events;
     }
 }

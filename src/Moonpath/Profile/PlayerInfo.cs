@@ -1,13 +1,19 @@
+using Moonpath.Rules;
+
 namespace Moonpath.Profile;
 
 /// <summary>
 /// The profile in memory. Every value reads and writes the saved record, changes only through
 /// its operations (which add a signed amount and store the sum by the value's rule) and is
-/// announced on its channel with the player's guid.
+/// announced on its channel with the player's guid. The lasting values (diamonds, journey,
+/// heroes, mazes) are decided by the profile's rules (<see cref="Rules"/>); this class shows
+/// what they did (<see cref="Apply"/>).
 /// </summary>
 public sealed class PlayerInfo
 {
     public readonly NetPlayerInfo m_NetPlayerInfo;
+    /// <summary>The rules of the lasting values, over the same record.</summary>
+    public readonly PlayerProfile Rules;
     public readonly List<HeroData> m_MyHeros = new();
     HeroData? m_CurHeroData;
     public int m_loginTime;
@@ -28,10 +34,11 @@ public sealed class PlayerInfo
             // With repeated ids the last one wins.
             if (!record.isFirstLogin && net.mHeroId == record.curSelectNetHero.mHeroId) CurHeroData = hero;
         }
-        m_loginTime = LocalDate(record.curOnlineTime, TimeZoneInfo.Local).Day;
+        m_ShopFormNet = record.netQuitData != null && record.netQuitData.quitFloorId != 0;
+        Rules = new PlayerProfile((ITableSource?)TableManager.Instance ?? new TableSet(), GameClock.Instance, record);
+        m_loginTime = Rules.LoginDay;
         m_DayWatch = WatchDay;
         TimeMgr.Instance?.AddTask(10f, true, m_DayWatch, false);
-        m_ShopFormNet = record.netQuitData != null && record.netQuitData.quitFloorId != 0;
     }
 
     public string Guid => m_NetPlayerInfo.guid;
@@ -52,13 +59,8 @@ public sealed class PlayerInfo
     public int CurOnlineTime => m_NetPlayerInfo.curOnlineTime;
     public bool ShopFormNet => m_ShopFormNet;
 
-    /// <summary>
-    /// True when the server last heard from the player on an earlier local day than this login,
-    /// so that the daily counts it kept were counted on that day. False when either time is unknown.
-    /// </summary>
-    public bool LastSeenBeforeLoginDay
-        => LastOfflineTime > 0 && CurOnlineTime > 0
-           && LocalDate(LastOfflineTime, TimeZoneInfo.Local) < LocalDate(CurOnlineTime, TimeZoneInfo.Local);
+    /// <summary>The daily counts the server kept were counted on an earlier day than this login.</summary>
+    public bool LastSeenBeforeLoginDay => Rules.LastSeenBeforeLoginDay;
 
     public HeroData? CurHeroData
     {
@@ -85,19 +87,7 @@ public sealed class PlayerInfo
         }
     }
 
-    void WatchDay() => IsReSetCurDay = DateTime.Now.Day != m_loginTime;
-
-    /// <summary>
-    /// The date of a Unix time in <paramref name="zone"/>, at the offset the zone had at that
-    /// moment: the day watch compares it with the device clock's date, which is read with
-    /// today's offset, so an offset of another season (summer time, or the zone's offset in
-    /// 1970) would announce a new day shortly after a login near midnight.
-    /// </summary>
-    public static DateOnly LocalDate(long unixSeconds, TimeZoneInfo zone)
-    {
-        var utc = DateTime.UnixEpoch.AddSeconds(Math.Clamp(unixSeconds, 0L, 253402300799L));
-        return DateOnly.FromDateTime(TimeZoneInfo.ConvertTimeFromUtc(utc, zone));
-    }
+    void WatchDay() => IsReSetCurDay = Rules.IsNewDay;
 
     /// <summary>Stops the day watch (a profile replaced by a new login).</summary>
     internal void Stop()
@@ -149,11 +139,6 @@ public sealed class PlayerInfo
         EventManager.OnPlayeGoldChange.BroadCastEvent(Guid, value);
     }
 
-    void SetDiamond(int value)
-    {
-        m_NetPlayerInfo.diamondNum = value;
-        EventManager.OnPlayerDiamondChange.BroadCastEvent(Guid, value);
-    }
 
     void SetWeapon(int weaponId)
     {
@@ -168,22 +153,58 @@ public sealed class PlayerInfo
     public void ChangeCurShadowValue(int add) => SetCurShadow(CurShadow + add);
     public void ChangeMaxShadowValue(int add) => SetShadowMax(ShadowMax + add);
     public void ChangeGoldValue(int add) => SetGold(GoldNum + add);
-    public void ChangeDiamondValue(int add) => SetDiamond(DiamondNum + add);
-    public void ChangeJourneyNumValue(int add) => m_NetPlayerInfo.journeyNum = JourneyNum + add;
+    public void ChangeDiamondValue(int add) => Apply(Rules.ChangeDiamonds(add, DiamondSource.Other));
+    public void ChangeJourneyNumValue(int add) => Apply(Rules.AddJourney(add));
 
     public void AddWeapon(int weaponId) => SetWeapon(weaponId);
 
-    /// <summary>Appends the hero to both hero lists.</summary>
-    public void AddHero(HeroData hero)
-    {
-        m_MyHeros.Add(hero);
-        m_NetPlayerInfo.myHeros.Add(hero.NetHeroData);
-    }
-
     /// <summary>Opens a maze once, at the end of the list.</summary>
-    public void AddUnlockMazeId(int _MazeId)
+    public void AddUnlockMazeId(int _MazeId) => Apply(Rules.OpenMaze(_MazeId));
+
+    /// <summary>The owned hero wrapping a record of the hero list.</summary>
+    public HeroData? HeroOf(NetHeroData? net) => net == null ? null : m_MyHeros.Find(h => ReferenceEquals(h.NetHeroData, net));
+
+    /// <summary>
+    /// Shows what the profile's rules did, in order: the channels hear of every change, new
+    /// heroes get their place in the hero list, and what a reward gives the run in progress
+    /// goes to the run's values. Returns the events, for the caller to read.
+    /// </summary>
+    public IReadOnlyList<ProfileEvent> Apply(IReadOnlyList<ProfileEvent> events)
     {
-        if (!UnlockMazeIds.Contains(_MazeId)) UnlockMazeIds.Add(_MazeId);
+        foreach (var ev in events)
+        {
+            switch (ev)
+            {
+                case DiamondsChanged d:
+                    EventManager.OnPlayerDiamondChange.BroadCastEvent(Guid, d.Now);
+                    break;
+                case HeroGained g:
+                    var net = m_NetPlayerInfo.myHeros.FindLast(h => h.mHeroId == g.HeroId);
+                    if (net == null || HeroOf(net) != null) break;
+                    var gained = new HeroData(net);
+                    m_MyHeros.Add(gained);
+                    EventManager.OnHeroDataUpdate.BroadCastEvent(gained);
+                    break;
+                case HeroLevelRaised r when m_MyHeros.Find(h => h.HeroId == r.HeroId) is { } raised:
+                    EventManager.OnPlayerHeroLevelChange.BroadCastEvent(r.HeroId, r.Level);
+                    EventManager.OnHeroDataUpdate.BroadCastEvent(raised);
+                    break;
+                case HeroChosen:
+                    CurHeroData = HeroOf(m_NetPlayerInfo.curSelectNetHero);
+                    break;
+                case FullLevelSkillGained f:
+                    EventManager.OnPlayerHeroSkillsChange.BroadCastEvent(f.HeroId, f.SkillId);
+                    break;
+                case RunGoldGranted gold:
+                    ChangeGoldValue(gold.Amount);
+                    break;
+                case RunSkillGranted skill:
+                    var to = CurHeroData?.HeroId == skill.HeroId ? CurHeroData : m_MyHeros.Find(h => h.HeroId == skill.HeroId);
+                    to?.AddSkill(skill.SkillId);
+                    break;
+            }
+        }
+        return events;
     }
 
     // ------------------------------------------------------------------ runs

@@ -1,3 +1,5 @@
+using Moonpath.Rules;
+
 namespace Moonpath.Profile;
 
 /// <summary>
@@ -10,16 +12,18 @@ public sealed class PlayerInfoDataMgr : SingleDataMgr<PlayerInfoDataMgr>, INetHa
     /// <summary>The preference read as a fallback record when the profile is built without one.</summary>
     public const string PrefKey = "m_CurPlayerInfo";
 
-    bool m_GetDragonBoat;
     PlayerInfo? m_CurPlayerInfo;
 
     public PlayerInfo? CurPlayerInfo => m_CurPlayerInfo;
 
-    /// <summary>The festival gift was taken in this process.</summary>
+    /// <summary>The festival gift was taken since the profile was loaded.</summary>
     public bool DragonBoatStatus
     {
-        get => m_GetDragonBoat;
-        set => m_GetDragonBoat = value;
+        get => m_CurPlayerInfo?.Rules.FestivalGiftTaken ?? false;
+        set
+        {
+            if (m_CurPlayerInfo != null) m_CurPlayerInfo.Rules.FestivalGiftTaken = value;
+        }
     }
 
     /// <summary>Does nothing: the profile is built from the login's record.</summary>
@@ -29,7 +33,6 @@ public sealed class PlayerInfoDataMgr : SingleDataMgr<PlayerInfoDataMgr>, INetHa
     public void InitData(NetPlayerInfo? record)
     {
         TableManager.Instance?.Init();
-        m_GetDragonBoat = false;
         m_CurPlayerInfo?.Stop();
         if (record != null)
         {
@@ -71,19 +74,7 @@ public sealed class PlayerInfoDataMgr : SingleDataMgr<PlayerInfoDataMgr>, INetHa
     }
 
     /// <summary>The hero of the initial configuration, current, and the default mazes.</summary>
-    void CreateDefaultPlayer()
-    {
-        var info = m_CurPlayerInfo;
-        var tables = TableManager.Instance;
-        if (info == null || tables == null) return;
-        var config = tables.GetTableById<InitConfigTable>(GlobConstPath.DefaultHeroId);
-        if (config == null) return;
-        var hero = MakeHero(config.Num);
-        if (hero == null) return;
-        info.AddHero(hero);
-        info.CurHeroData = hero;
-        OpenDefaultMazes();
-    }
+    void CreateDefaultPlayer() => m_CurPlayerInfo?.Apply(m_CurPlayerInfo.Rules.CreateDefaultPlayer());
 
     /// <summary>
     /// A record whose current hero is none of its heroes (or that has no hero at all) would
@@ -94,62 +85,41 @@ public sealed class PlayerInfoDataMgr : SingleDataMgr<PlayerInfoDataMgr>, INetHa
         var info = m_CurPlayerInfo;
         if (info == null || info.CurHeroData != null) return;
         Tools.LogWarning("角色记录没有当前英雄 " + info.m_NetPlayerInfo.curSelectNetHero?.mHeroId);
-        if (info.MyHeros.Count > 0) info.CurHeroData = info.MyHeros[0];
-        else CreateDefaultPlayer();
+        info.Apply(info.Rules.EnsureCurrentHero());
     }
 
-    void OpenDefaultMazes()
-    {
-        var info = m_CurPlayerInfo;
-        var mazes = TableManager.Instance?.GetTables<GameMazeTable>();
-        if (info == null || mazes == null) return;
-        foreach (var maze in mazes)
-            if (maze.UnlockId == 0) info.AddUnlockMazeId(maze.Id);
-    }
-
-    static HeroData? MakeHero(int heroId)
-    {
-        var row = TableManager.Instance?.FindTableById<HeroTable>(heroId);
-        return row == null ? null : new HeroData(heroId, row.Level, row.FirstSkillId);
-    }
+    void OpenDefaultMazes() => m_CurPlayerInfo?.Apply(m_CurPlayerInfo.Rules.OpenDefaultMazes());
 
     public void SaveData() => m_CurPlayerInfo?.SaveData();
 
-    /// <summary>Gains a hero; an id the table lacks is logged and gives nothing.</summary>
+    /// <summary>Gains a hero for nothing; an id the table lacks is logged and gives nothing, one
+    /// owned already is not gained again.</summary>
     public HeroData? AddNewHero(int heroId)
     {
-        var hero = MakeHero(heroId);
-        if (hero == null)
+        var info = m_CurPlayerInfo;
+        var row = TableManager.Instance?.FindTableById<HeroTable>(heroId);
+        if (row == null || info == null)
         {
             Tools.LogError(string.Format("====== the hero id = {0} not exit in excel ==", heroId));
             return null;
         }
+        var events = info.Apply(info.Rules.GainHero(heroId));
+        // Owned already: a hero like it, not one of the owned ones.
+        return events.RefusedFor() == null ? info.HeroOf(info.Rules.Owned(heroId)) : new HeroData(heroId, row.Level, row.FirstSkillId);
+    }
+
+    public void ChangeCurPlayerHero(HeroData hero) => Do(p => p.SelectHero(hero.NetHeroData));
+
+    public void ChangeSelectHeroById(int heroId) => Do(p => p.SelectHero(heroId));
+
+    /// <summary>One level more for the owned hero of that id, for nothing.</summary>
+    public void HeroLevelUp(HeroData hero) => Do(p => p.RaiseHeroLevel(hero.HeroId));
+
+    /// <summary>Runs an action of the profile's rules and shows what it did; nothing without a profile.</summary>
+    public IReadOnlyList<ProfileEvent> Do(Func<PlayerProfile, IReadOnlyList<ProfileEvent>> action)
+    {
         var info = m_CurPlayerInfo;
-        if (info != null && !info.MyHeros.Exists(h => h.HeroId == heroId))
-        {
-            info.AddHero(hero);
-            EventManager.OnHeroDataUpdate.BroadCastEvent(hero);
-        }
-        return hero;
-    }
-
-    public void ChangeCurPlayerHero(HeroData hero)
-    {
-        if (m_CurPlayerInfo != null) m_CurPlayerInfo.CurHeroData = hero;
-    }
-
-    public void ChangeSelectHeroById(int heroId)
-    {
-        var hero = m_CurPlayerInfo?.MyHeros.Find(h => h.HeroId == heroId);
-        if (hero != null) m_CurPlayerInfo!.CurHeroData = hero;
-    }
-
-    public void HeroLevelUp(HeroData hero)
-    {
-        var owned = m_CurPlayerInfo?.MyHeros.Find(h => h.HeroId == hero.HeroId);
-        if (owned == null) return;
-        owned.HeroLevel = owned.HeroLevel + 1;
-        EventManager.OnHeroDataUpdate.BroadCastEvent(hero);
+        return info == null ? ProfileEventList.None : info.Apply(action(info.Rules));
     }
 
     static bool InEndless => MainSquareDataMgr.Instance.m_CurGameLevel == GlobConstPath.EndLessMazeId;

@@ -1,3 +1,5 @@
+using Moonpath.Rules;
+
 namespace Moonpath.Profile;
 
 /// <summary>One hero of the roster, owned or not, with what the hero panel shows of it.</summary>
@@ -29,11 +31,14 @@ public sealed class RoleData
     public string Path => Tools.FormatPath(m_heroTable.Path);
     public int MaxLevel => m_heroTable.MaxLevel;
     public bool IsMaxLevel => m_Level >= MaxLevel;
-    /// <summary>Life at the shown level: what a level starts with (level 1 is the row's own
-    /// value), so the panel promises what the hero brings to the board.</summary>
-    public int Hp => m_heroTable.Hp + m_heroTable.HpInc * (m_Level - 1);
-    public int Atk => m_heroTable.Atk + m_heroTable.AtkInc * (m_Level - 1);
-    public int UnLockSubDiamond => m_heroTable.UnlockCost;
+    /// <summary>What a level starts with at the shown level (level 1 is the row's own values),
+    /// so the panel promises what the hero brings to the board.</summary>
+    public HeroStats Stats => HeroLevels.StatsAt(m_heroTable, m_Level);
+    public int Hp => Stats.Hp;
+    public int Atk => Stats.Atk;
+    /// <summary>The shield points a level starts with room for.</summary>
+    public int Shield => Stats.Shield;
+    public int UnLockSubDiamond => HeroLevels.UnlockPrice(m_heroTable);
     public int SecondSkillId => m_heroTable.SecondSkillId;
     public string FirstSkillDescribe => SkillDataMgr.Instance.PreViewSkillDes(m_heroTable.FirstSkillId, m_Level);
     public string SecondSkillDescribe => SkillDataMgr.Instance.PreViewSkillDes(m_heroTable.SecondSkillId, m_Level);
@@ -50,10 +55,8 @@ public sealed class RoleData
     public void SetLevel(int level)
     {
         if (level < 0) return;
-        m_Level = Math.Min(level, MaxLevel);
-        // Single precision throughout, truncated: the price players have always been shown.
-        float factor = m_heroTable.LvUpCostInc * 0.01f;
-        m_UpLevelSubDiamond = (int)(m_heroTable.UnlockCost * MathF.Pow(factor, m_Level));
+        m_Level = HeroLevels.Capped(m_heroTable, level);
+        m_UpLevelSubDiamond = HeroLevels.LevelUpPrice(m_heroTable, m_Level);
     }
 
     public void SetUnlock(bool unlock) => m_IsUnlock = unlock;
@@ -106,6 +109,14 @@ public sealed class RoleDataMgr : SingleDataMgr<RoleDataMgr>
             m_PresonDataList.Add(data);
         }
         if (m_PresonDataList.Count > 0) CurRoleData = m_PresonDataList[0];
+    }
+
+    /// <summary>Shows the hero of that id (where the panel opens: on the hero in use, not the
+    /// last one browsed); an id the roster lacks leaves it where it is.</summary>
+    public void ShowHero(int heroId)
+    {
+        int position = m_PresonDataList.FindIndex(r => r.Id == heroId);
+        if (position >= 0) Show(position);
     }
 
     public void NextRole() => Show(m_Index + 1);

@@ -1,18 +1,23 @@
+using Moonpath.Rules;
+
 namespace Moonpath.Profile;
 
 /// <summary>
 /// The diamond shop's counts: for each offer, the videos watched towards the next claim and the
 /// claims made today. Loaded from the game server at login (or made from the table when the
-/// server has none), cleared on a new day, sent back when the game saves.
+/// server has none), cleared on a new day, sent back when the game saves. The counting itself
+/// is the diamond shop's rules (<see cref="Rules"/>).
 /// </summary>
 public sealed class ShopDataMgr : SingleDataMgr<ShopDataMgr>, INetHandlerData
 {
-    public List<ShopInfo> m_ShopInfos = new();
     IRelease? m_DayReset;
-    // Saving a list that was never read would overwrite the server's counts with nothing.
-    bool m_Loaded;
+    DiamondShop? m_Rules;
 
-    public List<ShopInfo> ShopInfos => m_ShopInfos;
+    /// <summary>The counting rules over the counts.</summary>
+    public DiamondShop Rules => m_Rules ??= new DiamondShop((ITableSource?)TableManager.Instance ?? new TableSet());
+
+    public List<ShopInfo> m_ShopInfos => Rules.Counts;
+    public List<ShopInfo> ShopInfos => Rules.Counts;
 
     static string Guid => PlayerInfoDataMgr.Instance.CurPlayerInfo?.Guid ?? "";
 
@@ -32,29 +37,20 @@ public sealed class ShopDataMgr : SingleDataMgr<ShopDataMgr>, INetHandlerData
     {
         var record = NetHelper.GetObject<ShopInfos>(text);
         if (record == null) return;
-        m_ShopInfos = record.infoDatas ?? new List<ShopInfo>();
-        m_Loaded = true;
         SaveSync.Instance.Shop.Resume(record.version);
-        if (m_ShopInfos.Count == 0) Init();
         // The server keeps the counts as last saved: saved on an earlier day, they are not today's.
-        else if (PlayerInfoDataMgr.Instance.CurPlayerInfo?.LastSeenBeforeLoginDay == true) OnResetCurDay();
+        Rules.Load(record.infoDatas, PlayerInfoDataMgr.Instance.CurPlayerInfo?.LastSeenBeforeLoginDay == true);
     }
 
     /// <summary>One zeroed entry per offer of the table, in table order.</summary>
-    public void Init()
-    {
-        var list = new List<ShopInfo>();
-        foreach (var row in TableManager.Instance?.GetTables<MallTable>() ?? new List<MallTable>())
-            list.Add(new ShopInfo(row.Id, 0, 0));
-        m_ShopInfos = list;
-        m_Loaded = true;
-    }
+    public void Init() => Rules.Reset();
 
     /// <summary>Sends the record: the profile's guid and every entry (also those of offers the table no longer has).</summary>
     public void SaveData()
     {
-        if (!m_Loaded) return;
-        var record = new ShopInfos { guid = Guid, infoDatas = m_ShopInfos };
+        // Saving a list that was never read would overwrite the server's counts with nothing.
+        if (!Rules.IsLoaded) return;
+        var record = new ShopInfos { guid = Guid, infoDatas = Rules.Counts };
         SaveSync.Instance.SaveShop(record);
     }
 
@@ -68,14 +64,16 @@ public sealed class ShopDataMgr : SingleDataMgr<ShopDataMgr>, INetHandlerData
     }
 
     /// <summary>The entry of an offer; null when the list has none for it.</summary>
-    public ShopInfo? GetShopItemInfosByShopid(int shopid) => m_ShopInfos.Find(s => s.shopId == shopid);
+    public ShopInfo? GetShopItemInfosByShopid(int shopid) => Rules.Entry(shopid);
 
-    void OnResetCurDay()
+    /// <summary>A video was watched for an offer: counted, and the diamonds of a completed claim
+    /// go to the profile (shown there).</summary>
+    public IReadOnlyList<ProfileEvent> VideoWatched(int shopId)
     {
-        foreach (var s in m_ShopInfos)
-        {
-            s.getTimes = 0;
-            s.lookTimes = 0;
-        }
+        var info = PlayerInfoDataMgr.Instance.CurPlayerInfo;
+        if (info == null) return ProfileEventList.None;
+        return info.Apply(Rules.VideoWatched(shopId, info.Rules));
     }
+
+    void OnResetCurDay() => Rules.NewDay();
 }

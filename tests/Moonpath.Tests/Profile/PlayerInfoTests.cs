@@ -259,17 +259,6 @@ public class PlayerInfoTests
         Assert.Equal(TableManager.Instance.GetTableById<HeroTable>(heroId)!.Hp, none.CurLife);
     }
 
-    [Theory]
-    [InlineData("America/New_York", "2026-07-15T04:30:00Z", 15)]  // 00:30 in summer time; at the zone's 1970 offset, the 14th
-    [InlineData("Europe/London", "2026-12-22T23:30:00Z", 22)]     // in 1970 the zone stood an hour ahead all year
-    [InlineData("Asia/Shanghai", "2026-12-22T16:30:00Z", 23)]
-    [InlineData("UTC", "2026-12-22T23:59:59Z", 22)]
-    public void The_login_day_is_read_at_the_offset_the_zone_has_at_that_moment(string zone, string utc, int day)
-    {
-        long unix = DateTimeOffset.Parse(utc, System.Globalization.CultureInfo.InvariantCulture).ToUnixTimeSeconds();
-        Assert.Equal(day, PlayerInfo.LocalDate(unix, TimeZoneInfo.FindSystemTimeZoneById(zone)).Day);
-    }
-
     [Fact]
     public void A_new_day_is_announced_once()
     {

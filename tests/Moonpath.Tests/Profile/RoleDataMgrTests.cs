@@ -34,7 +34,7 @@ public class RoleDataMgrTests
     [Theory]
     [InlineData(1)]
     [InlineData(4)]
-    public void The_roster_shows_the_life_and_attack_a_level_starts_with(int level)
+    public void The_roster_shows_the_life_attack_and_shield_a_level_starts_with(int level)
     {
         using var e = new GameTestEngine();
         Login(e);
@@ -44,7 +44,7 @@ public class RoleDataMgrTests
         roster.OnInitData();
         var mine = roster.m_PresonDataList.First(r => r.Id == p.CurHeroData.HeroId);
         p.ResetValueByStartLevel();
-        Assert.Equal((p.MaxLife, p.Atk), (mine.Hp, mine.Atk));
+        Assert.Equal((p.MaxLife, p.Atk, p.ShadowMax), (mine.Hp, mine.Atk, mine.Shield));
     }
 
     [Fact]
@@ -63,19 +63,6 @@ public class RoleDataMgrTests
         Assert.Contains(e.Infos, l => l == $" 角色更新失败。输入索引: {list.Count} 不合理。");
         roster.LastRole();
         Assert.Same(list[^2], roster.CurRoleData);
-    }
-
-    [Theory]
-    [InlineData(100, 150, 2, 225)]
-    [InlineData(100, 100, 7, 100)]     // 1 to any power is 1
-    [InlineData(800, 125, 0, 800)]
-    [InlineData(333, 110, 3, 443)]     // 1.1^3 × 333 = 443.2 → 443
-    public void The_level_up_price_grows_by_its_percentage_per_level(int cost, int inc, int level, int price)
-    {
-        var row = new HeroTable { Id = 18009, UnlockCost = cost, LvUpCostInc = inc, MaxLevel = 10 };
-        var data = new RoleData(row, null);
-        data.SetLevel(level);
-        Assert.Equal(price, data.UpLevelSubDiamond);
     }
 
     [Fact]

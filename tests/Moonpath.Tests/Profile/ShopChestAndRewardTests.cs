@@ -102,30 +102,20 @@ public class ShopChestAndRewardTests
         Assert.Contains(e.Errors, l => l.Contains("76001", StringComparison.Ordinal));
     }
 
-    [Theory]
-    [InlineData(70006, -1, GlobalEnum.RewardType.Diamond, 8, 0)]
-    [InlineData(70006, 25, GlobalEnum.RewardType.Diamond, 25, 0)]
-    [InlineData(70003, -1, GlobalEnum.RewardType.Skill, 1, 60019)]
-    [InlineData(70001, -1, GlobalEnum.RewardType.Coin, 10, 0)]
-    public void A_reward_is_its_row_with_the_rows_amount_unless_one_is_given(int id, int num, GlobalEnum.RewardType type, int amount, int typeId)
-    {
-        using var e = new GameTestEngine();
-        TableManager.Instance!.Init();
-        var reward = new RewardInfoData(id, num);
-        Assert.Equal((id, type, amount, typeId), (reward.RewardId, reward.RewardType, reward.RewardNum, reward.RewardTypeId));
-        reward.RewardNum = 3;
-        Assert.Equal(3, reward.RewardNum);
-    }
-
     [Fact]
-    public void A_reward_path_written_in_quotes_is_read_without_them()
+    public void A_reward_is_read_from_its_row_without_quotes_around_the_path_and_hands_the_rules_its_amount()
     {
         var dir = GameTestEngine.MakeResources(
             ("Jsons/TableConfig.json", "{\"tables\":[\"RewardTable\"]}"),
             ("Jsons/RewardTable.json", "{\"RewardArray\":[{\"Id\":70001,\"Type\":3,\"RewardNum\":10,\"Path\":\"\\\"icon_gold\\\"\"}]}"));
         using var e = new GameTestEngine(resources: dir);
         TableManager.Instance!.Init();
-        Assert.Equal("icon_gold", new RewardInfoData(70001, -1).RewardIconPath);
+        var gold = new RewardInfoData(70001, -1);
+        Assert.Equal(("icon_gold", 10, GlobalEnum.RewardType.Coin), (gold.RewardIconPath, gold.RewardNum, gold.RewardType));
+        // An amount given wins over the row's, and the panel may change it; the rules take it as it stands.
+        Assert.Equal(25, new RewardInfoData(70001, 25).RewardNum);
+        gold.RewardNum = 3;
+        Assert.Equal(new Moonpath.Rules.Reward(70001, GlobalEnum.RewardType.Coin, 0, 3, "icon_gold"), gold.ToReward());
         // A row the table lacks gives an empty reward rather than a failure.
         var missing = new RewardInfoData(79999, -1);
         Assert.Equal((0, 0, ""), (missing.RewardId, missing.RewardNum, missing.RewardIconPath));

@@ -248,11 +248,14 @@ public class UIFloorPanelsTests
         int diamonds = g.Player.DiamondNum;
         var data = new AccountData(g.Mgr.CurFloorId, GlobalEnum.AccountType.LevelFail);
         var (panel, w) = Settle(g, GlobalEnum.AccountType.LevelFail);
+        var counter = g.UI.GetPanel<UIResourcePanel>()!.gameObject!.GetComponent<UIResourcePanelEntity>()!.mDiamondNumText!;
         g.Seconds(0.8f);
         BattleScene.Click(w.GetBtn!.gameObject);
-        Assert.Equal(diamonds, g.Player.DiamondNum);
-        g.Seconds(0.4f);
+        // Paid at the press, shown once the panel has gone.
         Assert.Equal(diamonds + data.DiamondNum, g.Player.DiamondNum);
+        Assert.Equal(diamonds.ToString(System.Globalization.CultureInfo.InvariantCulture), counter.text);
+        g.Seconds(0.4f);
+        Assert.Equal((diamonds + data.DiamondNum).ToString(System.Globalization.CultureInfo.InvariantCulture), counter.text);
         Assert.False(BattleScene.IsOpen(panel));
         Assert.Empty(g.Mgr.Entitys);
         // The callers reset the quit save of a failed level, not the settlement.

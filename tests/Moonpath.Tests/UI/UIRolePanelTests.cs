@@ -114,6 +114,7 @@ public class UIRolePanelTests
         Assert.Equal(first.RoleTypeName, w.JobText!.text);
         Assert.Equal(first.Hp.ToString(), w.HpText!.text);
         Assert.Equal(first.Atk.ToString(), w.AttackText!.text);
+        Assert.Equal(first.Shield.ToString(), w.ShieldText!.text);
         Assert.Equal(first.RoleDescribe, w.PersonDescribeText!.text);
         Assert.Equal(first.FirstSkillDescribe, w.StartSkillText!.text);
         Assert.Equal($"角色Lv{first.MaxLevel}后解锁新技能", w.LockSkillText!.text);
@@ -137,6 +138,62 @@ public class UIRolePanelTests
         PanelScene.Tap(e, w.LastBtn!);                        // stops at the first hero
         Assert.Same(first, Cur);
         Assert.Null(w.PersonImage.material);
+    }
+
+    [Fact]
+    public void Every_hero_shows_the_shield_it_starts_a_level_with_beside_life_and_attack()
+    {
+        using var e = new GameTestEngine(draw: true);
+        var ui = PanelScene.Open(e);
+        var w = Entity(PanelScene.Show<UIRolePanel>(e, ui));
+        var shown = new List<(int Id, string Hp, string Atk, string Shield)>();
+        for (int i = 0; i < RoleDataMgr.Instance.m_PresonDataList.Count; i++)
+        {
+            shown.Add((Cur.Id, w.HpText!.text, w.AttackText!.text, w.ShieldText!.text));
+            PanelScene.Tap(e, w.NextBtn!);
+        }
+        // At level 1 the shield is the row's own (the knight's 3, the mage's 2).
+        var rows = TableManager.Instance!.GetTables<HeroTable>()!;
+        Assert.Equal(rows.Select(r => (r.Id, r.Hp.ToString(), r.Atk.ToString(), r.Shadow.ToString())), shown);
+        Assert.Contains(rows, r => r.Shadow > 1);
+        // Each number has a line of its own: none overlaps another's label.
+        var boxes = new[] { w.HpText!, w.AttackText!, w.ShieldText! }.Select(t => ((RectTransform)t.transform).anchoredPosition.X).ToList();
+        Assert.Equal(boxes.OrderBy(x => x), boxes);
+        Assert.True(boxes[1] - boxes[0] > 200 && boxes[2] - boxes[1] > 200);
+    }
+
+    [Fact]
+    public void The_panel_opens_on_the_hero_in_use_not_the_one_browsed_last()
+    {
+        using var e = new GameTestEngine(draw: true);
+        var ui = PanelScene.Open(e);
+        var panel = PanelScene.Show<UIRolePanel>(e, ui);
+        var w = Entity(panel);
+        var mine = PanelScene.Profile.CurHeroData!;
+        Assert.Equal(mine.HeroId, Cur.Id);
+        PanelScene.Tap(e, w.NextBtn!);
+        PanelScene.Tap(e, w.NextBtn!);
+        Assert.NotEqual(mine.HeroId, Cur.Id);
+        panel.Close();
+        e.Frames(5);
+        PanelScene.Show<UIRolePanel>(e, ui);
+        Assert.Equal(mine.HeroId, Cur.Id);
+        Assert.Equal(Cur.RoleName, w.PresonNameText!.text);
+        // Paging goes on from there.
+        PanelScene.Tap(e, w.NextBtn!);
+        Assert.Same(RoleDataMgr.Instance.m_PresonDataList[RoleDataMgr.Instance.m_PresonDataList.FindIndex(r => r.Id == mine.HeroId) + 1], Cur);
+
+        // A later hero taken into the runs is where it opens next time.
+        var third = RoleDataMgr.Instance.m_PresonDataList[2];
+        PanelScene.Profile.ChangeDiamondValue(third.UnLockSubDiamond);
+        PanelScene.Tap(e, w.NextBtn!);
+        PanelScene.Tap(e, w.BuyBtn!);
+        PanelScene.Tap(e, w.OkBtn!);
+        e.Frames(5);
+        Assert.Equal(third.Id, PanelScene.Profile.CurHeroData!.HeroId);
+        RoleDataMgr.Instance.LastRole();
+        PanelScene.Show<UIRolePanel>(e, ui);
+        Assert.Same(third, Cur);
     }
 
     [Theory]

@@ -65,8 +65,15 @@ public static class PanelPreview
         switch (name)
         {
             case "role":
+                // Paged on from the hero the panel opens on, once it has.
+                IRelease? opened = null;
+                opened = EventManager.OnPanelOpen.Subscribe(panel =>
+                {
+                    if (panel != UIConst.UIRolePanel) return;
+                    opened?.Release();
+                    for (int i = 0; i < count; i++) RoleDataMgr.Instance.NextRole();
+                });
                 ui.OpenPanel<UIRolePanel>();
-                for (int i = 0; i < count; i++) RoleDataMgr.Instance.NextRole();
                 break;
             case "shop":
                 ui.OpenPanel<UIShopPanel>();

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Moonpath.Rules;
 
 namespace Moonpath.UI;
 
@@ -44,7 +45,8 @@ public sealed class UIAccountPanel : CenterScaleOpenPanel
     InputBlock? m_VideoBlock;
     // Counts the openings: a star step of an earlier opening finds a newer one and does nothing.
     int m_Opening;
-    bool m_Taken;
+    // What this opening pays; the rules pay it once, whichever button asks first.
+    Settlement? m_Settlement;
     readonly Action<PointerEventData> m_OnGet;
     readonly Action<PointerEventData> m_OnGetDouble;
 
@@ -69,7 +71,7 @@ public sealed class UIAccountPanel : CenterScaleOpenPanel
         m_Param = param as UIAccountPanelParam;
         if (m_Entity == null || m_Param == null) return;
         m_Opening++;
-        m_Taken = false;
+        m_Settlement = new Settlement(m_Param.PanelData.DiamondNum);
         m_StarBlock?.Release();
         m_StarBlock = UI?.IgnoreAllEvent("settlement stars");
         Listen(true);
@@ -166,32 +168,34 @@ public sealed class UIAccountPanel : CenterScaleOpenPanel
     {
         // The plain reward waits while the video for the double one is still out.
         if (m_VideoBlock?.IsHeld == true) return;
-        TakeReward(m_Param?.PanelData.DiamondNum ?? 0);
+        TakeReward(false);
     }
 
     void OnGetDouble()
     {
-        if (m_Taken || m_VideoBlock?.IsHeld == true) return;
+        if (m_Settlement?.IsPaid != false || m_VideoBlock?.IsHeld == true) return;
         int opening = m_Opening;
         m_VideoBlock = RewardAdManager.Instance.PlayRewardHoldingInput("settlement double video", RewardAdManager.RewardADType.Reward1, AnalyticsManager.EventID.ViewDoubleGetAD, ok =>
         {
-            if (ok && opening == m_Opening) TakeReward(2 * (m_Param?.PanelData.DiamondNum ?? 0));
+            if (ok && opening == m_Opening) TakeReward(true);
         });
     }
 
-    /// <summary>Pays once per settlement, whichever button asks first.</summary>
-    void TakeReward(int diamonds)
+    /// <summary>The rules pay the settlement at the press; the diamond counter shows it once the
+    /// panel has closed, and then the menu follows.</summary>
+    void TakeReward(bool doubled)
     {
-        if (m_Taken) return;
-        m_Taken = true;
+        var info = PlayerInfoDataMgr.Instance.CurPlayerInfo;
+        if (info == null || m_Settlement == null) return;
+        var paid = info.Rules.PaySettlement(m_Settlement, doubled);
+        if (paid.RefusedFor() != null) return;
         var type = m_Param?.PanelData.AccountType ?? GlobalEnum.AccountType.LevelFail;
         Close(() =>
         {
-            var info = PlayerInfoDataMgr.Instance.CurPlayerInfo;
-            info?.ChangeDiamondValue(diamonds);
+            info.Apply(paid);
             if (type == GlobalEnum.AccountType.Layer) return;
             MainSquareDataMgr.Instance.BackToMain();
-            if (type == GlobalEnum.AccountType.LevelSucceed) info?.ResetQuitData();
+            if (type == GlobalEnum.AccountType.LevelSucceed) info.ResetQuitData();
         });
     }
 

@@ -1,3 +1,5 @@
+using Moonpath.Rules;
+
 namespace Moonpath.UI;
 
 public sealed class UIBoxPanelEntity : UIBasePanelEntity
@@ -65,16 +67,17 @@ public sealed class UIBoxPanel : CenterScaleOpenPanel
     void OnGetReward()
     {
         if (m_VideoBlock?.IsHeld == true) return;
-        if (!BoxDataMgr.Instance.IsShowing)
+        var claim = BoxDataMgr.Instance.Press();
+        if (claim == null)
         {
             Close(null);
             return;
         }
         m_VideoBlock = RewardAdManager.Instance.PlayRewardHoldingInput("chest video", RewardAdManager.RewardADType.Reward1,
-            AnalyticsManager.EventID.ViewRandomChestAD, OnVideoResult);
+            AnalyticsManager.EventID.ViewRandomChestAD, watched => OnVideoResult(claim, watched));
     }
 
-    void OnVideoResult(bool watched)
+    void OnVideoResult(ChestClaim claim, bool watched)
     {
         if (!watched)
         {
@@ -82,8 +85,7 @@ public sealed class UIBoxPanel : CenterScaleOpenPanel
             if (!BoxDataMgr.Instance.IsShowing) Close(null);
             return;
         }
-        PlayerInfoDataMgr.Instance.CurPlayerInfo?.ChangeDiamondValue(2 * m_ShownNum);
-        BoxDataMgr.Instance.InitData();
+        BoxDataMgr.Instance.Take(claim);
         // The lid comes off while the panel shrinks away.
         var chest = m_Entity?.ChestImage;
         Tools.SetSprite(GlobalEnum.SpriteAtlasType.Common, "chest_open", sprite =>

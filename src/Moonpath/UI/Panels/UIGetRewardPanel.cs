@@ -1,3 +1,5 @@
+using Moonpath.Rules;
+
 namespace Moonpath.UI;
 
 /// <summary>What the reward panel shows and grants: a list of rewards under a title.</summary>
@@ -7,6 +9,9 @@ public sealed class UIGetRewardParameter : UIOpenParameterBase
     public Action? CallBack;
     public List<RewardInfoData> RewardDataList;
     public string TitleText;
+    /// <summary>How taking them is claimed, when it is more than handing the list over (a gift
+    /// due once, a ranking reward): the claim grants the rewards itself. Absent: the list is granted.</summary>
+    public Func<IReadOnlyList<ProfileEvent>>? Claim;
 
     public UIGetRewardParameter(RewardInfoData rewardInfo, Action? callBack, string titleText)
     {
@@ -104,35 +109,20 @@ public sealed class UIGetRewardPanel : CenterScaleOpenPanel
     {
         var param = m_param;
         if (param != null)
-            foreach (var reward in param.RewardDataList) Grant(reward);
+        {
+            var events = param.Claim != null ? param.Claim() : Grant(param.RewardDataList);
+            foreach (var granted in events.OfType<RewardGranted>())
+                if (granted.Reward.Kind is not (GlobalEnum.RewardType.Coin or GlobalEnum.RewardType.Skill or GlobalEnum.RewardType.Diamond))
+                    Tools.LogError("奖励类型未知：" + granted.Reward.RewardId);
+        }
         AudioMgr.Instance?.Play(GlobConstPath.ShopReward, 1f);
         Close(null);
         if (param != null) Tools.Notify(param.CallBack);
     }
 
-    /// <summary>Gives one reward to the profile by its kind.</summary>
-    public static void Grant(RewardInfoData reward)
-    {
-        var info = PlayerInfoDataMgr.Instance.CurPlayerInfo;
-        if (info == null || reward == null) return;
-        switch (reward.RewardType)
-        {
-            case GlobalEnum.RewardType.Coin:
-                info.ChangeGoldValue(reward.RewardNum);
-                break;
-            case GlobalEnum.RewardType.Skill:
-                var hero = info.CurHeroData;
-                // A skill the hero holds in any of its lists is not given twice.
-                if (hero != null && !hero.GetAllSkills().Contains(reward.RewardTypeId)) hero.AddSkill(reward.RewardTypeId);
-                break;
-            case GlobalEnum.RewardType.Diamond:
-                info.ChangeDiamondValue(reward.RewardNum);
-                break;
-            default:
-                Tools.LogError("奖励类型未知：" + reward.RewardId);
-                break;
-        }
-    }
+    /// <summary>Hands the rewards to the profile's rules, which give each by its kind.</summary>
+    public static IReadOnlyList<ProfileEvent> Grant(IEnumerable<RewardInfoData> rewards)
+        => PlayerInfoDataMgr.Instance.Do(p => p.Grant(rewards.Where(r => r != null).Select(r => r.ToReward()).ToList()));
 
     // ------------------------------------------------------------------ template
 

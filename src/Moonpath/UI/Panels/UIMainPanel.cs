@@ -231,7 +231,7 @@ public sealed class UIMainPanel : UIBasePanel
     // ------------------------------------------------------------------ gifts
 
     /// <summary>The festival gift is due on a first-login profile until it is taken.</summary>
-    public bool IsDragonBoatDue => Info?.IsFirstLogin == true && !PlayerInfoDataMgr.Instance.DragonBoatStatus;
+    public bool IsDragonBoatDue => Info?.Rules.FestivalGiftDue == true;
 
     /// <summary>The gift button and its sparkles while the gift is due; neither once it is taken.</summary>
     void ShowDragonBoat()
@@ -270,19 +270,17 @@ public sealed class UIMainPanel : UIBasePanel
 
     void OnDragonBoat()
     {
+        var gift = Info?.Rules.FestivalGift;
         if (!IsDragonBoatDue) return;
-        var bag = TableManager.Instance?.GetTableById<RewardBagTable>(GameConfig.DragonBoat_Reward);
-        if (bag == null || bag.RewardId == null || bag.RewardId.Length == 0)
+        if (gift == null)
         {
             Tools.LogError("端午节礼物没有奖励：" + GameConfig.DragonBoat_Reward);
             return;
         }
-        var reward = new RewardInfoData(bag.RewardId[0], -1);
-        UIManager.Instance?.OpenPanel<UIGetRewardPanel>(new UIGetRewardParameter(reward, () =>
+        UIManager.Instance?.OpenPanel<UIGetRewardPanel>(new UIGetRewardParameter(new RewardInfoData(gift), ShowDragonBoat, DragonBoatTitle)
         {
-            PlayerInfoDataMgr.Instance.DragonBoatStatus = true;
-            ShowDragonBoat();
-        }, DragonBoatTitle));
+            Claim = () => PlayerInfoDataMgr.Instance.Do(p => p.TakeFestivalGift()),
+        });
     }
 
     /// <summary>Yesterday's ranking reward, once, for a returning player who has not taken it.</summary>
@@ -293,7 +291,10 @@ public sealed class UIMainPanel : UIBasePanel
         var rank = RankingListPanelDataMgr.Instance.CurRankData;
         // Without a reward for the rank (nothing known yet) there is nothing to hand over.
         if (rank.IsReward != 0 || rank.RewardList.Count == 0) return;
-        UIManager.Instance?.OpenPanel<UIGetRewardPanel>(new UIGetRewardParameter(rank.RewardList, RankingRewardTitle, RankingListPanelDataMgr.Instance.ClaimYesterdayReward));
+        UIManager.Instance?.OpenPanel<UIGetRewardPanel>(new UIGetRewardParameter(rank.RewardList, RankingRewardTitle, null)
+        {
+            Claim = RankingListPanelDataMgr.Instance.ClaimYesterdayReward,
+        });
     }
 
     void OnRanking()

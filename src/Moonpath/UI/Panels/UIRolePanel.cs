@@ -1,3 +1,5 @@
+using Moonpath.Rules;
+
 namespace Moonpath.UI;
 
 public sealed class UIRolePanelEntity : UIBasePanelEntity
@@ -13,6 +15,8 @@ public sealed class UIRolePanelEntity : UIBasePanelEntity
     public Text? JobText;
     public Text? HpText;
     public Text? AttackText;
+    /// <summary>The shield points a level starts with room for.</summary>
+    public Text? ShieldText;
     public Text? StartSkillText;
     public Image? StartSkillIcon;
     public Text? EndSkillText;
@@ -61,6 +65,10 @@ public sealed class UIRolePanel : UIBasePanel
 
     public override void OnInit(UIOpenParameterBase? param, Action? callBack)
     {
+        // It opens on the hero in use, not the one browsed last time (before the base announces
+        // the opening, so whoever pages on from there starts from it).
+        var current = PlayerInfoDataMgr.Instance.CurPlayerInfo?.CurHeroData;
+        if (current != null) RoleDataMgr.Instance.ShowHero(current.HeroId);
         base.OnInit(param, callBack);
         m_Entity = mEntityBase as UIRolePanelEntity;
         if (m_Entity == null) return;
@@ -111,6 +119,7 @@ public sealed class UIRolePanel : UIBasePanel
         SetText(e.JobText, data.RoleTypeName);
         SetText(e.HpText, PanelLook.Num(data.Hp));
         SetText(e.AttackText, PanelLook.Num(data.Atk));
+        SetText(e.ShieldText, PanelLook.Num(data.Shield));
         SetText(e.PersonDescribeText, data.RoleDescribe);
         SetText(e.BuyDiamondText, PanelLook.Num(data.UnLockSubDiamond));
         SetText(e.UpDiamondText, PanelLook.Num(data.UpLevelSubDiamond));
@@ -156,39 +165,26 @@ public sealed class UIRolePanel : UIBasePanel
     void OnBuy()
     {
         var data = Cur;
-        var info = PlayerInfoDataMgr.Instance.CurPlayerInfo;
-        if (data == null || info == null || data.IsUnlock) return;
-        // Owned already (the entry is behind the profile): nothing to pay for.
-        var owned = info.MyHeros.Find(h => h.HeroId == data.Id);
-        if (owned != null)
+        if (data == null || data.IsUnlock) return;
+        var events = PlayerInfoDataMgr.Instance.Do(p => p.UnlockHero(data.Id));
+        switch (events.RefusedFor())
         {
-            OnHeroDataUpdate(owned);
-            return;
+            case Refusal.NotEnoughDiamonds:
+                PanelLook.Tip(NoDiamondToBuy);
+                break;
+            // Owned already (the entry is behind the profile): nothing to pay for.
+            case Refusal.OwnedAlready when PlayerInfoDataMgr.Instance.CurPlayerInfo?.MyHeros.Find(h => h.HeroId == data.Id) is { } owned:
+                OnHeroDataUpdate(owned);
+                break;
         }
-        if (info.DiamondNum < data.UnLockSubDiamond)
-        {
-            PanelLook.Tip(NoDiamondToBuy);
-            return;
-        }
-        info.ChangeDiamondValue(-data.UnLockSubDiamond);
-        PlayerInfoDataMgr.Instance.AddNewHero(data.Id);
     }
 
     void OnUpLevel()
     {
         var data = Cur;
-        var info = PlayerInfoDataMgr.Instance.CurPlayerInfo;
-        if (data == null || info == null || !data.IsUnlock || data.IsMaxLevel) return;
-        if (info.DiamondNum < data.UpLevelSubDiamond)
-        {
-            PanelLook.Tip(NoDiamondToLevelUp);
-            return;
-        }
-        // The price is taken only when there is a hero to raise.
-        var hero = data.GetNetData();
-        if (hero == null) return;
-        info.ChangeDiamondValue(-data.UpLevelSubDiamond);
-        PlayerInfoDataMgr.Instance.HeroLevelUp(hero);
+        if (data == null || !data.IsUnlock || data.IsMaxLevel) return;
+        var events = PlayerInfoDataMgr.Instance.Do(p => p.LevelUpHero(data.Id));
+        if (events.RefusedFor() == Refusal.NotEnoughDiamonds) PanelLook.Tip(NoDiamondToLevelUp);
     }
 
     /// <summary>A hero was bought or levelled: the shown entry follows it.</summary>
@@ -205,15 +201,8 @@ public sealed class UIRolePanel : UIBasePanel
     void OnOk()
     {
         var data = Cur;
-        if (data != null && data.IsUnlock)
-        {
-            var hero = data.GetNetData();
-            if (hero != null)
-            {
-                if (data.IsMaxLevel) hero.AddFullLevelTakeSkill(data.SecondSkillId);
-                PlayerInfoDataMgr.Instance.ChangeCurPlayerHero(hero);
-            }
-        }
+        // A hero not owned is not taken; either way the panel closes.
+        if (data != null && data.IsUnlock) PlayerInfoDataMgr.Instance.Do(p => p.ChooseHero(data.Id));
         Close(null);
     }
 
@@ -251,14 +240,11 @@ public sealed class UIRolePanel : UIBasePanel
         UiBuild.Text(e.MaxBtn.transform, "Label", "满级", 32, Vector2.Zero, new Vector2(110, 60), Palette.Cream, outline: true);
         e.MaxBtn.transition = Transition.None;
 
-        // Life and attack.
+        // Life, attack and shield, three to the row.
         var stats = PanelLook.Plate(f, "Stats", new Vector2(0, -100), new Vector2(860, 110));
-        UiBuild.Image(stats.transform, "LifeIcon", UiBuild.Skin("icon_life"), new Vector2(-330, 0), new Vector2(84, 84));
-        PanelLook.Body(stats.transform, "LifeLabel", "生命", 38, new Vector2(-230, 0), new Vector2(110, 80));
-        e.HpText = PanelLook.Body(stats.transform, "HpText", "", 48, new Vector2(-110, 0), new Vector2(140, 80), TextAnchor.MiddleLeft);
-        UiBuild.Image(stats.transform, "AtkIcon", UiBuild.Skin("icon_atk"), new Vector2(90, 0), new Vector2(84, 84));
-        PanelLook.Body(stats.transform, "AtkLabel", "攻击", 38, new Vector2(190, 0), new Vector2(110, 80));
-        e.AttackText = PanelLook.Body(stats.transform, "AttackText", "", 48, new Vector2(310, 0), new Vector2(140, 80), TextAnchor.MiddleLeft);
+        e.HpText = StatColumn(stats.transform, "Life", "icon_life", "生命", -285, "HpText");
+        e.AttackText = StatColumn(stats.transform, "Atk", "icon_atk", "攻击", 0, "AttackText");
+        e.ShieldText = StatColumn(stats.transform, "Shield", "icon_shadow", "护盾", 285, "ShieldText");
 
         var about = PanelLook.Plate(f, "About", new Vector2(0, -255), new Vector2(860, 170));
         e.PersonDescribeText = PanelLook.Body(about.transform, "PersonDescribeText", "", 36, Vector2.Zero, new Vector2(800, 150));
@@ -278,6 +264,13 @@ public sealed class UIRolePanel : UIBasePanel
         KeyButton.Mark(e.OkBtn, KeyRole.Back);
         KeyButton.Mark(e.OkBtn, KeyRole.Default);
         return root;
+    }
+
+    static Text StatColumn(Transform row, string name, string icon, string label, float x, string textName)
+    {
+        UiBuild.Image(row, name + "Icon", UiBuild.Skin(icon), new Vector2(x - 100, 0), new Vector2(76, 76));
+        PanelLook.Body(row, name + "Label", label, 36, new Vector2(x - 10, 0), new Vector2(92, 80));
+        return PanelLook.Body(row, textName, "", 46, new Vector2(x + 92, 0), new Vector2(100, 80), TextAnchor.MiddleLeft);
     }
 
     static Image SkillRow(Transform parent, string name, float y, out Image? icon, out Text? title, out Text? text)

@@ -1,3 +1,5 @@
+using Moonpath.Rules;
+
 namespace Moonpath.UI;
 
 public sealed class UIShopPanelEntity : UIBasePanelEntity
@@ -105,39 +107,20 @@ public sealed class ShopItem : Behaviour
     void OnLook()
     {
         if (m_TabInfo == null || m_ShopInfo == null) return;
-        if (m_ShopInfo.getTimes >= m_TabInfo.Limit)
+        int shopId = m_TabInfo.Id;
+        if (ShopDataMgr.Instance.Rules.CanWatch(shopId).RefusedFor() != null)
         {
             PanelLook.Tip(ClaimedAll);
             return;
         }
         RewardAdManager.Instance.PlayRewardHoldingInput("diamond shop video", RewardAdManager.RewardADType.Reward1,
-            AnalyticsManager.EventID.ViewShoppingGetDImaondAD, OnVideoResult);
-    }
-
-    void OnVideoResult(bool watched)
-    {
-        var s = m_ShopInfo;
-        if (!watched || s == null || m_TabInfo == null) return;
-        s.lookTimes += 1;
-        if (s.lookTimes < m_TabInfo.NeedAD)
-        {
-            SetTimes();
-            return;
-        }
-        int num = m_RewardTab?.RewardNum ?? 0;
-        PanelLook.Tip(string.Format(GainedFormat, num));
-        if (s.getTimes < m_TabInfo.Limit)
-        {
-            s.lookTimes = 0;
-            s.getTimes += 1;
-        }
-        else
-        {
-            s.getTimes = m_TabInfo.Limit;
-            s.lookTimes = m_TabInfo.NeedAD;
-        }
-        SetTimes();
-        PlayerInfoDataMgr.Instance.CurPlayerInfo?.ChangeDiamondValue(num);
+            AnalyticsManager.EventID.ViewShoppingGetDImaondAD, watched =>
+            {
+                if (!watched) return;
+                foreach (var claimed in ShopDataMgr.Instance.VideoWatched(shopId).OfType<ShopOfferClaimed>())
+                    PanelLook.Tip(string.Format(GainedFormat, claimed.Diamonds));
+                SetTimes();
+            });
     }
 }
 
