@@ -17,13 +17,12 @@ public readonly record struct HeroValues(int Life, int MaxLife, int Atk, int Shi
         _ => Gold,
     };
 
-    /// <summary>A hero's values at the start of a level: its row at level L counts L − 1
-    /// increments; the shield starts empty.</summary>
+    /// <summary>A hero's values at the start of a level: what its level brings (as the hero
+    /// panel shows it), full life, and room for its shield, which starts empty.</summary>
     public static HeroValues ForHero(HeroTable row, int level, int gold)
     {
-        int l = level - 1;
-        int life = row.Hp + row.HpInc * l;
-        return new HeroValues(life, life, row.Atk + row.AtkInc * l, 0, row.Shadow + row.ShadowInc * l, gold);
+        var at = HeroLevels.StatsAt(row, level);
+        return new HeroValues(at.Hp, at.Hp, at.Atk, 0, at.Shield, gold);
     }
 }
 
