@@ -44,6 +44,8 @@ public sealed class GameServerOptions
             ["Moonpath:PackageDays"] = PackageDays.ToString(System.Globalization.CultureInfo.InvariantCulture),
             ["Moonpath:Login:Provider"] = LoginProvider.ToString(),
             ["Moonpath:Rankings:TimeZone"] = RankingTimeZone,
+            // One player on this machine: nobody scrapes metrics from the game.
+            ["Moonpath:Metrics:Enabled"] = "false",
         };
         if (!string.IsNullOrEmpty(PostgresConnectionString))
         {

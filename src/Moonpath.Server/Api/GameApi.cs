@@ -21,6 +21,7 @@ sealed class GameApi(
     RankingService rankings,
     RecordRules rules,
     NewGuestLimiter newGuests,
+    ServerMetrics metrics,
     ILoginProvider loginProvider,
     MoonpathSettings settings,
     WireExchange wire,
@@ -74,13 +75,13 @@ sealed class GameApi(
     {
         string code = WireExchange.Argument(c, Query(EndpointPaths.Login), MaxCodeLength);
         var resolved = await loginProvider.ResolveAsync(code, c.RequestAborted).ConfigureAwait(false);
-        if (!resolved.Accepted) throw new RefusedException($"{loginProvider.Name} login refused: {resolved.Refusal}");
+        if (!resolved.Accepted) throw new RefusedException($"{loginProvider.Name} login refused: {resolved.Refusal}", Refusals.Login);
         return await OpenSession(c, resolved.Kind!, resolved.Subject!).ConfigureAwait(false);
     }
 
     async Task<string> LoginGuest(HttpContext c)
     {
-        if (!settings.Login.AllowGuest) throw new RefusedException("guest login is closed on this server");
+        if (!settings.Login.AllowGuest) throw new RefusedException("guest login is closed on this server", Refusals.Login);
         var body = await wire.ReadRecord<LoginGuestData>(c).ConfigureAwait(false);
         string device = body.imei.Trim();
         if (device.Length == 0) throw new RefusedException("the device id is empty");
@@ -93,7 +94,7 @@ sealed class GameApi(
         {
             int seconds = wait is { } w ? Math.Max(1, (int)Math.Ceiling(w.TotalSeconds)) : 60;
             c.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
-            throw new RefusedException($"too many new guest players from this address; try again in {seconds} s", StatusCodes.Status429TooManyRequests);
+            throw new RefusedException($"too many new guest players from this address; try again in {seconds} s", Refusals.RateLimited, StatusCodes.Status429TooManyRequests);
         }
         return await OpenSession(c, "guest", device).ConfigureAwait(false);
     }
@@ -128,7 +129,7 @@ sealed class GameApi(
 
     async Task<SessionPlayer> Session(HttpContext c)
         => await sessions.FindAsync(c, c.RequestAborted).ConfigureAwait(false)
-           ?? throw new RefusedException("no valid login session: log in first");
+           ?? throw new RefusedException("no valid login session: log in first", Refusals.Session);
 
     /// <summary>The session's player, when <paramref name="guid"/> names that player; a guid of anybody else is refused.</summary>
     async Task<SessionPlayer> Own(HttpContext c, string guid)
@@ -141,12 +142,12 @@ sealed class GameApi(
     static void CheckOwn(SessionPlayer me, string guid)
     {
         if (!CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(me.Player.Guid), Encoding.UTF8.GetBytes(guid ?? "")))
-            throw new RefusedException("the guid is not the logged-in player's");
+            throw new RefusedException("the guid is not the logged-in player's", Refusals.Forbidden);
     }
 
     async Task<StoredPlayer> Stored(SessionPlayer me)
         => await store.GetPlayerAsync(me.Player.Id).ConfigureAwait(false)
-           ?? throw new RefusedException("unknown player");
+           ?? throw new RefusedException("unknown player", Refusals.UnknownPlayer);
 
     async Task<string> GetPlayer(HttpContext c)
     {
@@ -167,7 +168,7 @@ sealed class GameApi(
         var me = await Session(c).ConfigureAwait(false);
         var record = await wire.ReadRecord<NetPlayerInfo>(c).ConfigureAwait(false);
         CheckOwn(me, record.guid);
-        if (rules.Check(record) is { } bad) throw new RefusedException(bad);
+        if (rules.Check(record) is { } bad) throw new RefusedException(bad, Refusals.Value);
         // The times and the first-login flag are the server's; the stored copy does not keep the client's.
         record.lastOfflineTime = 0;
         record.curOnlineTime = 0;
@@ -175,18 +176,23 @@ sealed class GameApi(
         int based = record.version;
         record.version = based + 1;
         var outcome = await store.SavePlayerRecordAsync(me.Player.Id, based, WireJson.Write(record), Clock.UnixNow).ConfigureAwait(false);
-        return Acknowledge(outcome, based, "player record");
+        return Acknowledge(outcome, based, "player");
     }
 
     /// <summary>The answer to a versioned save: its new version, or a refusal that tells the game to load the newer record.</summary>
-    static string Acknowledge(SaveOutcome outcome, int based, string what) => outcome.Result switch
+    string Acknowledge(SaveOutcome outcome, int based, string record)
     {
-        SaveResult.Saved or SaveResult.AlreadySaved => WireJson.Write(new SaveAck { version = outcome.Version }),
-        SaveResult.Stale => throw new RefusedException(
-            $"the {what} was saved since version {based} (it is at version {outcome.Version}): load it again instead of saving over it",
-            StatusCodes.Status409Conflict, NetEnvelope.CodeConflict),
-        _ => throw new RefusedException("unknown player"),
-    };
+        if (outcome.Result != SaveResult.NoPlayer)
+            metrics.Saved(record, outcome.Result switch { SaveResult.Saved => "saved", SaveResult.AlreadySaved => "already_saved", _ => "stale" });
+        return outcome.Result switch
+        {
+            SaveResult.Saved or SaveResult.AlreadySaved => WireJson.Write(new SaveAck { version = outcome.Version }),
+            SaveResult.Stale => throw new RefusedException(
+                $"the {record} record was saved since version {based} (it is at version {outcome.Version}): load it again instead of saving over it",
+                Refusals.Conflict, StatusCodes.Status409Conflict, NetEnvelope.CodeConflict),
+            _ => throw new RefusedException("unknown player", Refusals.UnknownPlayer),
+        };
+    }
 
     async Task<string> GetShop(HttpContext c)
     {
@@ -203,11 +209,11 @@ sealed class GameApi(
         var me = await Session(c).ConfigureAwait(false);
         var shop = await wire.ReadRecord<ShopInfos>(c).ConfigureAwait(false);
         CheckOwn(me, shop.guid);
-        if (rules.Check(shop) is { } bad) throw new RefusedException(bad);
+        if (rules.Check(shop) is { } bad) throw new RefusedException(bad, Refusals.Value);
         int based = shop.version;
         shop.version = based + 1;
         var outcome = await store.SaveShopAsync(me.Player.Id, based, WireJson.Write(shop), Clock.UnixNow).ConfigureAwait(false);
-        return Acknowledge(outcome, based, "shop record");
+        return Acknowledge(outcome, based, "shop");
     }
 
     // ------------------------------------------------------------------ rankings
@@ -231,10 +237,11 @@ sealed class GameApi(
         var me = await Session(c).ConfigureAwait(false);
         var rank = await wire.ReadRecord<RankInfo>(c).ConfigureAwait(false);
         CheckOwn(me, rank.guid);
-        if (rank.fighting < 0) throw new RefusedException("fighting must not be negative");
-        if (rank.isReward is not (0 or 1)) throw new RefusedException("isReward must be 0 or 1");
+        if (rank.fighting < 0) throw new RefusedException("fighting must not be negative", Refusals.Value);
+        if (rank.isReward is not (0 or 1)) throw new RefusedException("isReward must be 0 or 1", Refusals.Value);
         if (!await store.SaveRankAsync(me.Player.Id, Clock.Today, new RankUpdate(rank.fighting, rank.headId, rank.isReward), Clock.UnixNow).ConfigureAwait(false))
-            throw new RefusedException("unknown player");
+            throw new RefusedException("unknown player", Refusals.UnknownPlayer);
+        metrics.Saved("rank", "saved");
         return WireExchange.Saved;
     }
 

@@ -7,18 +7,38 @@ using Moonpath.Server.Storage;
 namespace Moonpath.Server.Api;
 
 /// <summary>A request the server will not carry out; answered with code 400 (or a code of its own) and logged with its reason.</summary>
-sealed class RefusedException(string message, int status = StatusCodes.Status400BadRequest, int code = NetEnvelope.CodeError) : Exception(message)
+/// <param name="reason">The kind of refusal, one of <see cref="Refusals"/>: the label it is counted under.</param>
+sealed class RefusedException(string message, string reason = Refusals.Malformed, int status = StatusCodes.Status400BadRequest, int code = NetEnvelope.CodeError)
+    : Exception(message)
 {
     public int Status => status;
     /// <summary>The envelope's code: 400, or <see cref="NetEnvelope.CodeConflict"/> for a stale save.</summary>
     public int Code => code;
+    public string Reason => reason;
+}
+
+/// <summary>The kinds of refusal the metrics count.</summary>
+static class Refusals
+{
+    public const string Malformed = "malformed";
+    public const string Incomplete = "incomplete";
+    public const string Value = "value";
+    public const string Login = "login";
+    public const string Session = "session";
+    public const string Forbidden = "forbidden";
+    public const string UnknownPlayer = "unknown_player";
+    public const string Conflict = "conflict";
+    public const string RateLimited = "rate_limited";
+    public const string Storage = "storage";
+    public const string ServerError = "server_error";
+    public const string NotFound = "not_found";
 }
 
 /// <summary>
 /// Reading enciphered requests and writing enciphered answers. Every answer, success or
 /// not, is the envelope enciphered with the shared key, so the client can always read it.
 /// </summary>
-sealed class WireExchange(MoonpathSettings settings, RefusalLog refusals, ILogger<WireExchange> log)
+sealed class WireExchange(MoonpathSettings settings, RefusalLog refusals, ServerMetrics metrics, ILogger<WireExchange> log)
 {
     public const string FormField = "data";
 
@@ -40,6 +60,7 @@ sealed class WireExchange(MoonpathSettings settings, RefusalLog refusals, ILogge
         }
         catch (RefusedException e)
         {
+            metrics.Refused(endpoint, e.Reason);
             // A flood of limited requests is logged in summary, every other refusal line by line.
             if (e.Status == StatusCodes.Status429TooManyRequests) refusals.Note(context, endpoint, endpoint + ": " + e.Message);
             else log.LogWarning("{Endpoint} refused for {Remote}: {Reason}", endpoint, context.Connection.RemoteIpAddress, e.Message);
@@ -48,6 +69,7 @@ sealed class WireExchange(MoonpathSettings settings, RefusalLog refusals, ILogge
         }
         catch (StoreUnavailableException e)
         {
+            metrics.Refused(endpoint, Refusals.Storage);
             log.LogError("{Endpoint} failed: {Reason}", endpoint, e.Message);
             await WriteError(context, StatusCodes.Status503ServiceUnavailable, "the server cannot reach its storage; try again later").ConfigureAwait(false);
             return;
@@ -59,6 +81,7 @@ sealed class WireExchange(MoonpathSettings settings, RefusalLog refusals, ILogge
         catch (Exception e)
         {
             log.LogError(e, "{Endpoint} failed unexpectedly", endpoint);
+            metrics.Refused(endpoint, Refusals.ServerError);
             await WriteError(context, StatusCodes.Status500InternalServerError, "server error").ConfigureAwait(false);
             return;
         }
@@ -122,7 +145,7 @@ sealed class WireExchange(MoonpathSettings settings, RefusalLog refusals, ILogge
         }
         catch (WireFormatException e) when (e.IsIncomplete)
         {
-            throw new RefusedException($"the {typeof(T).Name} record is not whole: {e.Member} {e.Problem}");
+            throw new RefusedException($"the {typeof(T).Name} record is not whole: {e.Member} {e.Problem}", Refusals.Incomplete);
         }
         catch (WireFormatException e)
         {

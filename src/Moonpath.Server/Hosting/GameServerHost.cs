@@ -1,4 +1,8 @@
+using Microsoft.AspNetCore.Diagnostics.HealthChecks;
 using Microsoft.AspNetCore.Http.Features;
+using Moonpath.Protocol;
+using OpenTelemetry.Metrics;
+using OpenTelemetry.Resources;
 using Moonpath.Server.Api;
 using Moonpath.Server.Logins;
 using Moonpath.Server.Rankings;
@@ -65,9 +69,19 @@ public static class GameServerHost
         var services = builder.Services;
         services.AddSingleton(settings);
         services.AddSingleton(time ?? TimeProvider.System);
-        services.AddSingleton<IGameStore>(_ => settings.Storage.UsesPostgres
+        services.AddMetrics();
+        services.AddSingleton<ServerMetrics>();
+        services.AddSingleton<IGameStore>(sp => settings.Storage.UsesPostgres
             ? new PostgresGameStore(settings.Storage.Postgres)
-            : new SqliteGameStore(settings.Storage.EffectiveSqlitePath));
+            : new SqliteGameStore(settings.Storage.EffectiveSqlitePath, sp.GetRequiredService<ServerMetrics>().Committed));
+        services.AddHealthChecks().AddCheck<StorageHealthCheck>("storage", tags: [ReadyTag]);
+        if (settings.Metrics.Enabled)
+            services.AddOpenTelemetry()
+                .ConfigureResource(r => r.AddService("moonpath-server", serviceVersion: GameVersion.Text))
+                .WithMetrics(m => m
+                .AddAspNetCoreInstrumentation()
+                .AddMeter(ServerMetrics.MeterName)
+                .AddPrometheusExporter());
         services.AddSingleton(sp => new RankingClock(zone, sp.GetRequiredService<TimeProvider>()));
         services.AddSingleton(sp => new RankingService(
             sp.GetRequiredService<IGameStore>(), sp.GetRequiredService<RankingClock>(),
@@ -88,7 +102,7 @@ public static class GameServerHost
         });
         services.AddSingleton(RecordRules.FromGameTables());
         services.AddSingleton<RefusalLog>();
-        Limits.Add(services, settings.Limits);
+        Limits.Add(services, settings.Limits, settings.Metrics.Path);
         services.AddSingleton<WireExchange>();
         services.AddSingleton<GameApi>();
         services.AddHostedService<Maintenance>();
@@ -107,7 +121,10 @@ public static class GameServerHost
 
         var app = builder.Build();
         var wire = app.Services.GetRequiredService<WireExchange>();
-        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Moonpath.Server");
+        var metrics = app.Services.GetRequiredService<ServerMetrics>();
+        var loggers = app.Services.GetRequiredService<ILoggerFactory>();
+        var log = loggers.CreateLogger("Moonpath.Server");
+        if (settings.AccessLog) app.UseAccessLog(loggers.CreateLogger(AccessLog.Category));
         app.Use(async (context, next) =>
         {
             try
@@ -117,6 +134,7 @@ public static class GameServerHost
             catch (Exception e) when (!context.Response.HasStarted && !context.RequestAborted.IsCancellationRequested)
             {
                 log.LogError(e, "{Path} failed unexpectedly", context.Request.Path);
+                metrics.Refused("", Refusals.ServerError);
                 await wire.WriteError(context, StatusCodes.Status500InternalServerError, "server error").ConfigureAwait(false);
             }
         });
@@ -125,6 +143,7 @@ public static class GameServerHost
             var context = status.HttpContext;
             int code = context.Response.StatusCode;
             log.LogWarning("{Method} {Path} from {Remote} answered {Status}", context.Request.Method, context.Request.Path, context.Connection.RemoteIpAddress, code);
+            metrics.Refused("", Refusals.NotFound);
             await wire.WriteError(context, code, code switch
             {
                 StatusCodes.Status404NotFound => "unknown endpoint",
@@ -134,6 +153,10 @@ public static class GameServerHost
         });
         app.UseRateLimiter();
         app.Services.GetRequiredService<GameApi>().Map(app);
+        // Liveness: the process answers. Readiness: its storage answers too.
+        app.MapHealthChecks(LivePath, new HealthCheckOptions { Predicate = _ => false });
+        app.MapHealthChecks(ReadyPath, new HealthCheckOptions { Predicate = c => c.Tags.Contains(ReadyTag) });
+        if (settings.Metrics.Enabled) app.MapPrometheusScrapingEndpoint(settings.Metrics.Path);
 
         var store = app.Services.GetRequiredService<IGameStore>();
         log.LogInformation("Moonpath server: client version {Version}, storage {Store}, login {Login}{Guest}, ranking days in {Zone}",
@@ -142,6 +165,10 @@ public static class GameServerHost
             log.LogWarning("Moonpath:DownloadUrl is not set: a client of another version gets an update button that leads nowhere");
         return app;
     }
+
+    public const string LivePath = "/health/live";
+    public const string ReadyPath = "/health/ready";
+    const string ReadyTag = "ready";
 
     /// <summary>Lets tests put a fake WeChat service behind the real provider.</summary>
     internal sealed record WeChatHandler(HttpMessageHandler Handler);

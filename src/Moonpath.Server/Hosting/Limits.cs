@@ -36,13 +36,12 @@ public sealed class LimitSettings
 /// </summary>
 static class Limits
 {
-    /// <summary>Paths outside the game's endpoints (probes, metrics) are never limited.</summary>
-    static bool IsGameRequest(PathString path)
-        => !path.StartsWithSegments("/health", StringComparison.Ordinal) && !path.StartsWithSegments(EndpointPaths.Health, StringComparison.Ordinal)
-           && !path.StartsWithSegments("/metrics", StringComparison.Ordinal);
-
-    public static void Add(IServiceCollection services, LimitSettings limits)
+    public static void Add(IServiceCollection services, LimitSettings limits, string metricsPath)
     {
+        bool IsGameRequest(PathString path)
+            => !path.StartsWithSegments("/health", StringComparison.Ordinal) && !path.StartsWithSegments(EndpointPaths.Health, StringComparison.Ordinal)
+               && !path.StartsWithSegments(metricsPath, StringComparison.Ordinal);
+
         services.AddSingleton(new NewGuestLimiter(limits));
         services.AddRateLimiter(o =>
         {
@@ -87,6 +86,8 @@ static class Limits
         int seconds = wait is { } w ? Math.Max(1, (int)Math.Ceiling(w.TotalSeconds)) : 1;
         c.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
         c.RequestServices.GetRequiredService<RefusalLog>().Note(c, kind, why);
+        // Any path can be limited, so the path is no label: its kinds would be without end.
+        c.RequestServices.GetRequiredService<ServerMetrics>().Refused("", Refusals.RateLimited);
         return c.RequestServices.GetRequiredService<WireExchange>()
             .WriteError(c, StatusCodes.Status429TooManyRequests, $"{why}; try again in {seconds} s");
     }

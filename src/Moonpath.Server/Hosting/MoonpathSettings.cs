@@ -24,6 +24,9 @@ public sealed class MoonpathSettings
     public LoginSettings Login { get; set; } = new();
     public RankingSettings Rankings { get; set; } = new();
     public LimitSettings Limits { get; set; } = new();
+    public MetricsSettings Metrics { get; set; } = new();
+    /// <summary>One log line per request (category Moonpath.Server.Access).</summary>
+    public bool AccessLog { get; set; }
 
     public string EffectiveVersion => string.IsNullOrEmpty(Version) ? GameVersion.Text : Version;
 
@@ -53,6 +56,7 @@ public sealed class MoonpathSettings
         Login.AddProblems(problems);
         Rankings.AddProblems(problems);
         Limits.AddProblems(problems);
+        if (!Metrics.Path.StartsWith('/') || Metrics.Path.Length < 2) problems.Add("Moonpath:Metrics:Path must be a path such as /metrics");
         return problems;
     }
 }
@@ -143,6 +147,13 @@ public sealed class RankingSettings
         if (KeepDays < 2) problems.Add("Moonpath:Rankings:KeepDays must be at least 2 (yesterday is needed)");
         if (TodayCacheMilliseconds is < 0 or > 600_000) problems.Add("Moonpath:Rankings:TodayCacheMilliseconds must be between 0 and 600000");
     }
+}
+
+public sealed class MetricsSettings
+{
+    /// <summary>Serve OpenTelemetry metrics in Prometheus' text format at <see cref="Path"/>.</summary>
+    public bool Enabled { get; set; } = true;
+    public string Path { get; set; } = "/metrics";
 }
 
 /// <summary>The server cannot start with these settings; the message says why.</summary>

@@ -10,6 +10,9 @@ public interface IGameStore : IAsyncDisposable
     /// <summary>A short name for logs ("SQLite …", "PostgreSQL …"), never holding a password.</summary>
     string Description { get; }
 
+    /// <summary>Answers when the storage does; throws <see cref="StoreUnavailableException"/> when it cannot.</summary>
+    Task PingAsync(CancellationToken ct = default);
+
     /// <summary>Creates the schema or brings it up to date; refuses a schema newer than this build.</summary>
     Task MigrateAsync(CancellationToken ct = default);
 

@@ -210,6 +210,12 @@ sealed class PostgresGameStore : IGameStore
         return new LoginOutcome(account, created, first, login.Now, lastOffline);
     }
 
+    public Task PingAsync(CancellationToken ct = default) => Guard(async () =>
+    {
+        await using var cmd = m_Source.CreateCommand("SELECT 1");
+        return await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false);
+    });
+
     public Task<bool> IdentityExistsAsync(byte[] identityHash, CancellationToken ct = default) => Guard(async () =>
     {
         await using var cmd = m_Source.CreateCommand("SELECT 1 FROM identities WHERE identity_hash=@h");

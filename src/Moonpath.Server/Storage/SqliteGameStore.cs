@@ -64,9 +64,12 @@ sealed class SqliteGameStore : IGameStore
     readonly string m_WriteConnectionString;
     SqliteWriter? m_Writer;
     bool m_Closed;
+    readonly Action<int>? m_Committed;
 
-    public SqliteGameStore(string path)
+    /// <param name="committed">Told how many writes each commit carried (for the metrics).</param>
+    public SqliteGameStore(string path, Action<int>? committed = null)
     {
+        m_Committed = committed;
         m_Path = Path.GetFullPath(path);
         m_ReadConnectionString = new SqliteConnectionStringBuilder
         {
@@ -107,7 +110,7 @@ sealed class SqliteGameStore : IGameStore
                 connection.Dispose();
                 throw;
             }
-            m_Writer = new SqliteWriter(connection);
+            m_Writer = new SqliteWriter(connection, m_Committed);
             return Task.CompletedTask;
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
@@ -217,6 +220,10 @@ sealed class SqliteGameStore : IGameStore
 
             return new LoginOutcome(account, created, first, login.Now, lastOffline);
         });
+
+    // The writer must be alive too: a store whose writer stopped can read but not save.
+    public Task PingAsync(CancellationToken ct = default)
+        => Write(w => w.Command("SELECT 1").ExecuteScalar());
 
     public Task<bool> IdentityExistsAsync(byte[] identityHash, CancellationToken ct = default)
         => Read(c =>

@@ -21,10 +21,13 @@ sealed class SqliteWriter : IAsyncDisposable
     readonly Channel<Job> m_Jobs = Channel.CreateUnbounded<Job>(new UnboundedChannelOptions { SingleReader = true });
     readonly Dictionary<string, SqliteCommand> m_Commands = new(StringComparer.Ordinal);
     readonly Task m_Loop;
+    readonly Action<int>? m_Committed;
 
-    public SqliteWriter(SqliteConnection openConnection)
+    /// <param name="committed">Told how many writes each commit carried.</param>
+    public SqliteWriter(SqliteConnection openConnection, Action<int>? committed = null)
     {
         m_Connection = openConnection;
+        m_Committed = committed;
         m_Loop = Task.Run(LoopAsync);
     }
 
@@ -146,6 +149,7 @@ sealed class SqliteWriter : IAsyncDisposable
             AbortBatch(batch, e);
             return;
         }
+        m_Committed?.Invoke(batch.Count);
         foreach (var job in batch) job.Finish();
     }
 

@@ -83,6 +83,7 @@ public sealed partial class ServerProcess : IAsyncDisposable
         m_Process.Dispose();
     }
 
-    [GeneratedRegex(@"Now listening on: (http://\S+)")]
+    // Plain or JSON console lines alike.
+    [GeneratedRegex(@"Now listening on: (https?://[^\s""]+)")]
     private static partial Regex Listening();
 }
