@@ -173,6 +173,9 @@ public static class GameServerHost
     /// <summary>Lets tests put a fake WeChat service behind the real provider.</summary>
     internal sealed record WeChatHandler(HttpMessageHandler Handler);
 
+    /// <summary>The store's name for people ("SQLite /var/lib/…", "PostgreSQL host:port/db"), never its password.</summary>
+    public static string StoreDescription(WebApplication app) => app.Services.GetRequiredService<IGameStore>().Description;
+
     /// <summary>Opens the store, creating or migrating its schema; run before the server accepts requests.</summary>
     public static Task OpenStoreAsync(WebApplication app, CancellationToken ct = default)
         => app.Services.GetRequiredService<IGameStore>().MigrateAsync(ct);

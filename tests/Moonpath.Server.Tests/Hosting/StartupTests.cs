@@ -85,4 +85,44 @@ public class StartupTests
         Assert.True(File.Exists(folder.File("s.db")));
         Assert.DoesNotContain("0123456789abcdef", p.Output, StringComparison.Ordinal);
     }
+
+    [Theory]
+    [InlineData("--help", "usage: moonpath-server")]
+    [InlineData("-h", "moonpath-server migrate")]
+    [InlineData("--version", "moonpath-server ")]
+    public async Task Help_and_version_print_and_exit_without_starting(string option, string printed)
+    {
+        using var folder = new TempFolder();
+        // Even with settings that would start a server, and one that would stop it.
+        await using var p = ServerProcess.Start("--urls", "http://127.0.0.1:0", "--db", folder.File("s.db"), option, "--secret", "short");
+        Assert.Equal(0, await p.WaitExitAsync());
+        Assert.Contains(printed, p.Output, StringComparison.Ordinal);
+        if (option == "--version") Assert.Equal("moonpath-server " + GameVersion.Text, p.Output.Trim());
+        Assert.DoesNotContain("Now listening", p.Output, StringComparison.Ordinal);
+        Assert.False(File.Exists(folder.File("s.db")));
+    }
+
+    [Fact]
+    public async Task Migrate_brings_the_schema_up_to_date_and_exits()
+    {
+        using var folder = new TempFolder();
+        string db = folder.File("m.db");
+        await using (var p = ServerProcess.Start("migrate", "--db", db, "--secret", Repo.DevSecret))
+        {
+            Assert.Equal(0, await p.WaitExitAsync());
+            Assert.Contains("is up to date", p.Output, StringComparison.Ordinal);
+            Assert.DoesNotContain("Now listening", p.Output, StringComparison.Ordinal);
+        }
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + db + ";Pooling=false"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA user_version";
+            Assert.Equal((long)Moonpath.Server.Storage.SqliteGameStore.s_Migrations.Length, (long)cmd.ExecuteScalar()!);
+        }
+        // A setting that keeps the server from starting keeps migrate from running too.
+        await using var bad = ServerProcess.Start("migrate", "--db", folder.File("n.db"), "--secret", "short");
+        Assert.Equal(2, await bad.WaitExitAsync());
+        Assert.False(File.Exists(folder.File("n.db")));
+    }
 }
