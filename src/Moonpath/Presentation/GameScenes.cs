@@ -170,6 +170,7 @@ public static class GameBoot
             var box = sq.AddComponent<BoxCollider2D>();
             box.size = new Vector2(SquareSize, SquareSize);
             sq.AddComponent<SquareTween>();
+            sq.AddComponent<SquareTapFeedback>().Index = i;
             squares.Add(sq);
         }
 

@@ -39,7 +39,7 @@ public class PanelTextFitTests
     public static IEnumerable<object[]> Panels() => new[]
     {
         "menu", "hud", "dialogs", "floor result", "settlement", "floor shop", "hero", "item info",
-        "diamond shop", "chest", "reward", "settings", "ranking", "banner",
+        "diamond shop", "chest", "reward", "settings", "ranking", "banner", "notices",
     }.Select(p => new object[] { p });
 
     [Theory]
@@ -171,6 +171,20 @@ public class PanelTextFitTests
                 foreach (int floor in new[] { 1, 10, 120, 999 })
                     Show<UIFloorChangePanel>(g, "banner " + floor, new UIFloorChangePanelParam(floor, null, false));
                 Show<UIFloorChangePanel>(g, "banner shop", new UIFloorChangePanelParam(0, null, true));
+                break;
+            case "notices":
+                var refused = new List<string> { SquareTapFeedback.NotNextNotice, SquareTapFeedback.OutOfReachNotice };
+                refused.AddRange(Tables.GetTables<WeaponTable>()!.Select(w => SquareTapFeedback.OutOfWeaponReach(w.Name, 3)));
+                foreach (var notice in refused)
+                {
+                    var tips = Show<UITipPanel>(g, "notice " + notice, new UITipPanelParam(notice));
+                    // A notice may run over its text box's edge, but never out of its plate.
+                    var tip = tips.gameObject!.GetComponentsInChildren<TipItem>().Single(t => t.gameObject.activeInHierarchy).m_Tip!;
+                    var plate = ((RectTransform)tip.transform.parent!).rect;
+                    if (tip.preferredHeight > plate.height || tip.preferredWidth > plate.width)
+                        m_Cut.Add($"notice \"{notice}\" needs {tip.preferredWidth:0}x{tip.preferredHeight:0} on a plate of {plate.width:0}x{plate.height:0}");
+                    g.Seconds(1.5f);
+                }
                 break;
         }
         Assert.Empty(g.E.Errors);
