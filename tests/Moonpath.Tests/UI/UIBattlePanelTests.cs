@@ -65,6 +65,25 @@ public class UIBattlePanelTests
         Assert.Equal($"0/{maze.MaxLevel}", w.m_TextFloor.text);
     }
 
+    [Theory]
+    [InlineData(GlobConstPath.FirstMazeId, "1/6", "2/6")]
+    [InlineData(GlobConstPath.EndLessMazeId, "第1层", "第2层")]
+    public void The_floor_counter_moves_on_as_the_next_board_is_dealt(int maze, string before, string after)
+    {
+        var (g, _, w) = Level(maze);
+        using var _g = g;
+        g.WaitFloorShown();
+        Assert.Equal(before, w.m_TextFloor!.text);
+        int announced = 0;
+        EventManager.OnCurGameFloorChange.Subscribe(_ => announced++);
+        g.Mgr.ResetEntitys();
+        g.Mgr.ShopClosedAndNextFloor(false);
+        // The squares of the next floor pop up before that floor is announced: the counter already says which it is.
+        g.RunUntil(() => g.Entities.Any(e => e.EntityGo?.activeSelf == true), 1f, "the deal");
+        Assert.Equal(0, announced);
+        Assert.Equal(after, w.m_TextFloor.text);
+    }
+
     [Fact]
     public void In_the_endless_maze_the_title_names_the_maze_and_the_floor_reached()
     {

@@ -84,6 +84,8 @@ public sealed class UIBattlePanel : UIBasePanel
         e.AutoRelease(EventManager.OnPlayerMaxShadowChange.Subscribe((_, _) => SetShadowData()));
         e.AutoRelease(EventManager.OnPlayeGoldChange.Subscribe((_, _) => SetGoldData()));
         e.AutoRelease(EventManager.OnCurGameFloorChange.Subscribe(_ => SetFloorData()));
+        // The floor is announced once its board has been dealt; the counter moves on when the deal begins.
+        e.AutoRelease(EventManager.OnChangeGameLevel.Subscribe((_, _) => SetFloorData()));
         e.AutoRelease(EventManager.OnWeaponChange.Subscribe(_ => SetWeaponData()));
         e.AutoRelease(EventManager.OnPanelOpen.Subscribe(name => OnShopPanel(name, false)));
         e.AutoRelease(EventManager.OnPanelClose.Subscribe(name => OnShopPanel(name, true)));
