@@ -180,6 +180,8 @@ async Task PostgresPhases(string cs)
         {
             var options = new GameServerOptions { Secret = Secret, PostgresConnectionString = builder.ConnectionString };
             options.Settings["Moonpath:Rankings:TodayCacheMilliseconds"] = cacheMs.ToString(CultureInfo.InvariantCulture);
+            // One server alone on the database: a connection for each client, within a stock max_connections.
+            options.Settings["Moonpath:Storage:PostgresMaxPoolSize"] = Math.Min(connections, 90).ToString(CultureInfo.InvariantCulture);
             NoLimits(options);
             await using var server = await GameServer.StartAsync(options);
             using var clients = await Clients.LoginAsync(server.BaseAddress, connections);

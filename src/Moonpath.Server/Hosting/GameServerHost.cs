@@ -72,7 +72,7 @@ public static class GameServerHost
         services.AddMetrics();
         services.AddSingleton<ServerMetrics>();
         services.AddSingleton<IGameStore>(sp => settings.Storage.UsesPostgres
-            ? new PostgresGameStore(settings.Storage.Postgres)
+            ? new PostgresGameStore(settings.Storage.Postgres, settings.Storage.PostgresMaxPoolSize)
             : new SqliteGameStore(settings.Storage.EffectiveSqlitePath, sp.GetRequiredService<ServerMetrics>().Committed));
         services.AddHealthChecks().AddCheck<StorageHealthCheck>("storage", tags: [ReadyTag]);
         if (settings.Metrics.Enabled)
@@ -87,7 +87,8 @@ public static class GameServerHost
             sp.GetRequiredService<IGameStore>(), sp.GetRequiredService<RankingClock>(),
             TimeSpan.FromMilliseconds(settings.Rankings.TodayCacheMilliseconds)));
         services.AddSingleton(sp => new SessionService(
-            sp.GetRequiredService<IGameStore>(), sp.GetRequiredService<TimeProvider>(), TimeSpan.FromDays(settings.SessionDays)));
+            sp.GetRequiredService<IGameStore>(), sp.GetRequiredService<TimeProvider>(), TimeSpan.FromDays(settings.SessionDays),
+            TimeSpan.FromMilliseconds(settings.SessionCacheMilliseconds)));
         services.AddSingleton<ILoginProvider>(sp => settings.Login.Provider switch
         {
             LoginProviderKind.WeChat => new WeChatLoginProvider(
@@ -106,6 +107,7 @@ public static class GameServerHost
         services.AddSingleton<WireExchange>();
         services.AddSingleton<GameApi>();
         services.AddHostedService<Maintenance>();
+        services.AddHostedService<StoreClockSync>();
         services.Configure<FormOptions>(o =>
         {
             o.ValueLengthLimit = settings.MaxBodyBytes;
@@ -176,9 +178,48 @@ public static class GameServerHost
     /// <summary>The store's name for people ("SQLite /var/lib/…", "PostgreSQL host:port/db"), never its password.</summary>
     public static string StoreDescription(WebApplication app) => app.Services.GetRequiredService<IGameStore>().Description;
 
-    /// <summary>Opens the store, creating or migrating its schema; run before the server accepts requests.</summary>
-    public static Task OpenStoreAsync(WebApplication app, CancellationToken ct = default)
-        => app.Services.GetRequiredService<IGameStore>().MigrateAsync(ct);
+    /// <summary>Opens the store, creating or migrating its schema, and sets the clock by the database's; run before the server accepts requests.</summary>
+    public static async Task OpenStoreAsync(WebApplication app, CancellationToken ct = default)
+    {
+        var store = app.Services.GetRequiredService<IGameStore>();
+        await store.MigrateAsync(ct).ConfigureAwait(false);
+        await StoreClockSync.SyncAsync(store, app.Services.GetRequiredService<RankingClock>(), ct).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Keeps the clock by the database's, for servers sharing one: measured at start and every
+    /// ten seconds (a clock stepped by NTP is followed within that), half the round trip allowed for.
+    /// </summary>
+    sealed class StoreClockSync(IGameStore store, RankingClock clock, ILogger<StoreClockSync> log) : BackgroundService
+    {
+        public static async Task SyncAsync(IGameStore store, RankingClock clock, CancellationToken ct)
+        {
+            long before = System.Diagnostics.Stopwatch.GetTimestamp();
+            var local = clock.UtcNow - clock.StoreOffset;
+            var theirs = await store.ClockAsync(ct).ConfigureAwait(false);
+            if (theirs == null) return;
+            var trip = System.Diagnostics.Stopwatch.GetElapsedTime(before);
+            clock.StoreOffset = theirs.Value - (local + trip / 2);
+        }
+
+        protected override async Task ExecuteAsync(CancellationToken stop)
+        {
+            // A store without a clock of its own answers null at once, whatever its state.
+            if (store is not PostgresGameStore) return;
+            using var timer = new PeriodicTimer(TimeSpan.FromSeconds(10));
+            while (await timer.WaitForNextTickAsync(stop).ConfigureAwait(false))
+            {
+                try
+                {
+                    await SyncAsync(store, clock, stop).ConfigureAwait(false);
+                }
+                catch (StoreUnavailableException e)
+                {
+                    log.LogWarning("The database's clock was not read; the last offset ({Offset} ms) stays: {Reason}", clock.StoreOffset.TotalMilliseconds, e.Message);
+                }
+            }
+        }
+    }
 
     /// <summary>Hourly: drops ranking days past their keeping time and expired sessions.</summary>
     sealed class Maintenance(IGameStore store, RankingClock clock, MoonpathSettings settings, ILogger<Maintenance> log) : BackgroundService

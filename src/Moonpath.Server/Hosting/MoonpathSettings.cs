@@ -20,6 +20,8 @@ public sealed class MoonpathSettings
     public int MaxBodyBytes { get; set; } = 64 * 1024;
     public int SessionDays { get; set; } = 30;
     public int MaxSessionsPerPlayer { get; set; } = 10;
+    /// <summary>How long a checked session is trusted without asking the store: the time an ended session may still work here.</summary>
+    public int SessionCacheMilliseconds { get; set; } = 1000;
     public StorageSettings Storage { get; set; } = new();
     public LoginSettings Login { get; set; } = new();
     public RankingSettings Rankings { get; set; } = new();
@@ -44,6 +46,8 @@ public sealed class MoonpathSettings
             problems.Add("Moonpath:SessionDays must be between 1 and 3650");
         if (MaxSessionsPerPlayer is < 1 or > 1000)
             problems.Add("Moonpath:MaxSessionsPerPlayer must be between 1 and 1000");
+        if (SessionCacheMilliseconds is < 0 or > 600_000)
+            problems.Add("Moonpath:SessionCacheMilliseconds must be between 0 and 600000");
         if (PackageDays < 0)
             problems.Add("Moonpath:PackageDays must not be negative");
         if (!string.IsNullOrEmpty(DownloadUrl) && !Uri.TryCreate(DownloadUrl, UriKind.Absolute, out _))
@@ -68,6 +72,8 @@ public sealed class StorageSettings
     /// <summary>The SQLite file; empty means the user's data folder.</summary>
     public string SqlitePath { get; set; } = "";
     public string Postgres { get; set; } = "";
+    /// <summary>PostgreSQL connections this server keeps at most (the pool's bound).</summary>
+    public int PostgresMaxPoolSize { get; set; } = Storage.PostgresGameStore.DefaultMaxPoolSize;
 
     public bool UsesPostgres => Provider.Equals("Postgres", StringComparison.OrdinalIgnoreCase)
         || Provider.Equals("PostgreSQL", StringComparison.OrdinalIgnoreCase)
@@ -91,6 +97,7 @@ public sealed class StorageSettings
             problems.Add("Moonpath:Storage:Postgres (--postgres) must hold a connection string for PostgreSQL storage");
         else if (UsesPostgres)
         {
+            if (PostgresMaxPoolSize is < 1 or > 1000) problems.Add("Moonpath:Storage:PostgresMaxPoolSize must be between 1 and 1000");
             try
             {
                 _ = new Npgsql.NpgsqlConnectionStringBuilder(Postgres);

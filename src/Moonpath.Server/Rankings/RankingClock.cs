@@ -3,16 +3,30 @@ using System.Text.RegularExpressions;
 
 namespace Moonpath.Server.Rankings;
 
-/// <summary>Which ranking day an instant falls in: days start at midnight in the configured zone.</summary>
+/// <summary>
+/// The server's time and which ranking day it is: days start at midnight in the configured zone.
+/// With a database of its own clock (PostgreSQL, shared by several instances) the time is the
+/// database's: the process clock corrected by the offset last measured, so every instance puts a
+/// score on the same day and orders ties alike.
+/// </summary>
 public sealed partial class RankingClock(TimeZoneInfo zone, TimeProvider time)
 {
+    long m_OffsetTicks;
+
     public TimeZoneInfo Zone => zone;
 
-    public DateTimeOffset UtcNow => time.GetUtcNow();
+    /// <summary>The database's clock minus this process's, as last measured (zero without one).</summary>
+    public TimeSpan StoreOffset
+    {
+        get => TimeSpan.FromTicks(Interlocked.Read(ref m_OffsetTicks));
+        set => Interlocked.Exchange(ref m_OffsetTicks, value.Ticks);
+    }
 
-    public long UnixNow => time.GetUtcNow().ToUnixTimeSeconds();
+    public DateTimeOffset UtcNow => time.GetUtcNow() + StoreOffset;
 
-    public int Today => DayOf(time.GetUtcNow());
+    public long UnixNow => UtcNow.ToUnixTimeSeconds();
+
+    public int Today => DayOf(UtcNow);
 
     public int DayOf(DateTimeOffset instant)
         => DateOnly.FromDateTime(TimeZoneInfo.ConvertTime(instant, zone).DateTime).DayNumber;

@@ -10,12 +10,16 @@ namespace Moonpath.Server.Sessions;
 /// SHA-256. Every write and every read of a player's own data must present the session of
 /// that player. Sessions are stored, so a restarted server keeps its players logged in.
 /// </summary>
-public sealed class SessionService(IGameStore store, TimeProvider time, TimeSpan lifetime)
+/// <remarks>
+/// A session checked once is trusted for <c>cacheFor</c> (a second by default) before the store is
+/// asked again, so a session ended through another server sharing the store stops working here
+/// within that time.
+/// </remarks>
+public sealed class SessionService(IGameStore store, TimeProvider time, TimeSpan lifetime, TimeSpan cacheFor)
 {
     public const string CookieName = "moonpath_session";
     const int TokenBytes = 32;
     const int MaxCached = 100_000;
-    static readonly TimeSpan s_CacheFor = TimeSpan.FromMinutes(1);
 
     readonly ConcurrentDictionary<string, Cached> m_Cache = new(StringComparer.Ordinal);
 
@@ -50,10 +54,11 @@ public sealed class SessionService(IGameStore store, TimeProvider time, TimeSpan
         if (m_Cache.TryGetValue(key, out var cached) && cached.Until > now)
             return cached.Player.ExpiresAt > unixNow ? cached.Player : null;
         var found = await store.FindSessionAsync(hash, unixNow, ct).ConfigureAwait(false);
-        if (found != null)
+        if (found == null) m_Cache.TryRemove(key, out _);
+        else if (cacheFor > TimeSpan.Zero)
         {
             if (m_Cache.Count >= MaxCached) m_Cache.Clear();
-            m_Cache[key] = new Cached(found, now + s_CacheFor);
+            m_Cache[key] = new Cached(found, now + cacheFor);
         }
         return found;
     }

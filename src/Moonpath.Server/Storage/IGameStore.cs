@@ -10,6 +10,12 @@ public interface IGameStore : IAsyncDisposable
     /// <summary>A short name for logs ("SQLite …", "PostgreSQL …"), never holding a password.</summary>
     string Description { get; }
 
+    /// <summary>
+    /// The database's own clock, for a store several servers share; null when the store has
+    /// none but the process's (one server, one file).
+    /// </summary>
+    Task<DateTimeOffset?> ClockAsync(CancellationToken ct = default);
+
     /// <summary>Answers when the storage does; throws <see cref="StoreUnavailableException"/> when it cannot.</summary>
     Task PingAsync(CancellationToken ct = default);
 

@@ -64,9 +64,13 @@ sealed class PostgresGameStore : IGameStore
     readonly NpgsqlDataSource m_Source;
     readonly string m_Description;
 
-    public PostgresGameStore(string connectionString)
+    /// <summary>Connections one server keeps at most: two servers at this default fit a stock max_connections of 100.</summary>
+    public const int DefaultMaxPoolSize = 40;
+
+    public PostgresGameStore(string connectionString, int maxPoolSize = DefaultMaxPoolSize)
     {
-        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        var builder = new NpgsqlConnectionStringBuilder(connectionString) { MaxPoolSize = maxPoolSize };
+        if (builder.MinPoolSize > maxPoolSize) builder.MinPoolSize = maxPoolSize;
         // The same few statements run all the time: prepared, they skip planning (most of a top-list query's time).
         if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 32;
         m_Description = $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database}";
@@ -196,12 +200,15 @@ sealed class PostgresGameStore : IGameStore
             session.Parameters.AddWithValue("exp", login.SessionExpiresAt);
             await session.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
         }
+        // The session just opened always stays: logins within one second share created_at, and
+        // the newest of them must not be the one pruned.
         await using (var prune = new NpgsqlCommand("""
-            DELETE FROM sessions WHERE player_id=@p AND (expires_at <= @now OR token_hash NOT IN
-              (SELECT token_hash FROM sessions WHERE player_id=@p ORDER BY created_at DESC, token_hash LIMIT @max))
+            DELETE FROM sessions WHERE player_id=@p AND token_hash <> @t AND (expires_at <= @now OR token_hash NOT IN
+              (SELECT token_hash FROM sessions WHERE player_id=@p AND token_hash <> @t ORDER BY created_at DESC, token_hash LIMIT @max - 1))
             """, c, tx))
         {
             prune.Parameters.AddWithValue("p", account.Id);
+            prune.Parameters.AddWithValue("t", login.SessionHash);
             prune.Parameters.AddWithValue("now", login.Now);
             prune.Parameters.AddWithValue("max", login.MaxSessionsPerPlayer);
             await prune.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
@@ -209,6 +216,12 @@ sealed class PostgresGameStore : IGameStore
         await tx.CommitAsync(ct).ConfigureAwait(false);
         return new LoginOutcome(account, created, first, login.Now, lastOffline);
     }
+
+    public Task<DateTimeOffset?> ClockAsync(CancellationToken ct = default) => Guard<DateTimeOffset?>(async () =>
+    {
+        await using var cmd = m_Source.CreateCommand("SELECT clock_timestamp()");
+        return await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false) is DateTime utc ? new DateTimeOffset(DateTime.SpecifyKind(utc, DateTimeKind.Utc)) : null;
+    });
 
     public Task PingAsync(CancellationToken ct = default) => Guard(async () =>
     {

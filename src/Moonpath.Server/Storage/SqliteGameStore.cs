@@ -221,6 +221,8 @@ sealed class SqliteGameStore : IGameStore
             return new LoginOutcome(account, created, first, login.Now, lastOffline);
         });
 
+    public Task<DateTimeOffset?> ClockAsync(CancellationToken ct = default) => Task.FromResult<DateTimeOffset?>(null);
+
     // The writer must be alive too: a store whose writer stopped can read but not save.
     public Task PingAsync(CancellationToken ct = default)
         => Write(w => w.Command("SELECT 1").ExecuteScalar());

@@ -9,6 +9,7 @@ using Npgsql;
 namespace Moonpath.Server.Tests.Hosting;
 
 /// <summary>Liveness, readiness that checks storage, metrics in Prometheus' format, the access log.</summary>
+[Collection(PostgresCollection.Name)]
 public class HealthTests
 {
     static async Task<(HttpStatusCode Status, string Body)> Get(GameServer server, string path)

@@ -4,6 +4,7 @@ using Npgsql;
 namespace Moonpath.Server.Tests.Storage;
 
 /// <summary>The store suite on PostgreSQL, in a schema of its own per test; skipped without a database.</summary>
+[Collection(Hosting.PostgresCollection.Name)]
 public sealed class PostgresStoreTests : StoreContract, IAsyncLifetime
 {
     public const string Variable = "MOONPATH_TEST_POSTGRES";

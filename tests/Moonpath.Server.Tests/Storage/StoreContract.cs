@@ -20,6 +20,9 @@ public abstract class StoreContract
 
     static byte[] Hash(string s) => SHA256.HashData(Encoding.UTF8.GetBytes(s));
 
+    /// <summary>A guest's first login, as the server asks for it.</summary>
+    public static LoginRequest GuestLogin(string identity, long now) => Login(identity, now);
+
     protected static LoginRequest Login(string identity, long now, byte[]? session = null, int maxSessions = 10,
         Func<string>? guid = null, Func<string>? show = null)
         => new("guest", Hash(identity), now, session ?? RandomNumberGenerator.GetBytes(32), now + 3600, maxSessions,
@@ -87,6 +90,19 @@ public abstract class StoreContract
         Assert.Null(await store.FindSessionAsync(s1, T0 + 10));
         Assert.NotNull(await store.FindSessionAsync(s2, T0 + 10));
         Assert.NotNull(await store.FindSessionAsync(s3, T0 + 10));
+    }
+
+    [SkippableFact]
+    public async Task A_login_keeps_the_session_it_opens_even_beside_others_of_the_same_second()
+    {
+        await using var store = await OpenAsync();
+        // With one session per player, each login ends the one before; all in one second.
+        for (int n = 0; n < 12; n++)
+        {
+            byte[] session = RandomNumberGenerator.GetBytes(32);
+            await store.LoginAsync(Login("guest:a", T0, session, maxSessions: 1));
+            Assert.NotNull(await store.FindSessionAsync(session, T0 + 1));
+        }
     }
 
     [SkippableFact]
