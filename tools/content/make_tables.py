@@ -328,22 +328,38 @@ for tier, (shop, drug, weapons, skills) in SHOPS.items():
     T["ShopTable"].add(shop, DrugId=drug, DrugNum=1, WeaponId=weapons, WeaponNum=3, SkillId=skills, SkillNum=3,
                        ShopBgm=0)
 
+# The landlady's words, by the look of the place her shop stands in; "any" fits every place.
+# A shop hears the lines of its own place first, then the ones that fit anywhere.
 TALKS = [
-    "欢迎光临！走了这么远，先歇歇脚吧~",
-    "今天刚到了一批好货，慢慢挑哦。",
-    "金币要花在刀刃上，药水可别忘了带。",
-    "前面的路不太好走，多准备一点总没错。",
-    "听说再往里走，怪物会越来越凶呢。",
-    "摸摸我的宝珠，说不定有惊喜哟~",
-    "哎呀，是熟客呀！给你留了好东西。",
-    "冷不冷？喝口热乎的药水暖暖身子吧。",
-    "小心脚下的岩浆，别把鞋子烧坏啦。",
-    "古堡里的幽灵可喜欢恶作剧了，当心点。",
-    "能走到这里的冒险者可不多，了不起！",
-    "无尽深渊没有尽头，累了就回家吃顿好的吧。",
+    ("any", "欢迎光临！走了这么远，先歇歇脚吧~"),
+    ("any", "今天刚到了一批好货，慢慢挑哦。"),
+    ("any", "金币要花在刀刃上，药水可别忘了带。"),
+    ("any", "前面的路不太好走，多准备一点总没错。"),
+    ("any", "听说再往里走，怪物会越来越凶呢。"),
+    ("any", "摸摸我的宝珠，说不定有惊喜哟~"),
+    ("any", "哎呀，是熟客呀！给你留了好东西。"),
+    ("forest", "林子里的小树精会装成大树，路过时多看两眼。"),
+    ("forest", "森林里的蘑菇可不能随便吃，有的会放出毒雾哦。"),
+    ("cave", "洞里黑黑的，小心头顶的蝙蝠。"),
+    ("cave", "矿坑里的水晶亮晶晶的，可别光顾着看。"),
+    ("ice", "冷不冷？喝口热乎的药水暖暖身子吧。"),
+    ("ice", "冰面很滑，雪原狼又快又凶，看准了再出手。"),
+    ("lava", "小心脚下的岩浆，别把鞋子烧坏啦。"),
+    ("lava", "火山里热极了，记得多带点药水哦。"),
+    ("castle", "古堡里的幽灵可喜欢恶作剧了，当心点。"),
+    ("castle", "听说古堡的领主从来不睡觉，你可要打起精神。"),
+    ("endless", "无尽深渊没有尽头，累了就回家吃顿好的吧。"),
+    ("endless", "能走到深渊这里的冒险者可不多，了不起！"),
 ]
-for i, info in enumerate(TALKS):
+for i, (_, info) in enumerate(TALKS):
     T["TalkTable"].add(53001 + i, Name="老板娘", Info=info, LiftRight=0, Mirror=0, PicturePath=10000, Multiple=1)
+
+
+def talks_of(look):
+    """The ids of the lines a shop in this place may say: its own place's, then any place's."""
+    own = [53001 + i for i, (where, _) in enumerate(TALKS) if where == look]
+    anywhere = [53001 + i for i, (where, _) in enumerate(TALKS) if where == "any"]
+    return own + anywhere
 
 
 # ---------------------------------------------------------------------------------- reward bags
@@ -444,10 +460,13 @@ def lerp(a, b, t):
 
 
 floor_block = 42001
-talk_cycle = 0
-for maze in MAZES:
+for index, maze in enumerate(MAZES):
     n = maze["floors"]
     look = MAP[maze["look"]]
+    # Each maze's shops start on a line of its own place and go round; two mazes of one place
+    # start on different lines.
+    lines = talks_of(maze["look"])
+    said = index % sum(1 for where, _ in TALKS if where == maze["look"])
     for f in range(1, n + 1):
         t = (f - 1) / (n - 1)
         monsters = next(g for until, g in maze["groups"] if t <= until + 1e-9)
@@ -457,8 +476,8 @@ for maze in MAZES:
         reward = maze["reward"] if f == n else max(1, maze["reward"] * 0.6 * f / n)
         talk = 0
         if has_shop:
-            talk = 53001 + talk_cycle % len(TALKS)
-            talk_cycle += 1
+            talk = lines[said % len(lines)]
+            said += 1
         T["GameLevelTable"].add(
             floor_block + f - 1, Maze=maze["id"], Floor=f, Type=1 if f in maze["hidden"] else 0,
             MaxBlank=lerp(*maze["blank"], t), MonsterGroup=group(*monsters),
@@ -479,21 +498,26 @@ T["GameMazeTable"].add(40013, Name="无尽深渊", Type=1, MaxLevel=0, MapPath=M
 # Four floors per stage (the shop comes after every fourth floor). After the last stage the
 # first one returns with all the growth of the floors played, so it grows in attack as well.
 ENDLESS = [
-    # look, monster groups, monsters, holes, hp per floor, atk per floor, diamonds per floor, shop tier, talk, stage
-    ("forest", [(30001, 30002, 30003)], 3, 1, 3, 1, 1, 1, 53001, "森林入口"),
-    ("forest", [(30003, 30004, 30005, 30006)], 4, 1, 4, 2, 1, 2, 53002, "萤火小径"),
-    ("cave", [(30007, 30008, 30009, 30010)], 4, 2, 5, 2, 1, 2, 53005, "回声洞口"),
-    ("cave", [(30009, 30010, 30011, 30012)], 5, 2, 6, 2, 2, 3, 53004, "水晶深处"),
-    ("ice", [(30013, 30014, 30015, 30016)], 5, 2, 7, 2, 2, 3, 53008, "冰封雪原"),
-    ("ice", [(30015, 30016, 30017, 30018)], 6, 2, 8, 3, 2, 4, 53003, "极光之下"),
-    ("lava", [(30019, 30020, 30021, 30022)], 6, 3, 9, 3, 3, 4, 53009, "熔岩地带"),
-    ("lava", [(30021, 30022, 30023)], 6, 3, 10, 3, 3, 5, 53007, "火山之心"),
-    ("castle", [(30024, 30025, 30026, 30027)], 6, 3, 11, 3, 3, 6, 53010, "古堡长廊"),
-    ("castle", [(30026, 30027, 30028, 30029)], 7, 3, 12, 4, 4, 6, 53011, "领主大厅"),
-    ("endless", [(30028, 30029, 30030)], 7, 3, 13, 4, 4, 7, 53006, "深渊回响"),
-    ("endless", [(30025, 30028, 30030)], 8, 3, 14, 4, 4, 7, 53012, "深渊尽头"),
+    # look, monster groups, monsters, holes, hp per floor, atk per floor, diamonds per floor, shop tier, stage
+    ("forest", [(30001, 30002, 30003)], 3, 1, 3, 1, 1, 1, "森林入口"),
+    ("forest", [(30003, 30004, 30005, 30006)], 4, 1, 4, 2, 1, 2, "萤火小径"),
+    ("cave", [(30007, 30008, 30009, 30010)], 4, 2, 5, 2, 1, 2, "回声洞口"),
+    ("cave", [(30009, 30010, 30011, 30012)], 5, 2, 6, 2, 2, 3, "水晶深处"),
+    ("ice", [(30013, 30014, 30015, 30016)], 5, 2, 7, 2, 2, 3, "冰封雪原"),
+    ("ice", [(30015, 30016, 30017, 30018)], 6, 2, 8, 3, 2, 4, "极光之下"),
+    ("lava", [(30019, 30020, 30021, 30022)], 6, 3, 9, 3, 3, 4, "熔岩地带"),
+    ("lava", [(30021, 30022, 30023)], 6, 3, 10, 3, 3, 5, "火山之心"),
+    ("castle", [(30024, 30025, 30026, 30027)], 6, 3, 11, 3, 3, 6, "古堡长廊"),
+    ("castle", [(30026, 30027, 30028, 30029)], 7, 3, 12, 4, 4, 6, "领主大厅"),
+    ("endless", [(30028, 30029, 30030)], 7, 3, 13, 4, 4, 7, "深渊回响"),
+    ("endless", [(30025, 30028, 30030)], 8, 3, 14, 4, 4, 7, "深渊尽头"),
 ]
-for i, (look, gs, mons, blank, hpadd, atkadd, pay, tier, talk, reveal) in enumerate(ENDLESS):
+# A stage's shop speaks of the stage's place: the two stages of a place say its two lines.
+stage_of_look = {}
+for i, (look, gs, mons, blank, hpadd, atkadd, pay, tier, reveal) in enumerate(ENDLESS):
+    own = talks_of(look)
+    talk = own[stage_of_look.get(look, 0) % len(own)]
+    stage_of_look[look] = stage_of_look.get(look, 0) + 1
     T["UnlimitedLevelTable"].add(
         84001 + i, BackgroundPath=MAP[look], MapChange=4, Type=0, MaxBlank=blank, LifeMaxNum=[2, 5], AtkMaxNum=[1, 3],
         ShadowMaxNum=[1, 3], GoldMaxNum=[0, 25], MonsterGroupId=[group(*g) for g in gs], MonsterNum=mons,

@@ -279,6 +279,44 @@ public class ContentTests(ContentFixture fixture) : IClassFixture<ContentFixture
         NoProblems(problems, "mazes");
     }
 
+    /// <summary>Words that tie a line of the landlady's to one place (by the look of its map).</summary>
+    static readonly Dictionary<string, string[]> PlaceWords = new()
+    {
+        ["forest"] = new[] { "森林", "林子", "树精", "蘑菇" },
+        ["cave"] = new[] { "洞", "矿", "水晶", "蝙蝠" },
+        ["ice"] = new[] { "冷", "雪", "冰" },
+        ["lava"] = new[] { "岩浆", "火山" },
+        ["castle"] = new[] { "古堡", "幽灵", "领主" },
+        ["endless"] = new[] { "深渊" },
+    };
+
+    /// <summary>Every shop's landlady speaks of the place she stands in or of nothing in
+    /// particular, and every maze with a shop hears at least one line of its own place.</summary>
+    [Fact]
+    public void EachShopsLandladySpeaksOfItsOwnPlace()
+    {
+        var maps = m_Tables.Rows<MapTable>().ToDictionary(m => m.Id, m => m.BackgroundPath.Replace("bg_", ""));
+        string PlaceOf(string line) => string.Join(",", PlaceWords.Where(p => p.Value.Any(line.Contains)).Select(p => p.Key));
+        string Line(int talk) => m_Tables.Row<TalkTable>(talk)?.Info ?? "";
+        var shops = m_Tables.Rows<GameLevelTable>().Where(f => f.ShopId != 0)
+            .Select(f => (Where: $"maze {f.Maze} floor {f.Floor}", Group: f.Maze, Look: maps[f.MapPath], Line: Line(f.NPCTalk)))
+            .Concat(m_Tables.Rows<UnlimitedLevelTable>().Where(s => s.ShopId != 0)
+                .Select(s => (Where: $"endless stage {s.Reveal}", Group: GlobConstPath.EndLessMazeId, Look: maps[s.BackgroundPath], Line: Line(s.NPCTalk))))
+            .ToList();
+        Assert.NotEmpty(shops);
+        var problems = new List<string>();
+        foreach (var s in shops)
+        {
+            string place = PlaceOf(s.Line);
+            if (s.Line.Length == 0) problems.Add($"{s.Where}: no words");
+            else if (place.Length > 0 && place != s.Look) problems.Add($"{s.Where} ({s.Look}) hears of {place}: {s.Line}");
+        }
+        foreach (var maze in shops.GroupBy(s => s.Group))
+            if (!maze.Any(s => PlaceOf(s.Line) == s.Look))
+                problems.Add($"maze {maze.Key}: no line of its own place");
+        NoProblems(problems, "the landlady's words");
+    }
+
     /// <summary>Completing a maze opens the first maze in table order that names it.</summary>
     [Fact]
     public void EveryMazeCanBeOpened()

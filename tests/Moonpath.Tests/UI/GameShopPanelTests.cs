@@ -2,7 +2,7 @@ namespace Moonpath.Tests.UI;
 
 public class GameShopPanelTests
 {
-    const int ShopFloor = 42003;   // floor 3 of the first maze: shop 52001, talk 53001, gift bag 74001
+    const int ShopFloor = 42003;   // floor 3 of the first maze: shop 52001, gift bag 74001
 
     static TableManager Tables => TableManager.Instance!;
 
@@ -51,7 +51,7 @@ public class GameShopPanelTests
         Assert.Equal(new[] { row.DrugId }, Shown(w.DrugList));
         Assert.True(w.DrugList[0].IsOn);
         Assert.Equal(row.DrugId, shop.CurShopItemData!.Id);
-        Assert.Equal(Tables.GetTableById<TalkTable>(53001)!.Info, w.TalkText!.text);
+        Assert.Equal(Tables.GetTableById<TalkTable>(Tables.GetTableById<GameLevelTable>(ShopFloor)!.NPCTalk)!.Info, w.TalkText!.text);
         Assert.Equal("27", w.GoldText!.text);
 
         var weapon = w.WeaponList[0];
