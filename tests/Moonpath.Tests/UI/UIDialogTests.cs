@@ -303,4 +303,44 @@ public class UIDialogTests
         EventManager.OnLoseFocusNotity.BroadCastEvent();
         Assert.False(BattleScene.IsOpen(box));
     }
+
+    public static TheoryData<int, string> SkillMonsters => new()
+    {
+        { 30016, "冰霜诅咒</color>：它还活着时，你每走4步，受到它攻击力100%的伤害。" },      // the curse, in its row's numbers
+        { 30021, "烈焰灼烧</color>：它还活着时，你每走3步，受到它攻击力50%的伤害。" },        // the burn
+        { 30029, "领主号令</color>：被打倒时，为最多5只怪物恢复它生命60%的生命。" },
+        { 30009, "偷吃奶油</color>：它还活着时，你每走一步，它就偷吃一份奶油或金币，让数值减1。" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SkillMonsters))]
+    public void Holding_a_skill_monster_tells_its_story_and_what_its_skill_does_in_numbers(int monsterId, string skill)
+    {
+        using var e = new GameTestEngine();
+        BattleScene.Start(e);
+        var data = new ShopItemData(monsterId, GlobalEnum.ShopItemType.Monster);
+        var box = BattleScene.Open<ItemInfoPanel>(e, new ItemInfoParameter(data, 700));
+        var w = box.gameObject!.GetComponent<ItemInfoPanelEntity>()!;
+        var text = w.ItemInfoText!.text;
+        Assert.StartsWith(TableManager.Instance!.GetTableById<MonsterTable>(monsterId)!.Describe + "\n", text);
+        Assert.EndsWith(skill, text);
+        // The box holds it all: the text within the box, the name above it.
+        var box2 = w.ItemInfoConentRect!.rect;
+        var info = w.ItemInfoText.rectTransform;
+        Assert.True(w.ItemInfoText.preferredHeight <= info.rect.height + 0.5f, $"{w.ItemInfoText.preferredHeight} in {info.rect.height}");
+        Assert.True(info.anchoredPosition.Y - info.rect.height / 2 >= -box2.height / 2, "the text runs out of the box's bottom");
+        Assert.True(w.ItemNameText!.rectTransform.anchoredPosition.Y > info.anchoredPosition.Y + info.rect.height / 2, "the name is not above the text");
+    }
+
+    [Fact]
+    public void A_monster_without_a_skill_tells_only_its_story_in_a_box_of_the_usual_size()
+    {
+        using var e = new GameTestEngine();
+        BattleScene.Start(e);
+        var row = TableManager.Instance!.GetTables<MonsterTable>()!.First(m => m.Skill == 0);
+        var box = BattleScene.Open<ItemInfoPanel>(e, new ItemInfoParameter(new ShopItemData(row.Id, GlobalEnum.ShopItemType.Monster), 700));
+        var w = box.gameObject!.GetComponent<ItemInfoPanelEntity>()!;
+        Assert.Equal(row.Describe, w.ItemInfoText!.text);
+        Assert.Equal(ItemInfoPanel.BoxSize, w.ItemInfoConentRect!.sizeDelta);
+    }
 }

@@ -30,6 +30,12 @@ public sealed class ItemInfoPanel : UIBasePanel
     public static readonly Vector2 NameWithIcon = new(287, 70);
     public static readonly Vector2 NameWithoutIcon = new(165, 70);
     const float InfoBelowName = 130;
+    /// <summary>The box's size at its smallest; it grows downwards-and-up (about its centre) for a longer text.</summary>
+    public static readonly Vector2 BoxSize = new(900, 330);
+    /// <summary>From the box's top to the name's middle and to the text's top; below the text.</summary>
+    const float NameFromTop = 95, InfoFromTop = 145, InfoBottomMargin = 25, InfoRightMargin = 33;
+    /// <summary>The colour of a skill's name inside a text.</summary>
+    const string SkillNameColor = "#f0b040ff";
 
     ItemInfoParameter? m_Param;
     ItemInfoPanelEntity? m_Entity;
@@ -86,9 +92,8 @@ public sealed class ItemInfoPanel : UIBasePanel
         }
         if (m_Entity.ItemInfoText != null)
         {
-            var rt = m_Entity.ItemInfoText.rectTransform;
-            rt.anchoredPosition = new Vector2(namePos.X, namePos.Y - InfoBelowName);
-            m_Entity.ItemInfoText.text = item.ItemInfo;
+            m_Entity.ItemInfoText.text = item.ShopItemType == GlobalEnum.ShopItemType.Monster ? WithSkill(item.Id, item.ItemInfo) : item.ItemInfo;
+            FitBox(namePos.X);
         }
         m_Entity.ItemInfoConentRect?.MoveAnchoredTo(new Vector2(0, m_Param.yPos), m_ChangeInfoPosTime);
         m_Entity.AutoRelease(EventManager.OnLoseFocusNotity.Subscribe(() => Close()));
@@ -98,6 +103,33 @@ public sealed class ItemInfoPanel : UIBasePanel
             m_CloseWhenLoaded = false;
             Close();
         }
+    }
+
+    /// <summary>A monster's story, then what its skill does, in the numbers of the skill's row.</summary>
+    public static string WithSkill(int monsterId, string story)
+    {
+        var tables = TableManager.Instance;
+        var monster = tables?.FindTableById<MonsterTable>(monsterId);
+        var skill = monster == null || monster.Skill == 0 ? null : tables!.FindTableById<SkillTable>(monster.Skill);
+        if (skill == null) return story;
+        string does = SkillDataMgr.Instance.PreViewSkillDes(skill.Id, 1);
+        string line = $"<color={SkillNameColor}>{skill.Name}</color>：{does}";
+        return string.IsNullOrEmpty(story) ? line : story + "\n" + line;
+    }
+
+    /// <summary>The text takes the width beside the icon (or the whole box without one) and
+    /// the box grows to hold it, the name staying at the same place from the top.</summary>
+    void FitBox(float left)
+    {
+        var text = m_Entity!.ItemInfoText!;
+        var rt = text.rectTransform;
+        float width = BoxSize.X - left - InfoRightMargin;
+        rt.sizeDelta = new Vector2(width, BoxSize.Y - InfoFromTop - InfoBottomMargin);
+        float height = Math.Max(BoxSize.Y, InfoFromTop + text.preferredHeight + InfoBottomMargin);
+        rt.sizeDelta = new Vector2(width, height - InfoFromTop - InfoBottomMargin);
+        rt.anchoredPosition = new Vector2(left, height / 2 - InfoFromTop - rt.sizeDelta.Y / 2);
+        if (m_Entity.ItemInfoConentRect is { } box) box.sizeDelta = new Vector2(BoxSize.X, height);
+        if (m_Entity.ItemNameText is { } name) name.rectTransform.anchoredPosition = new Vector2(name.rectTransform.anchoredPosition.X, height / 2 - NameFromTop);
     }
 
     /// <summary>Closes the box, or, while its template is still loading, closes it as soon as it
