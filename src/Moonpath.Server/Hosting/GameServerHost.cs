@@ -62,7 +62,7 @@ public static class GameServerHost
         {
             throw new GameServerConfigurationException(e.Message);
         }
-        var problems = settings.Problems();
+        var problems = settings.Problems(string.Equals(builder.Configuration["FORWARDEDHEADERS_ENABLED"], "true", StringComparison.OrdinalIgnoreCase));
         if (problems.Count > 0) throw new GameServerConfigurationException(string.Join(Environment.NewLine, problems));
         RankingClock.TryFindZone(settings.Rankings.TimeZone, out var zone);
 
@@ -126,6 +126,8 @@ public static class GameServerHost
         var metrics = app.Services.GetRequiredService<ServerMetrics>();
         var loggers = app.Services.GetRequiredService<ILoggerFactory>();
         var log = loggers.CreateLogger("Moonpath.Server");
+        // First: everything after it (the access log, the limits, the Secure cookie) sees the client.
+        app.UseTrustedForwardedHeaders(settings.Proxy);
         if (settings.AccessLog) app.UseAccessLog(loggers.CreateLogger(AccessLog.Category));
         app.Use(async (context, next) =>
         {

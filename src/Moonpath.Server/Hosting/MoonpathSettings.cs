@@ -27,13 +27,15 @@ public sealed class MoonpathSettings
     public RankingSettings Rankings { get; set; } = new();
     public LimitSettings Limits { get; set; } = new();
     public MetricsSettings Metrics { get; set; } = new();
+    public ProxySettings Proxy { get; set; } = new();
     /// <summary>One log line per request (category Moonpath.Server.Access).</summary>
     public bool AccessLog { get; set; }
 
     public string EffectiveVersion => string.IsNullOrEmpty(Version) ? GameVersion.Text : Version;
 
     /// <summary>Every problem that keeps the server from starting, worded for the operator.</summary>
-    public List<string> Problems()
+    /// <param name="forwardedHeadersEnabled">The framework's ASPNETCORE_FORWARDEDHEADERS_ENABLED is on.</param>
+    public List<string> Problems(bool forwardedHeadersEnabled = false)
     {
         var problems = new List<string>();
         if (string.IsNullOrEmpty(Secret))
@@ -60,6 +62,7 @@ public sealed class MoonpathSettings
         Login.AddProblems(problems);
         Rankings.AddProblems(problems);
         Limits.AddProblems(problems);
+        Proxy.AddProblems(problems, forwardedHeadersEnabled);
         if (!Metrics.Path.StartsWith('/') || Metrics.Path.Length < 2) problems.Add("Moonpath:Metrics:Path must be a path such as /metrics");
         return problems;
     }

@@ -23,7 +23,10 @@ public sealed partial class ServerProcess : IAsyncDisposable
         }
     }
 
-    public static ServerProcess Start(params string[] args)
+    public static ServerProcess Start(params string[] args) => Start(null, args);
+
+    /// <param name="environment">Variables the operator sets (e.g. from a systemd unit), on top of a clean environment.</param>
+    public static ServerProcess Start(IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -39,6 +42,7 @@ public sealed partial class ServerProcess : IAsyncDisposable
             if (key.StartsWith("ASPNETCORE_", StringComparison.Ordinal) || key.StartsWith("DOTNET_ENVIRONMENT", StringComparison.Ordinal)
                 || key.StartsWith("Moonpath", StringComparison.OrdinalIgnoreCase))
                 info.Environment.Remove(key);
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>()) info.Environment[key] = value;
         var p = new ServerProcess(new Process { StartInfo = info, EnableRaisingEvents = true });
         p.m_Process.OutputDataReceived += (_, e) => p.Line(e.Data);
         p.m_Process.ErrorDataReceived += (_, e) => p.Line(e.Data);

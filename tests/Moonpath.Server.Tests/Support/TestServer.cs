@@ -51,11 +51,14 @@ public sealed class GameClient : IDisposable
 {
     readonly string m_Secret;
 
-    public GameClient(Uri baseAddress, string secret)
+    /// <param name="configure">Changes to the connection, e.g. the certificate to trust or the address to connect from.</param>
+    public GameClient(Uri baseAddress, string secret, Action<SocketsHttpHandler>? configure = null)
     {
         m_Secret = secret;
         Cookies = new System.Net.CookieContainer();
-        Http = new HttpClient(new HttpClientHandler { CookieContainer = Cookies, UseCookies = true }) { BaseAddress = baseAddress };
+        var handler = new SocketsHttpHandler { CookieContainer = Cookies, UseCookies = true };
+        configure?.Invoke(handler);
+        Http = new HttpClient(handler) { BaseAddress = baseAddress };
     }
 
     public HttpClient Http { get; }
