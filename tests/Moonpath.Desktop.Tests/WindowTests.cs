@@ -317,6 +317,13 @@ public class WindowTests
             Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
             // Nothing is posted before a login: saves reaching the server show the login went through.
             Assert.True(run.Log.Contains("Form upload complete!", StringComparison.Ordinal), "the login did not go through (" + string.Join("; ", s_Clicks) + "):\n" + run.Log[Math.Max(0, run.Log.Length - 3000)..]);
+            // A log a player may send holds no message bodies (they name the player and carry the whole profile).
+            Assert.DoesNotContain("Received:", run.Log);
+            Assert.DoesNotContain("Sent:", run.Log);
+            Assert.DoesNotContain("\"guid\"", run.Log);
+            Assert.DoesNotContain("[DEBUG]", run.Log);
+            // The console shows only what went wrong.
+            Assert.DoesNotContain("[INFO ]", run.Output);
             var login = Picture(Path.Combine(run.Folder, "login.png"));
             var main = Picture(Path.Combine(run.Folder, "main.png"));
             Assert.True(Spread(main) > 10, "the main scene is blank");
@@ -404,6 +411,8 @@ public class WindowTests
         {
             Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
             Assert.Contains("bye", run.Log[run.Log.IndexOf("ESC 退出游戏", StringComparison.Ordinal)..]);
+            // --verbose: everything, on the console as in the file.
+            Assert.Contains("[DEBUG] key Escape: BtnBack", run.Output);
             Assert.DoesNotContain("[ERROR]", run.Log);
         }
         finally
