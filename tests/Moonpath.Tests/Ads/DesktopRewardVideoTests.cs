@@ -99,6 +99,29 @@ public class DesktopRewardVideoTests
     }
 
     [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void Over_blocked_input_Esc_skips_the_video_and_after_its_end_Enter_or_Esc_takes_the_reward(bool waitForTheEnd, bool earned)
+    {
+        using var e = new GameTestEngine(draw: true);
+        var ui = PanelScene.Open(e);
+        GameKeys.Install();
+        var (ads, sdk) = Start(e);
+        var answers = new List<bool>();
+        var block = ui.IgnoreAllEvent("test video");
+        ads.PlayReward(RewardAdManager.RewardADType.Reward1, AnalyticsManager.EventID.ViewRandomChestAD, answers.Add);
+        e.Frames(waitForTheEnd ? 300 : 50);
+        Assert.True(sdk.Player.IsShowing);
+        e.Input.Key(waitForTheEnd ? KeyCode.Return : KeyCode.Escape);
+        e.Frames(3);
+        Assert.False(sdk.Player.IsShowing);
+        e.Frames(50);
+        Assert.Equal(new[] { earned }, answers);
+        Assert.False(GameObject.FindObjectOfType<GameKeys>()!.IsQuitArmed);
+        block.Release();
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void The_games_sound_is_paused_while_a_video_plays_and_comes_back_only_if_the_music_is_on(bool musicOn)
