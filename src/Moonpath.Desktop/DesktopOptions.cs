@@ -16,6 +16,8 @@ public sealed class DesktopOptions
     public readonly List<(string Path, float Seconds)> Screenshots = new();
     /// <summary>Quits by itself after this many seconds (tests, demos).</summary>
     public float? QuitAfter;
+    /// <summary>Appends frame counts to this file every second (benchmarks).</summary>
+    public string? Stats;
     /// <summary>Show the contact sheet of all art instead of the game, from this page.</summary>
     public int? Gallery;
     /// <summary>Developer keys (A ripples the screen).</summary>
@@ -46,6 +48,7 @@ public sealed class DesktopOptions
           --db PATH            the built-in server's database file
           --screenshot PATH[@S]  save a PNG of the window after S seconds (default 3); repeatable
           --quit-after S       quit by itself after S seconds
+          --stats PATH         append the frames drawn and at rest to PATH every second (benchmarks)
           --gallery [N]        show all the game's art (from page N) instead of playing
           --developer          developers: keys that trigger effects (A: the screen ripple)
           --verbose            log everything (the console shows only warnings and errors otherwise)
@@ -99,6 +102,7 @@ public sealed class DesktopOptions
                         break;
                     }
                 case "--quit-after": o.QuitAfter = Number(); break;
+                case "--stats": o.Stats = Path.GetFullPath(Next()); break;
                 case "--developer": o.Developer = true; break;
                 case "--gallery":
                     o.Gallery = 1;

@@ -97,6 +97,8 @@ static class Program
             GameKeys.Install();
             foreach (var (path, seconds) in options.Screenshots) Automation.ScreenshotAt(host, renderer, path, seconds);
             if (options.QuitAfter is float q) Automation.QuitAt(host, q);
+            if (options.Stats is string stats) Automation.WriteStats(host, stats);
+            StartupTimes.Report(host);
             if (options.Gallery is int page)
             {
                 ArtGallery.StartPage = page - 1;
@@ -196,6 +198,41 @@ sealed class QuitSignals : IDisposable
     }
 }
 
+/// <summary>
+/// How long the start takes as a player sees it, in the log: the first frame after the program
+/// started, and from the login tap to a main menu that takes taps (its start button reachable).
+/// </summary>
+static class StartupTimes
+{
+    public static void Report(EngineHost host)
+    {
+        var started = System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        double frameStart = 0, tapAt = -1;
+        bool firstDone = false, menuDone = false, loading = false;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        host.FrameStarted += () => frameStart = clock.Elapsed.TotalMilliseconds;
+        host.FrameEnded += () =>
+        {
+            if (!firstDone && host.FramesShown > 0)
+            {
+                firstDone = true;
+                Log.Info($"first frame shown {(DateTime.Now - started).TotalMilliseconds:0} ms after the program started");
+            }
+            if (menuDone) return;
+            // The login's tap starts the main scene's load within its frame.
+            bool nowLoading = SceneMgr.HasInstance && SceneMgr.Instance is { IsLoading: true };
+            if (nowLoading && !loading && tapAt < 0) tapAt = frameStart;
+            loading = nowLoading;
+            if (tapAt < 0 || !UIManager.HasInstance) return;
+            var menu = UIManager.Instance?.GetPanel<UIMainPanel>();
+            var start = menu?.gameObject?.GetComponent<MainPanelEntity>()?.StartBtn;
+            if (menu == null || start == null || !UIManager.Instance!.IsOpen(menu) || EventSystem.current?.CanTap(start.gameObject) != true) return;
+            menuDone = true;
+            Log.Info($"login tap to a main menu that takes taps: {clock.Elapsed.TotalMilliseconds - tapAt:0} ms");
+        };
+    }
+}
+
 /// <summary>Hands-off runs for tests and demos: a screenshot, a quit.</summary>
 static class Automation
 {
@@ -209,6 +246,22 @@ static class Automation
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             if (renderer.SaveWindowScreenshot(path)) Log.Info("screenshot saved to " + path);
             else Log.Error("could not save a screenshot to " + path);
+        };
+    }
+
+    /// <summary>Every second a line "seconds drawn at-rest" (frames since the start).</summary>
+    public static void WriteStats(EngineHost host, string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        double next = 1;
+        host.FrameEnded += () =>
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            if (now < next) return;
+            next = Math.Floor(now) + 1;
+            try { File.AppendAllText(path, FormattableString.Invariant($"{now:0.000} {host.FramesShown} {host.FramesAtRest}\n")); }
+            catch (IOException e) { Log.Warning("could not write the frame statistics: " + e.Message); }
         };
     }
 

@@ -285,10 +285,8 @@ public sealed class EventSystem
     /// </summary>
     public bool Tap(GameObject target)
     {
-        if (target.IsDestroyed || !target.activeInHierarchy || !CentreOf(target, out var screen)) return false;
-        var hit = Raycast(screen);
-        var click = FindHandler<IPointerClickHandler>(hit);
-        if (hit == null || click != target) return false;
+        if (!Reaches(target, out var screen, out var hit)) return false;
+        var click = target;
         var down = FindHandler<IPointerDownHandler>(hit);
         var data = new PointerEventData
         {
@@ -305,6 +303,21 @@ public sealed class EventSystem
         if (down != null) Execute<IPointerDownHandler>(down, h => h.OnPointerDown(data));
         Execute<IPointerUpHandler>(data.pointerPress, h => h.OnPointerUp(data));
         Execute<IPointerClickHandler>(click, h => h.OnPointerClick(data));
+        return true;
+    }
+
+    /// <summary>Whether a tap on the object's centre would press it now (nothing covers it,
+    /// no input blocker is up).</summary>
+    public bool CanTap(GameObject target) => Reaches(target, out _, out _);
+
+    bool Reaches(GameObject target, out Vector2 screen, out GameObject hit)
+    {
+        hit = null!;
+        screen = default;
+        if (target.IsDestroyed || !target.activeInHierarchy || !CentreOf(target, out screen)) return false;
+        var found = Raycast(screen);
+        if (found == null || FindHandler<IPointerClickHandler>(found) != target) return false;
+        hit = found;
         return true;
     }
 

@@ -17,7 +17,7 @@ public static class PanelPreview
         ["reward"] = "the reward panel with a diamond, a gold and a skill reward",
         ["set"] = "the settings",
         ["rank"] = "today's ranking",
-        ["video"] = "a rewarded video",
+        ["video"] = "a rewarded video (video:N plays N one after another)",
     };
 
     /// <summary>Checks "NAME" or "NAME:N"; false for a name the preview does not know.</summary>
@@ -94,7 +94,7 @@ public static class PanelPreview
                 ui.OpenPanel<UIRankingListPanel>();
                 break;
             case "video":
-                PlayWhenLoaded();
+                PlayWhenLoaded(Math.Max(1, count));
                 break;
         }
     }
@@ -127,7 +127,7 @@ public static class PanelPreview
         own.SetRank(data.RankingList.Count + 6);
     }
 
-    static void PlayWhenLoaded()
+    static void PlayWhenLoaded(int videos)
     {
         var ads = RewardAdManager.Instance;
         if (ads.callbackListener == null) ads.InitData();
@@ -139,7 +139,11 @@ public static class PanelPreview
                 return;
             }
             ads.PlayRewardHoldingInput("--panel video", RewardAdManager.RewardADType.Reward1, AnalyticsManager.EventID.ViewAD,
-                granted => Tools.LogInfo("--panel video: " + (granted ? "reward granted" : "no reward")));
+                granted =>
+                {
+                    Tools.LogInfo("--panel video: " + (granted ? "reward granted" : "no reward"));
+                    if (--videos > 0) Try();
+                });
         }
         Try();
     }
