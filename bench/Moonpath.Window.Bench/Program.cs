@@ -205,7 +205,8 @@ sealed class Mover : IDisposable
                 game.Key(s_Walk[i % s_Walk.Length]);
                 Thread.Sleep(400);
             }
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         m_Thread.Start();
     }
 

@@ -52,12 +52,31 @@ static class Program
     static int Run(DesktopOptions options, int? playMaze)
     {
         var settings = DesktopSettings.Load();
-        using var server = StartServer(options, settings);
-        // The build's key string and the server of this run: the built-in one, whose port is
-        // known only now, or the one named; the endpoint paths come from the asset.
+        // The first screen's art is read while the window opens.
+        _ = Task.Run(GameBoot.PreloadFirstScreen);
+        // The build's key string and the server of this run: the one named, or the built-in one,
+        // which starts beside the window (its port is known once it is up; the login waits for
+        // it); the endpoint paths come from the asset.
         Moonpath.Net.WeChatBridge.BuildSecret = settings.Secret;
-        Moonpath.Net.PathConfig.BaseAddress = server?.Server.PhoneUrl ?? RemoteServer(options, settings);
+        string? remote = RemoteServer(options, settings);
+        Moonpath.Net.PathConfig.BaseAddress = remote;
+        Task<EmbeddedServer?>? server = null;
+        if (remote != null) Log.Info("playing against the game server at " + remote);
+        else
+        {
+            server = Task.Run(() => StartServer(options, settings));
+            Moonpath.Net.PathConfig.SetBaseAddressLater(server.ContinueWith(t => t.Result?.Server.PhoneUrl, TaskScheduler.Default));
+        }
+        try { return RunWindow(options, playMaze); }
+        finally
+        {
+            // After the game's last save went out.
+            server?.Result?.Dispose();
+        }
+    }
 
+    static int RunWindow(DesktopOptions options, int? playMaze)
+    {
         RaylibWindow window;
         try
         {
@@ -87,6 +106,7 @@ static class Program
             Audio = (IAudioBackend?)RaylibAudio.TryCreate() ?? new NullAudio(),
             Platform = new DesktopPlatform(),
             Window = window,
+            LoadScenesInBackground = true,
         });
         using var signals = QuitSignals.Install(host);
         try
@@ -121,15 +141,9 @@ static class Program
     static string? RemoteServer(DesktopOptions options, DesktopSettings settings)
         => options.Server ?? (string.IsNullOrEmpty(settings.Server) ? null : settings.Server);
 
-    /// <summary>The built-in game server on 127.0.0.1, unless another server is named.</summary>
+    /// <summary>The built-in game server on 127.0.0.1; null (logged) when it cannot start.</summary>
     static EmbeddedServer? StartServer(DesktopOptions options, DesktopSettings settings)
     {
-        string? remote = RemoteServer(options, settings);
-        if (remote != null)
-        {
-            Log.Info("playing against the game server at " + remote);
-            return null;
-        }
         try
         {
             var server = GameServer.StartAsync(new GameServerOptions
@@ -249,7 +263,8 @@ static class Automation
         };
     }
 
-    /// <summary>Every second a line "seconds drawn at-rest" (frames since the start).</summary>
+    /// <summary>Every second a line "seconds drawn at-rest heap-MB committed-MB texture-MB": frames
+    /// since the start, the managed heap after the last collection, the textures in the window.</summary>
     public static void WriteStats(EngineHost host, string path)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
@@ -260,7 +275,8 @@ static class Automation
             double now = clock.Elapsed.TotalSeconds;
             if (now < next) return;
             next = Math.Floor(now) + 1;
-            try { File.AppendAllText(path, FormattableString.Invariant($"{now:0.000} {host.FramesShown} {host.FramesAtRest}\n")); }
+            var gc = GC.GetGCMemoryInfo();
+            try { File.AppendAllText(path, FormattableString.Invariant($"{now:0.000} {host.FramesShown} {host.FramesAtRest} {gc.HeapSizeBytes >> 20} {gc.TotalCommittedBytes >> 20} {host.Renderer.TextureBytes >> 20}\n")); }
             catch (IOException e) { Log.Warning("could not write the frame statistics: " + e.Message); }
         };
     }

@@ -81,6 +81,17 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         return handle;
     }
 
+    public long TextureBytes
+    {
+        get
+        {
+            long bytes = 0;
+            foreach (var t in m_Textures) if (t.IsLive) bytes += (long)t.Width * t.Height * 4;
+            foreach (var rt in m_Targets) if (rt.IsLive) bytes += (long)rt.Width * rt.Height * 4;
+            return bytes;
+        }
+    }
+
     public void DestroyTexture(TextureHandle texture)
     {
         switch (texture)
@@ -132,9 +143,19 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
 
         var cps = codepoints.ToArray();
         RlFont font;
-        fixed (byte* file = Utf8.Z(Path.GetFullPath(path)))
-        fixed (int* cp = cps)
-            font = Raylib.LoadFontEx((sbyte*)file, baseSize, cps.Length > 0 ? cp : null, cps.Length);
+        Task<Rasterised?>? job;
+        lock (m_FontJobs)
+        {
+            if (m_FontJobs.Remove((Path.GetFullPath(path), baseSize), out job) && job.Result is { } ready && ready.Codepoints.AsSpan().SequenceEqual(cps))
+                font = FromRasterised(ready, baseSize);
+            else
+            {
+                if (job?.Result is { } stale) FreeRasterised(stale);
+                fixed (byte* file = Utf8.Z(Path.GetFullPath(path)))
+                fixed (int* cp = cps)
+                    font = Raylib.LoadFontEx((sbyte*)file, baseSize, cps.Length > 0 ? cp : null, cps.Length);
+            }
+        }
 
         // On failure raylib hands back its built-in bitmap font, which must not be unloaded.
         var builtIn = Raylib.GetFontDefault();
@@ -158,6 +179,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
             return new EmptyFontData(baseSize);
         }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        // raylib keeps every glyph's own image beside the atlas; drawing needs only the atlas.
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
 
         float h = metrics.Ascender - metrics.Descender;
         float scale = h <= 0 ? 1f : baseSize / h;
@@ -181,6 +208,69 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         var data = new RaylibFontData(font, glyphs, baseSize, lineHeight, new RaylibTexture(font.Texture, owned: false));
         m_Fonts.Add(data);
         return data;
+    }
+
+    /// <summary>Glyphs and their atlas made on a worker, waiting for the atlas's upload.</summary>
+    sealed record Rasterised(int[] Codepoints, nint Glyphs, nint Recs, RlImage Atlas);
+
+    readonly Dictionary<(string Path, int Size), Task<Rasterised?>> m_FontJobs = new();
+
+    /// <summary>Starts rasterising a font on a worker (that is most of loading one), so
+    /// <see cref="LoadFont"/> later only uploads its atlas.</summary>
+    public void PrefetchFont(string path, int baseSize, ReadOnlySpan<int> codepoints)
+    {
+        if (baseSize <= 0 || !File.Exists(path)) return;
+        var key = (Path.GetFullPath(path), baseSize);
+        var cps = codepoints.ToArray();
+        lock (m_FontJobs)
+        {
+            if (m_FontJobs.ContainsKey(key)) return;
+            m_FontJobs[key] = Task.Run(() => Rasterise(key.Item1, baseSize, cps));
+        }
+    }
+
+    static Rasterised? Rasterise(string path, int baseSize, int[] codepoints)
+    {
+        try
+        {
+            var data = File.ReadAllBytes(path);
+            Raylib_cs.GlyphInfo* glyphs;
+            fixed (byte* d = data)
+            fixed (int* cp = codepoints)
+                glyphs = Raylib.LoadFontData(d, data.Length, baseSize, codepoints.Length > 0 ? cp : null, codepoints.Length, FontType.Default);
+            if (glyphs == null) return null;
+            Raylib_cs.Rectangle* recs = null;
+            // As raylib's own font loading packs them: 4 pixels apart, rows.
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, baseSize, 4, 0);
+            return new Rasterised(codepoints, (nint)glyphs, (nint)recs, atlas);
+        }
+        catch (IOException e)
+        {
+            Log.Warning($"font {path} could not be read ahead ({e.Message}); it is read when first drawn");
+            return null;
+        }
+    }
+
+    RlFont FromRasterised(Rasterised r, int baseSize)
+    {
+        var font = new RlFont
+        {
+            BaseSize = baseSize,
+            GlyphCount = r.Codepoints.Length,
+            GlyphPadding = 4,
+            Glyphs = (Raylib_cs.GlyphInfo*)r.Glyphs,
+            Recs = (Raylib_cs.Rectangle*)r.Recs,
+            Texture = Raylib.LoadTextureFromImage(r.Atlas),
+        };
+        Raylib.UnloadImage(r.Atlas);
+        return font;
+    }
+
+    static void FreeRasterised(Rasterised r)
+    {
+        Raylib.UnloadFontData((Raylib_cs.GlyphInfo*)r.Glyphs, r.Codepoints.Length);
+        Raylib.MemFree((void*)r.Recs);
+        Raylib.UnloadImage(r.Atlas);
     }
 
     public ShaderHandle? CompileShader(string? vertexSource, string fragmentSource)

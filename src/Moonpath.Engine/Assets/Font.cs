@@ -71,6 +71,22 @@ public sealed class Font
         return h <= 0 ? 0 : m_Metrics.AdvanceUnits(codepoint) * size / h;
     }
 
+    /// <summary>Lets the current backend start rasterising the glyphs now (off the main
+    /// thread where it can), so the first text drawn does not wait for all of it.</summary>
+    public void Prefetch()
+    {
+        var backend = EngineHost.CurrentOrNull?.Renderer;
+        if (backend == null || m_File == null || m_Metrics == null || (m_Data != null && m_DataBackend == backend)) return;
+        backend.PrefetchFont(m_File, BaseSize, SortedCodepoints());
+    }
+
+    int[] SortedCodepoints()
+    {
+        var cps = m_Metrics!.Codepoints.ToArray();
+        Array.Sort(cps);
+        return cps;
+    }
+
     /// <summary>The rasterised glyphs in the current backend, made on first use.</summary>
     public IFontData? Data
     {
@@ -80,9 +96,7 @@ public sealed class Font
             if (backend == null || m_File == null || m_Metrics == null) return null;
             if (m_Data == null || m_DataBackend != backend)
             {
-                var cps = m_Metrics.Codepoints.ToArray();
-                Array.Sort(cps);
-                m_Data = backend.LoadFont(m_File, BaseSize, cps);
+                m_Data = backend.LoadFont(m_File, BaseSize, SortedCodepoints());
                 m_DataBackend = backend;
             }
             return m_Data;

@@ -18,15 +18,19 @@ public static class PngDecoder
         return new Texture2D(w, h, pixels) { name = name };
     }
 
-    public static byte[] DecodeRgba(ReadOnlySpan<byte> data, out int width, out int height)
+    public static byte[] DecodeRgba(ReadOnlySpan<byte> data, out int width, out int height) => DecodeRgba(data.ToArray(), out width, out height);
+
+    public static byte[] DecodeRgba(byte[] file, out int width, out int height)
     {
+        ReadOnlySpan<byte> data = file;
         if (data.Length < 8 || !data[..8].SequenceEqual(Signature)) throw new InvalidDataException("not a PNG file");
         int pos = 8;
         width = height = 0;
         int bitDepth = 0, colorType = 0, interlace = 0;
         byte[]? palette = null;
         byte[]? trns = null;
-        using var idat = new MemoryStream();
+        // Where the image data chunks lie, read in place: a big image makes no copies but its pixels.
+        var idat = new List<(int Start, int Length)>();
         while (pos + 8 <= data.Length)
         {
             int len = BinaryPrimitives.ReadInt32BigEndian(data[pos..]);
@@ -43,7 +47,7 @@ public static class PngDecoder
             }
             else if (type.SequenceEqual("PLTE"u8)) palette = body.ToArray();
             else if (type.SequenceEqual("tRNS"u8)) trns = body.ToArray();
-            else if (type.SequenceEqual("IDAT"u8)) idat.Write(body);
+            else if (type.SequenceEqual("IDAT"u8)) idat.Add((pos + 8, len));
             else if (type.SequenceEqual("IEND"u8)) break;
             pos += 12 + len;
         }
@@ -56,32 +60,56 @@ public static class PngDecoder
         int stride = (width * bitsPerPixel + 7) / 8;
         int bpp = Math.Max(1, bitsPerPixel / 8);
 
-        idat.Position = 0;
-        var raw = new byte[(stride + 1) * height];
-        using (var z = new ZLibStream(idat, CompressionMode.Decompress))
-        {
-            int read = 0;
-            while (read < raw.Length)
-            {
-                int n = z.Read(raw, read, raw.Length - read);
-                if (n == 0) throw new InvalidDataException("truncated PNG image data");
-                read += n;
-            }
-        }
-
         var prev = new byte[stride];
         var cur = new byte[stride];
-        var rgba = new byte[width * height * 4];
-        for (int y = 0; y < height; y++)
+        var rgba = GC.AllocateUninitializedArray<byte>(width * height * 4);
+        using (var z = new ZLibStream(new ChunkStream(file, idat), CompressionMode.Decompress))
         {
-            int rowStart = y * (stride + 1);
-            byte filter = raw[rowStart];
-            Buffer.BlockCopy(raw, rowStart + 1, cur, 0, stride);
-            Unfilter(filter, cur, prev, bpp);
-            WriteRow(cur, rgba.AsSpan(y * width * 4, width * 4), width, colorType, bitDepth, palette, trns);
-            (prev, cur) = (cur, prev);
+            // Row by row: a filter byte, then the row.
+            Span<byte> filter = stackalloc byte[1];
+            try
+            {
+                for (int y = 0; y < height; y++)
+                {
+                    z.ReadExactly(filter);
+                    z.ReadExactly(cur);
+                    Unfilter(filter[0], cur, prev, bpp);
+                    WriteRow(cur, rgba.AsSpan(y * width * 4, width * 4), width, colorType, bitDepth, palette, trns);
+                    (prev, cur) = (cur, prev);
+                }
+            }
+            catch (EndOfStreamException) { throw new InvalidDataException("truncated PNG image data"); }
         }
         return rgba;
+    }
+
+    /// <summary>The image data chunks of a file, read one after another as one stream.</summary>
+    sealed class ChunkStream(byte[] file, List<(int Start, int Length)> chunks) : Stream
+    {
+        int m_Chunk, m_Offset;
+
+        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+        public override int Read(Span<byte> buffer)
+        {
+            while (m_Chunk < chunks.Count && m_Offset == chunks[m_Chunk].Length) { m_Chunk++; m_Offset = 0; }
+            if (m_Chunk == chunks.Count) return 0;
+            var (start, length) = chunks[m_Chunk];
+            int n = Math.Min(buffer.Length, length - m_Offset);
+            file.AsSpan(start + m_Offset, n).CopyTo(buffer);
+            m_Offset += n;
+            return n;
+        }
+
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 
     static void Unfilter(byte filter, byte[] cur, byte[] prev, int bpp)

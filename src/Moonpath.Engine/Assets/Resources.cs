@@ -20,6 +20,9 @@ public static class Resources
 {
     static readonly Dictionary<Type, Func<string, object?>> s_Loaders = new();
     static readonly Dictionary<(Type, string), object> s_Cache = new();
+    // Loads under way, so a path read on a worker (a scene's preload) and asked for on the main
+    // thread at the same time is read once, and both get the same asset.
+    static readonly Dictionary<(Type, string), Lazy<object?>> s_Loading = new();
     static readonly object s_Lock = new();
 
     static Resources()
@@ -57,31 +60,49 @@ public static class Resources
             Log.Warning($"resource path {path} leaves the resources folder");
             return null;
         }
-        Func<string, object?>? loader;
+        Lazy<object?>? load;
+        var key = (type, path);
         lock (s_Lock)
         {
-            if (s_Cache.TryGetValue((type, path), out var cached)) return cached;
-            s_Loaders.TryGetValue(type, out loader);
+            if (s_Cache.TryGetValue(key, out var cached)) return cached;
+            if (!s_Loading.TryGetValue(key, out load))
+            {
+                if (!s_Loaders.TryGetValue(type, out var loader))
+                {
+                    if (!quiet) Log.Warning($"no loader for {type.Name} resources");
+                    return null;
+                }
+                string p = path;
+                load = new Lazy<object?>(() => Read(loader, p, type), LazyThreadSafetyMode.ExecutionAndPublication);
+                s_Loading[key] = load;
+            }
         }
-        if (loader == null)
+        var asset = load.Value;
+        lock (s_Lock)
         {
-            if (!quiet) Log.Warning($"no loader for {type.Name} resources");
-            return null;
+            if (s_Loading.TryGetValue(key, out var current) && current == load)
+            {
+                s_Loading.Remove(key);
+                // A missing asset is not kept: it may appear later.
+                if (asset != null) s_Cache[key] = asset;
+            }
         }
-        object? asset;
-        try { asset = loader(path); }
-        catch (Exception e)
-        {
-            Log.Error($"resource {path} ({type.Name}) is unreadable: {e.Message}");
-            asset = null;
-        }
-        if (asset == null) return null;
-        lock (s_Lock) s_Cache[(type, path)] = asset;
         return asset;
     }
 
-    /// <summary>Reads a path ahead of use (scene loading), as the type its files say it is.</summary>
-    public static void Preload(string path)
+    static object? Read(Func<string, object?> loader, string path, Type type)
+    {
+        try { return loader(path); }
+        catch (Exception e)
+        {
+            Log.Error($"resource {path} ({type.Name}) is unreadable: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Reads a path ahead of use (scene loading), as the type its files say it is;
+    /// safe on a worker thread. Returns the asset, or null.</summary>
+    public static object? Preload(string path)
     {
         Type? type =
             FindFile(path, ".atlas.json") != null ? typeof(SpriteAtlas) :
@@ -90,14 +111,37 @@ public static class Resources
             FindFile(path, ".otf", ".ttf") != null ? typeof(Font) :
             FindFile(path, ".wav", ".ogg") != null ? typeof(AudioClip) :
             FindFile(path, ".json", ".txt") != null ? typeof(TextAsset) : null;
-        if (type == null) Log.Warning($"nothing to preload at {path}");
-        else Load(type, path, quiet: true);
+        if (type == null)
+        {
+            Log.Warning($"nothing to preload at {path}");
+            return null;
+        }
+        return Load(type, path, quiet: true);
+    }
+
+    /// <summary>Hands a loaded asset's pixels to the current backend now (main thread), so its
+    /// first frame on screen does not wait for them, and the CPU copy can go.</summary>
+    public static void Upload(object? asset)
+    {
+        var texture = asset switch
+        {
+            Texture2D t => t,
+            Sprite s => s.texture,
+            SpriteAtlas a => a.texture,
+            RigData r => r.texture,
+            _ => null,
+        };
+        _ = texture?.Handle;
     }
 
     /// <summary>Forgets cached assets (tests; a new backend).</summary>
     public static void UnloadAll()
     {
-        lock (s_Lock) s_Cache.Clear();
+        lock (s_Lock)
+        {
+            s_Cache.Clear();
+            s_Loading.Clear();
+        }
         Shader.ClearCache();
     }
 
@@ -125,7 +169,9 @@ public static class Resources
     {
         var file = FindFile(path, ".png");
         if (file == null) return null;
-        return PngDecoder.Decode(File.ReadAllBytes(file), System.IO.Path.GetFileName(path));
+        var pixels = PngDecoder.DecodeRgba(File.ReadAllBytes(file), out int w, out int h);
+        // The file gives the pixels again, so a window need not keep a second copy.
+        return new Texture2D(w, h, pixels, () => PngDecoder.DecodeRgba(File.ReadAllBytes(file), out _, out _)) { name = System.IO.Path.GetFileName(path) };
     }
 
     sealed class SpriteMeta

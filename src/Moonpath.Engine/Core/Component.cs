@@ -59,7 +59,8 @@ public abstract class Component
 /// <item><see cref="OnDestroy"/> — once, when destroyed, if <see cref="Awake"/> ran.</item>
 /// </list>
 /// Application notifications (<see cref="OnApplicationPause"/>, <see cref="OnApplicationFocus"/>,
-/// <see cref="OnApplicationQuit"/>) reach every active and enabled behaviour.
+/// <see cref="OnApplicationQuit"/>, and <see cref="OnScreenResized"/> at the start of the frame
+/// after the screen's size changed) reach every active and enabled behaviour.
 /// Everything runs on the main thread.
 /// </summary>
 public abstract class Behaviour : Component
@@ -100,6 +101,8 @@ public abstract class Behaviour : Component
     protected internal virtual void OnApplicationPause(bool paused) { }
     protected internal virtual void OnApplicationFocus(bool focused) { }
     protected internal virtual void OnApplicationQuit() { }
+    /// <summary><see cref="Screen"/> has a new size (a window resized); what was fitted to the old one fits again.</summary>
+    protected internal virtual void OnScreenResized() { }
 
     internal void ResetLifecycleForClone()
     {

@@ -15,6 +15,9 @@ public sealed class EngineOptions
     public float FixedDeltaTime = 0.02f;
     /// <summary>Build the draw list even when the backend shows nothing (benchmarks, render tests).</summary>
     public bool AlwaysBuildDrawList;
+    /// <summary>Read a scene's assets on worker threads while it loads (a player's window);
+    /// off, they are read one per frame, so a load takes frames rather than wall time (tests).</summary>
+    public bool LoadScenesInBackground;
 }
 
 /// <summary>
@@ -42,6 +45,7 @@ public sealed class EngineHost : IDisposable
     bool m_Disposed;
     readonly bool m_AlwaysDraw;
     float m_SinceShown;
+    long m_ReleasedBytes;
     Vector2 m_ShownShake;
 
     /// <summary>A picture at rest is still drawn again this often (seconds), in case the
@@ -84,6 +88,7 @@ public sealed class EngineHost : IDisposable
         s_Current?.Dispose();
         Time.Reset();
         Time.fixedDeltaTime = options.FixedDeltaTime;
+        QualitySettings.globalTextureMipmapLimit = 0;
         Input.Reset();
         LayerMask.Reset();
         MainThread.BindToCurrentThread();
@@ -99,7 +104,7 @@ public sealed class EngineHost : IDisposable
         Window = options.Window;
         m_AlwaysDraw = options.AlwaysBuildDrawList;
         s_Current = this;
-        Scenes = new SceneManager();
+        Scenes = new SceneManager(options.LoadScenesInBackground);
         Events = new EventSystem(this);
         Screen.width = Renderer.ScreenWidth;
         Screen.height = Renderer.ScreenHeight;
@@ -140,8 +145,10 @@ public sealed class EngineHost : IDisposable
         Time.s_FrameDelta = scaled;
         Time.time += scaled;
         Time.frameCount++;
+        bool resized = Screen.width != Renderer.ScreenWidth || Screen.height != Renderer.ScreenHeight;
         Screen.width = Renderer.ScreenWidth;
         Screen.height = Renderer.ScreenHeight;
+        if (resized) Broadcast(static b => b.OnScreenResized());
 
         MainThread.Drain();
         FrameStarted?.Invoke();
@@ -206,6 +213,19 @@ public sealed class EngineHost : IDisposable
         }
         Renderer.Render(list, ScreenShake);
         Pipeline.MarkShown();
+        // Uploaded pixels were let go: large arrays stay until a full collection, so one runs
+        // once enough has gone (a scene or panel just drawn for the first time: a moment that
+        // is already slow), rather than whenever the heap next fills. The live heap is small.
+        if (Texture2D.TakeReleasedBytes() is var released and > 0)
+        {
+            m_ReleasedBytes += released;
+            if (m_ReleasedBytes >= 16 << 20)
+            {
+                m_ReleasedBytes = 0;
+                System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+                GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+            }
+        }
         m_ShownShake = ScreenShake;
         m_SinceShown = 0;
         FramesShown++;

@@ -103,6 +103,15 @@ public static class Screen
     }
 }
 
+/// <summary>How finely art is kept for the window.</summary>
+public static class QualitySettings
+{
+    /// <summary>Textures go to the backend halved this many times (0 full size, 1 half, up to
+    /// 3): a window that shows the art at half its size or less needs no more. Changing it
+    /// uploads each texture again when it is next drawn. Small and unfiltered textures stay whole.</summary>
+    public static int globalTextureMipmapLimit { get; set; }
+}
+
 /// <summary>The running application.</summary>
 public static class Application
 {

@@ -57,12 +57,18 @@ public interface IRenderBackend : IDisposable
     bool IsVisible { get; }
 
     TextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, bool smooth);
+
+    /// <summary>Bytes of the textures and render targets made and not yet destroyed.</summary>
+    long TextureBytes { get; }
     void DestroyTexture(TextureHandle texture);
 
     RenderTargetHandle CreateRenderTarget(int width, int height);
 
     /// <summary>Rasterises the font file at the base size for the given codepoints.</summary>
     IFontData LoadFont(string path, int baseSize, ReadOnlySpan<int> codepoints);
+
+    /// <summary>May start the work of a <see cref="LoadFont"/> to come, off the main thread.</summary>
+    void PrefetchFont(string path, int baseSize, ReadOnlySpan<int> codepoints) { }
 
     /// <summary>Compiles a shader; null when the device cannot (the caller draws without it).
     /// A null vertex source uses the backend's default vertex stage.</summary>

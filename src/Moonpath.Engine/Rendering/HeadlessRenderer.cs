@@ -12,6 +12,7 @@ public sealed class HeadlessRenderer : IRenderBackend
     {
         public override int Width => w;
         public override int Height => h;
+        public bool Live = true;
     }
 
     sealed class NoShader : ShaderHandle { }
@@ -36,12 +37,25 @@ public sealed class HeadlessRenderer : IRenderBackend
     public TextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, bool smooth)
     {
         TexturesCreated++;
+        TextureBytes += (long)width * height * 4;
         return new Tex(width, height);
     }
 
-    public void DestroyTexture(TextureHandle texture) { }
+    /// <summary>What a window would hold: the sizes of the live textures, 4 bytes a pixel.</summary>
+    public long TextureBytes { get; private set; }
 
-    public RenderTargetHandle CreateRenderTarget(int width, int height) => new Tex(width, height);
+    public void DestroyTexture(TextureHandle texture)
+    {
+        if (texture is not Tex { Live: true } t) return;
+        t.Live = false;
+        TextureBytes -= (long)t.Width * t.Height * 4;
+    }
+
+    public RenderTargetHandle CreateRenderTarget(int width, int height)
+    {
+        TextureBytes += (long)width * height * 4;
+        return new Tex(width, height);
+    }
 
     public IFontData LoadFont(string path, int baseSize, ReadOnlySpan<int> codepoints) => new MetricsFontData(path, baseSize);
 

@@ -29,7 +29,8 @@ public sealed class SceneDefinition
     public required string Name { get; init; }
     public required Action<Scene> Build { get; init; }
     /// <summary>Resource paths (textures, atlases, fonts, clips, texts) read before activation,
-    /// one per frame, so a loading screen can show progress.</summary>
+    /// so a loading screen can show progress: one per frame, or all on worker threads when the
+    /// engine loads in the background. Their pixels go to the window when the scene comes in.</summary>
     public IReadOnlyList<string> Preload { get; init; } = Array.Empty<string>();
 }
 
@@ -62,11 +63,13 @@ public sealed class SceneManager
     readonly List<Scene> m_Loaded = new();
     Scene? m_Active;
     PendingLoad? m_Pending;
+    readonly bool m_Background;
 
     public Scene Persistent { get; } = new("DontDestroyOnLoad") { isLoaded = true };
 
-    internal SceneManager()
+    internal SceneManager(bool background = false)
     {
+        m_Background = background;
         // Objects made before the first load belong to an empty start scene and go with it.
         m_Active = new Scene("Boot") { isLoaded = true };
         m_Loaded.Add(m_Active);
@@ -92,8 +95,9 @@ public sealed class SceneManager
     public void LoadScene(string name)
     {
         var def = Find(name);
-        foreach (var path in def.Preload) Resources.Preload(path);
+        var loaded = def.Preload.Select(Resources.Preload).ToList();
         Activate(def);
+        foreach (var asset in loaded) Resources.Upload(asset);
     }
 
     /// <summary>Starts a background load; one preload path per frame, then waits for activation.</summary>
@@ -102,7 +106,17 @@ public sealed class SceneManager
         var def = Find(name);
         if (m_Pending != null) throw new InvalidOperationException($"scene {m_Pending.Definition.Name} is still loading");
         var op = new AsyncOperation();
-        m_Pending = new PendingLoad(def, op);
+        var pending = new PendingLoad(def, op);
+        m_Pending = pending;
+        if (m_Background && def.Preload.Count > 0)
+        {
+            // Decoding art is most of a load: a few at a time, beside the frames.
+            pending.Reading = Task.Run(() => Parallel.ForEach(def.Preload, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) }, path =>
+            {
+                var asset = Resources.Preload(path);
+                lock (pending.Loaded) pending.Loaded.Add(asset);
+            }));
+        }
         return op;
     }
 
@@ -115,9 +129,19 @@ public sealed class SceneManager
         var p = m_Pending;
         if (p == null) return;
         var preload = p.Definition.Preload;
+        if (p.Reading != null)
+        {
+            int done;
+            lock (p.Loaded) done = p.Loaded.Count;
+            p.Operation.progress = 0.9f * done / preload.Count;
+            if (!p.Reading.IsCompleted) return;
+            if (p.Reading.Exception is { } e) Log.Error($"scene {p.Definition.Name}: reading its assets failed: {e.GetBaseException().Message}");
+            p.Reading = null;
+            p.Next = preload.Count;
+        }
         if (p.Next < preload.Count)
         {
-            Resources.Preload(preload[p.Next]);
+            p.Loaded.Add(Resources.Preload(preload[p.Next]));
             p.Next++;
             p.Operation.progress = 0.9f * p.Next / preload.Count;
             return;
@@ -132,6 +156,7 @@ public sealed class SceneManager
         if (!p.Operation.allowSceneActivation) return;
         m_Pending = null;
         Activate(p.Definition);
+        foreach (var asset in p.Loaded) Resources.Upload(asset);
         p.Operation.Complete();
     }
 
@@ -158,5 +183,7 @@ public sealed class SceneManager
         public readonly AsyncOperation Operation = operation;
         public int Next;
         public bool Reached90;
+        public Task? Reading;
+        public readonly List<object?> Loaded = new();
     }
 }

@@ -257,7 +257,7 @@ public class Image : Graphic, ILayoutElement
     {
         var r = rectTransform.rect;
         if (!r.Contains(localPoint)) return false;
-        if (alphaHitTestMinimumThreshold <= 0f || sprite == null || sprite.texture.Pixels == null) return true;
+        if (alphaHitTestMinimumThreshold <= 0f || sprite == null || !sprite.texture.HasAlpha) return true;
         var dr = DrawRect();
         if (!dr.Contains(localPoint)) return false;
         float u = (localPoint.X - dr.x) / Math.Max(1e-6f, dr.width);

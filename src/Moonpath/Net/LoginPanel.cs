@@ -117,13 +117,21 @@ public sealed class LoginPanel : Behaviour
             return;
         }
         SetActive(m_Login, false);
+        SetStatus(StatusConnecting);
+        // The address may still be on its way (a built-in server starting beside the window).
+        PathConfig.WhenAddressKnown(AskFirstVersion);
+    }
+
+    void AskFirstVersion()
+    {
+        if (IsDestroyed) return;
+        m_ConfigRead = PathConfig.Init();
         if (!m_ConfigRead)
         {
             // Without an address there is nobody to ask.
             SetStatus(StatusNoConfig);
             return;
         }
-        SetStatus(StatusConnecting);
         RequestVersion();
     }
 

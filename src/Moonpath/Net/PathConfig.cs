@@ -26,6 +26,37 @@ public class PathConfig
     /// </summary>
     public static string? BaseAddress { get; set; }
 
+    static Task<string?>? s_PendingAddress;
+
+    /// <summary>The base address will be known when <paramref name="address"/> ends (the desktop's
+    /// built-in server, started beside the window); a null result keeps <see cref="BaseAddress"/>.</summary>
+    public static void SetBaseAddressLater(Task<string?> address) => s_PendingAddress = address;
+
+    /// <summary>Runs <paramref name="then"/> on the main thread once the base address is known:
+    /// at once, or when the pending address arrives.</summary>
+    public static void WhenAddressKnown(Action then)
+    {
+        var pending = s_PendingAddress;
+        if (pending == null || pending.IsCompleted)
+        {
+            Adopt(pending);
+            then();
+            return;
+        }
+        pending.ContinueWith(_ => MainThread.Post(() =>
+        {
+            Adopt(pending);
+            then();
+        }), TaskScheduler.Default);
+    }
+
+    static void Adopt(Task<string?>? pending)
+    {
+        if (pending == null || s_PendingAddress != pending) return;
+        s_PendingAddress = null;
+        if (pending.IsCompletedSuccessfully && !string.IsNullOrEmpty(pending.Result)) BaseAddress = pending.Result;
+    }
+
     /// <summary>Reads and deciphers the asset under the bridge's key string; false (and logged) when it cannot.</summary>
     public static bool Init()
     {

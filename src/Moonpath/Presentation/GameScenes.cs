@@ -23,6 +23,13 @@ public static class GameBoot
         "Audio/Music/forest", BoldFontPath,
     };
 
+    /// <summary>What the first screen (the login) reads: its background, the common atlas and the fonts.</summary>
+    static readonly string[] s_FirstScreen = { "Sprites/bg_login", "Atlases/Common", FontPath, BoldFontPath };
+
+    /// <summary>Reads the first screen's art ahead (a worker thread may, while the window opens);
+    /// the scene then finds it read, or waits for the reading under way.</summary>
+    public static void PreloadFirstScreen() => Parallel.ForEach(s_FirstScreen, path => Resources.Preload(path));
+
     public static void Configure(EngineHost host)
     {
         SortingLayer.Define(
@@ -34,9 +41,12 @@ public static class GameBoot
         var font = Resources.Load<Font>(FontPath, quiet: true);
         if (font != null) Font.Default = font;
         else Tools.LogWarning(FontPath + " 缺失：文字将无法显示");
+        // Their glyphs are rasterised while the first scene is built.
+        font?.Prefetch();
+        Resources.Load<Font>(BoldFontPath, quiet: true)?.Prefetch();
         GameTemplates.RegisterAll();
         RigTemplates.RegisterAll();
-        host.Scenes.Register(new SceneDefinition { Name = LoginScene, Build = BuildLogin });
+        host.Scenes.Register(new SceneDefinition { Name = LoginScene, Build = BuildLogin, Preload = s_FirstScreen });
         host.Scenes.Register(new SceneDefinition { Name = MainScene, Build = BuildMain, Preload = s_MainPreload });
         host.Scenes.Register(ArtGallery.SceneName, ArtGallery.Build);
     }
@@ -69,6 +79,8 @@ public static class GameBoot
         cam.clearFlags = CameraClearFlags.Nothing;
         cam.cullingMask = 1 << UIManager.UI2DLayer;
         cam.orthographicSize = main.orthographicSize;
+        // Fitted as the main camera is, so panels keep matching the world after a resize.
+        go.AddComponent<MainCameraAdapt>();
         go.SetActive(true);
         return cam;
     }

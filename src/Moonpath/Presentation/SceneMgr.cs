@@ -11,7 +11,6 @@ public sealed class SceneMgr : Singleton<SceneMgr>
 {
     public Action<int>? ProgressValueNotify;
     AsyncOperation? m_Operation;
-    readonly WaitForSeconds m_Wait = new(0.01f);
 
     protected override void Awake()
     {
@@ -52,16 +51,23 @@ public sealed class SceneMgr : Singleton<SceneMgr>
         m_Operation = op;
         op.allowSceneActivation = false;
         int target = 0, value = 0;
-        while (!op.isDone)
+        float owed = Step;
+        while (!op.isDone || value < target)
         {
             // Truncated before the multiplication: 0 until the load reaches 90 %, then 100.
             target = (int)Math.Clamp(op.progress / 0.9f, 0f, 1f) * 100;
-            while (value < target)
+            if (value < target)
             {
-                value++;
-                Tools.Notify(ProgressValueNotify, value);
-                yield return m_Wait;
+                // One step per 0.01 s, as many as the frame took: a 60 Hz frame makes one or two.
+                owed += Time.deltaTime;
+                while (value < target && owed >= Step - 1e-6f)
+                {
+                    owed -= Step;
+                    value++;
+                    Tools.Notify(ProgressValueNotify, value);
+                }
             }
+            else owed = Step;
             if (value > 94)
             {
                 Tools.Notify(ProgressValueNotify, value);
@@ -70,4 +76,7 @@ public sealed class SceneMgr : Singleton<SceneMgr>
             yield return null;
         }
     }
+
+    /// <summary>Seconds per step of the bar.</summary>
+    const float Step = 0.01f;
 }

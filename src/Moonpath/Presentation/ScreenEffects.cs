@@ -145,7 +145,9 @@ public sealed class ScreenEffectMgr : Singleton<ScreenEffectMgr>
     }
 }
 
-/// <summary>Fits the main camera so the reference width always shows; taller screens see more height.</summary>
+/// <summary>Fits the main camera so the reference width always shows; taller screens see more
+/// height. Fits again whenever the screen's size changes, and keeps the art no finer than the
+/// screen can show (<see cref="QualitySettings.globalTextureMipmapLimit"/>).</summary>
 public sealed class MainCameraAdapt : Behaviour
 {
     public const float StandardSize = 9.6f;
@@ -161,6 +163,10 @@ public sealed class MainCameraAdapt : Behaviour
         Fit();
     }
 
+    protected override void OnEnable() => Fit();
+
+    protected override void OnScreenResized() => Fit();
+
     public void Fit()
     {
         if (mainCamera == null || Screen.height == 0) return;
@@ -168,13 +174,30 @@ public sealed class MainCameraAdapt : Behaviour
         float s = StandardW / StandardH;
         mainCamera.orthographicSize = r > s ? StandardSize : StandardSize * s / r;
         GlobalGameData.CameraFactor = StandardSize / mainCamera.orthographicSize;
+        QualitySettings.globalTextureMipmapLimit = TextureLimit(Screen.width, Screen.height, StandardW, StandardH);
+    }
+
+    /// <summary>Halvings of the art (drawn for the reference screen) that the screen would not
+    /// show: the larger of the world's scale and the panels' (matched on width or height as
+    /// <see cref="AdaptUICamera"/> does) decides.</summary>
+    public static int TextureLimit(int width, int height, float standardW, float standardH)
+    {
+        if (width <= 0 || height <= 0) return 0;
+        float scale = (float)width / height > standardW / standardH ? height / standardH : width / standardW;
+        int limit = 0;
+        while (limit < 2 && scale <= 0.5f / (1 << limit) + 1e-4f) limit++;
+        return limit;
     }
 }
 
-/// <summary>Sizes a background sprite to the camera's view.</summary>
+/// <summary>Sizes a background sprite to the camera's view (again when the screen's size changes).</summary>
 public sealed class AdaptBg : Behaviour
 {
-    protected override void Start()
+    protected override void Start() => Fit();
+
+    protected override void OnScreenResized() => Fit();
+
+    void Fit()
     {
         var sr = GetComponent<SpriteRenderer>();
         var cam = Camera.main;
@@ -184,10 +207,15 @@ public sealed class AdaptBg : Behaviour
     }
 }
 
-/// <summary>Scales an animated background to the camera's view (z scale 0: it is flat).</summary>
+/// <summary>Scales an animated background to the camera's view (z scale 0: it is flat), again
+/// when the screen's size changes.</summary>
 public sealed class AdaptRigBg : Behaviour
 {
-    protected override void Start()
+    protected override void Start() => Fit();
+
+    protected override void OnScreenResized() => Fit();
+
+    void Fit()
     {
         var cam = Camera.main;
         if (cam == null) return;

@@ -116,13 +116,17 @@ public sealed class EmptyImage : Graphic
 }
 
 /// <summary>Fits a panel canvas to the screen from the 1080 × 1920 reference: match the width
-/// on narrow screens, the height on wider ones.</summary>
+/// on narrow screens, the height on wider ones; again whenever the screen's size changes.</summary>
 public sealed class AdaptUICamera : Behaviour
 {
     public float StandardH = 1920f;
     public float StandardW = 1080f;
 
     protected override void Awake() => Fit();
+
+    protected override void OnEnable() => Fit();
+
+    protected override void OnScreenResized() => Fit();
 
     public void Fit()
     {

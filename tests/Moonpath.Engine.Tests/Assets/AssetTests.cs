@@ -6,7 +6,7 @@ namespace Moonpath.Engine.Tests.Assets;
 public class AssetTests
 {
     /// <summary>A PNG of the given colour type (2 RGB or 6 RGBA), 8-bit, with each row's filter.</summary>
-    static byte[] Png(int w, int h, int colorType, Func<int, int, byte[]> pixel, byte filter)
+    internal static byte[] Png(int w, int h, int colorType, Func<int, int, byte[]> pixel, byte filter, int dataChunks = 1)
     {
         int ch = colorType == 6 ? 4 : 3;
         var raw = new MemoryStream();
@@ -37,21 +37,25 @@ public class AssetTests
         var hb = BitConverter.GetBytes(h); Array.Reverse(hb); hb.CopyTo(ihdr, 4);
         ihdr[8] = 8; ihdr[9] = (byte)colorType;
         Chunk("IHDR", ihdr);
-        Chunk("IDAT", z.ToArray());
+        // Encoders may split the image data into several chunks; a reader joins them.
+        var data = z.ToArray();
+        int per = (data.Length + dataChunks - 1) / dataChunks;
+        for (int start = 0; start < data.Length; start += per) Chunk("IDAT", data[start..Math.Min(data.Length, start + per)]);
         Chunk("IEND", Array.Empty<byte>());
         return png.ToArray();
     }
 
     [Theory]
-    [InlineData(6, 0)]
-    [InlineData(6, 1)]
-    [InlineData(6, 2)]
-    [InlineData(6, 3)]
-    [InlineData(2, 1)]
-    public void Decodes_png_rows_through_every_filter(int colorType, byte filter)
+    [InlineData(6, 0, 1)]
+    [InlineData(6, 1, 1)]
+    [InlineData(6, 2, 1)]
+    [InlineData(6, 3, 1)]
+    [InlineData(2, 1, 1)]
+    [InlineData(6, 2, 5)]
+    public void Decodes_png_rows_through_every_filter(int colorType, byte filter, int dataChunks)
     {
         byte[] Px(int x, int y) => new[] { (byte)(x * 40), (byte)(y * 50), (byte)(x + y), (byte)(200 + x) };
-        var png = Png(5, 4, colorType, Px, filter);
+        var png = Png(5, 4, colorType, Px, filter, dataChunks);
         var rgba = PngDecoder.DecodeRgba(png, out int w, out int h);
         Assert.Equal((5, 4), (w, h));
         for (int y = 0; y < 4; y++)
@@ -71,6 +75,22 @@ public class AssetTests
     [InlineData(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 200, 73, 72 })]
     public void Broken_files_are_refused_with_an_error_not_a_crash(byte[] data)
         => Assert.Throws<InvalidDataException>(() => PngDecoder.DecodeRgba(data, out _, out _));
+
+    [Fact]
+    public void A_png_whose_image_data_ends_early_is_refused()
+    {
+        var png = Png(40, 40, 6, (x, y) => new[] { (byte)x, (byte)y, (byte)(x ^ y), (byte)255 }, 1);
+        // Cut inside the image data, then close the file properly.
+        int idat = png.AsSpan().IndexOf("IDAT"u8) - 4;
+        int len = (png[idat] << 24) | (png[idat + 1] << 16) | (png[idat + 2] << 8) | png[idat + 3];
+        var cut = png[..(idat + 8 + len / 2)].ToList();
+        cut.RemoveRange(idat, 4);
+        int half = len / 2;
+        cut.InsertRange(idat, new[] { (byte)(half >> 24), (byte)(half >> 16), (byte)(half >> 8), (byte)half });
+        cut.AddRange(new byte[4]);
+        cut.AddRange(new byte[] { 0, 0, 0, 0, 73, 69, 78, 68, 0, 0, 0, 0 });
+        Assert.Throws<InvalidDataException>(() => PngDecoder.DecodeRgba(cut.ToArray(), out _, out _));
+    }
 
     [Fact]
     public void Missing_and_broken_resources_give_nothing_with_a_log_line()

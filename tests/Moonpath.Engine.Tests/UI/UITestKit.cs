@@ -188,6 +188,7 @@ sealed class GlyphBackend : IRenderBackend
     public int ScreenHeight { get; set; } = 1920;
     public bool IsVisible => false;
     public bool NeedsRedraw => false;
+    public long TextureBytes => 0;
     public TextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, bool smooth) => new Tex(width, height);
     public void DestroyTexture(TextureHandle texture) { }
     public RenderTargetHandle CreateRenderTarget(int width, int height) => new Tex(width, height);

@@ -32,6 +32,25 @@ public class LoginFlowTests
     }
 
     [Fact]
+    public void A_login_screen_up_before_its_server_waits_for_the_address_then_asks_there()
+    {
+        using var server = LiveServer.Start();
+        using var g = new NetGame(null);
+        var address = new TaskCompletionSource<string?>();
+        PathConfig.SetBaseAddressLater(address.Task);
+        var panel = g.Login();
+        g.For(0.5);
+        // Nobody asked yet (the asset's address would have been asked and failed).
+        Assert.Equal(LoginPanel.StatusConnecting, panel.m_Status!.text);
+        Assert.False(Shown(panel.m_Login));
+        Assert.Empty(g.E.Errors);
+
+        address.SetResult(server.PhoneUrl);
+        g.Until(() => Shown(panel.m_Login), "the login buttons");
+        Assert.Equal(server.PhoneUrl, PathConfig.One.PhoneUrl);
+    }
+
+    [Fact]
     public void A_guest_logs_in_and_the_main_scene_comes_in_with_the_servers_record()
     {
         using var server = LiveServer.Start();

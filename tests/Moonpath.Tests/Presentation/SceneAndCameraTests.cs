@@ -36,6 +36,75 @@ public class SceneAndCameraTests
     }
 
     [Theory]
+    [InlineData(1 / 30f)]
+    [InlineData(1 / 60f)]
+    [InlineData(1 / 144f)]
+    public void The_bar_reaches_95_in_its_95_hundredths_of_a_second_at_any_frame_rate(float frame)
+    {
+        using var e = new GameTestEngine();
+        e.Host.Scenes.Register("Main", _ => { });
+        var seen = new List<(int Value, float At)>();
+        SceneMgr.Instance!.ProgressValueNotify += v => seen.Add((v, Time.time));
+        SceneMgr.Instance.LoadSceneAsync("Main", false);
+        e.Frames((int)(2f / frame), frame);
+        float start = seen.First(s => s.Value == 1).At, at95 = seen.First(s => s.Value == 95).At;
+        Assert.InRange(at95 - start, 0.94f - frame, 0.95f + frame);
+        // Every step once, in order, never faster than 0.01 s apart on average.
+        Assert.Equal(Enumerable.Range(0, 101), seen.Select(s => s.Value).Distinct());
+    }
+
+    /// <summary>What the screen fitting made of a size: camera sizes, the panel canvas's match,
+    /// the background's drawn size and the texture limit.</summary>
+    static (float Main, float Ui, float Match, Vector2 Bg, int Limit) Fitted(GameTestEngine e)
+    {
+        var main = GameObject.Find("Main Camera")!.GetComponent<Camera>()!;
+        var ui = GameObject.Find("UICamera")!.GetComponent<Camera>()!;
+        var scaler = UIManager.Instance!.GetComponentInChildren<CanvasScaler>()!;
+        var bg = GameObject.Find("Background")!.GetComponent<SpriteRenderer>()!;
+        return (main.orthographicSize, ui.orthographicSize, scaler.matchWidthOrHeight, bg.size, QualitySettings.globalTextureMipmapLimit);
+    }
+
+    [Theory]
+    [InlineData(450, 1000)]
+    [InlineData(900, 500)]
+    [InlineData(1500, 2000)]
+    public void A_resized_screen_is_fitted_as_a_screen_of_that_size_from_the_start(int w, int h)
+    {
+        (float, float, float, Vector2, int) fresh;
+        using (var e = new GameTestEngine(w, h))
+        {
+            GameBoot.Configure(e.Host);
+            e.Host.Scenes.LoadScene(GameBoot.MainScene);
+            e.Frames(3);
+            fresh = Fitted(e);
+        }
+        using (var e = new GameTestEngine(540, 960))
+        {
+            GameBoot.Configure(e.Host);
+            e.Host.Scenes.LoadScene(GameBoot.MainScene);
+            e.Frames(3);
+            var before = Fitted(e);
+            e.Renderer.ScreenWidth = w;
+            e.Renderer.ScreenHeight = h;
+            e.Frames(2);
+            var after = Fitted(e);
+            Assert.Equal(fresh, after);
+            Assert.NotEqual(before, after);
+        }
+    }
+
+    [Theory]
+    [InlineData(1080, 1920, 0)]
+    [InlineData(1536, 2048, 0)]
+    [InlineData(540, 960, 1)]
+    [InlineData(518, 921, 1)]
+    [InlineData(768, 1024, 0)]
+    [InlineData(375, 500, 1)]
+    [InlineData(200, 360, 2)]
+    public void Art_goes_to_the_window_no_finer_than_the_screen_shows_it(int w, int h, int limit)
+        => Assert.Equal(limit, MainCameraAdapt.TextureLimit(w, h, 1080, 1920));
+
+    [Theory]
     [InlineData(1080, 2340, 11.7f)]
     [InlineData(1080, 1920, 9.6f)]
     [InlineData(1536, 2048, 9.6f)]
