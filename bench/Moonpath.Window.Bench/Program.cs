@@ -70,8 +70,8 @@ static class Bench
         double gameStart, refStart, loginToMenu;
         try
         {
-            using var gameDisplay = new VirtualDisplay();
-            using var refDisplay = new VirtualDisplay();
+            using var gameDisplay = new BenchDisplay();
+            using var refDisplay = new BenchDisplay();
             using var game = Subject.Start("game", gameDisplay, work, dir,
                 "Moonpath.Desktop.dll", "--size", $"{Width}x{Height}", "--db", Path.Combine(work, "game.db"), "--stats", Path.Combine(work, "game.stats"), "--quit-after", "900");
             using var reference = Subject.Start("reference", refDisplay, work, dir,
@@ -163,7 +163,7 @@ static class Bench
         var rss = new List<double>();
         try
         {
-            using var display = new VirtualDisplay();
+            using var display = new BenchDisplay();
             using var game = Subject.Start("game", display, work, dir,
                 "Moonpath.Desktop.dll", "--size", $"{Width}x{Height}", "--panel", "video:" + count, "--quit-after", (count * 30 + 60).ToString(CultureInfo.InvariantCulture));
             game.FindWindow();
@@ -217,57 +217,27 @@ sealed class Mover : IDisposable
     }
 }
 
-/// <summary>A virtual display of the benchmark's own.</summary>
-sealed class VirtualDisplay : IDisposable
+/// <summary>A virtual display of the benchmark's own, tall enough for a 540 × 960 window.</summary>
+sealed class BenchDisplay : IDisposable
 {
     readonly Process m_Xvfb;
     public string Name { get; }
 
-    public VirtualDisplay()
-    {
-        var random = new Random();
-        for (int attempt = 0; attempt < 20; attempt++)
-        {
-            int n = random.Next(300, 3000);
-            if (File.Exists($"/tmp/.X{n}-lock")) continue;
-            var psi = new ProcessStartInfo(Program.Tool("Xvfb")!) { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { ":" + n, "-screen", "0", "1280x1100x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
-            var p = Process.Start(psi)!;
-            p.OutputDataReceived += (_, _) => { };
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginOutputReadLine();
-            p.BeginErrorReadLine();
-            var clock = Stopwatch.StartNew();
-            while (!p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}") && clock.Elapsed.TotalSeconds < 15) Thread.Sleep(20);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                Thread.Sleep(300);
-                m_Xvfb = p;
-                Name = ":" + n;
-                return;
-            }
-            try { if (!p.HasExited) p.Kill(); } catch (InvalidOperationException) { }
-        }
-        throw new BenchException("Xvfb did not start");
-    }
+    public BenchDisplay() => (m_Xvfb, Name) = Moonpath.Desktop.Tests.VirtualDisplay.Start(Program.Tool("Xvfb")!, "1280x1100x24");
 
-    public void Dispose()
-    {
-        try { m_Xvfb.Kill(); m_Xvfb.WaitForExit(5000); } catch (InvalidOperationException) { }
-        m_Xvfb.Dispose();
-    }
+    public void Dispose() => Moonpath.Desktop.Tests.VirtualDisplay.Stop(m_Xvfb);
 }
 
 /// <summary>One program under measurement: its process, its display, its log or output, its window.</summary>
 sealed class Subject : IDisposable
 {
     readonly Process m_Process;
-    readonly VirtualDisplay m_Display;
+    readonly BenchDisplay m_Display;
     readonly string m_Name, m_Log, m_Stats;
     readonly System.Text.StringBuilder m_Output = new();
     string m_Window = "";
 
-    Subject(string name, Process process, VirtualDisplay display, string log, string stats)
+    Subject(string name, Process process, BenchDisplay display, string log, string stats)
     {
         m_Name = name;
         m_Process = process;
@@ -276,7 +246,7 @@ sealed class Subject : IDisposable
         m_Stats = stats;
     }
 
-    public static Subject Start(string name, VirtualDisplay display, string work, string dir, params string[] args)
+    public static Subject Start(string name, BenchDisplay display, string work, string dir, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = dir };
         psi.ArgumentList.Add("exec");

@@ -47,8 +47,7 @@ public sealed class TestDisplay : IDisposable
 
     public static bool Available => Given != null || XvfbPath != null || Session != null;
 
-    public static string? XvfbPath => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
-        .Select(d => Path.Combine(d, "Xvfb")).FirstOrDefault(File.Exists);
+    public static string? XvfbPath => VirtualDisplay.XvfbPath;
 
     public TestDisplay()
     {
@@ -58,55 +57,12 @@ public sealed class TestDisplay : IDisposable
             Name = Given ?? Session ?? throw new InvalidOperationException(Missing);
             return;
         }
-        // A display number of our own; another test process may take one at the same moment,
-        // so a start that does not come up is retried on another number.
-        var random = new Random();
-        for (int attempt = 0; attempt < 10; attempt++)
-        {
-            int n = random.Next(200, 2000);
-            if (File.Exists($"/tmp/.X{n}-lock")) continue;
-            var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { ":" + n, "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
-            var p = Process.Start(psi)!;
-            p.OutputDataReceived += (_, _) => { };
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginOutputReadLine();
-            p.BeginErrorReadLine();
-            var clock = Stopwatch.StartNew();
-            while (!p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}") && clock.Elapsed < TimeSpan.FromSeconds(15)) Thread.Sleep(20);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}") && Accepts($"/tmp/.X11-unix/X{n}"))
-            {
-                m_Xvfb = p;
-                Name = ":" + n;
-                return;
-            }
-            try { if (!p.HasExited) p.Kill(); } catch (InvalidOperationException) { }
-            p.Dispose();
-        }
-        throw new InvalidOperationException("Xvfb did not start on any display number");
-    }
-
-    /// <summary>Whether the server takes connections yet (its socket can exist a moment before).</summary>
-    static bool Accepts(string socket)
-    {
-        for (int i = 0; i < 50; i++)
-        {
-            try
-            {
-                using var s = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
-                s.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(socket));
-                return true;
-            }
-            catch (System.Net.Sockets.SocketException) { Thread.Sleep(50); }
-        }
-        return false;
+        (m_Xvfb, Name) = VirtualDisplay.Start(xvfb);
     }
 
     public void Dispose()
     {
-        if (m_Xvfb == null) return;
-        try { m_Xvfb.Kill(); m_Xvfb.WaitForExit(5000); } catch (InvalidOperationException) { }
-        m_Xvfb.Dispose();
+        if (m_Xvfb != null) VirtualDisplay.Stop(m_Xvfb);
     }
 }
 
