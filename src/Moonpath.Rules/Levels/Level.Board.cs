@@ -306,13 +306,18 @@ public sealed partial class Level
     /// column; a monster also at exactly the weapon's reach (a drop only from next to it); never
     /// a hole, the hero's own square, a square the hero has left, or outside a floor.
     /// </summary>
-    public bool CanTap(int index)
+    public bool CanTap(int index) => m_Phase == LevelPhase.Floor && InReach(index);
+
+    /// <summary>The square is within the hero's reach on the board as it stands, whatever the
+    /// level waits for (the game marks these squares).</summary>
+    public bool InReach(int index)
     {
-        if (m_Phase != LevelPhase.Floor || index < 0 || index >= SquareCount) return false;
+        if (index < 0 || index >= SquareCount) return false;
         var s = m_Squares[index];
         if (s.Kind is GlobalEnum.EntityType.None or GlobalEnum.EntityType.Empty || s.Gone) return false;
+        // What a killed monster left (its drop, the exit it hid) is walked onto from next to it.
         int reach = 1;
-        if (s.IsMonster && !s.TurnedToDrop) reach = Math.Max(m_Reach, 1);
+        if (s.IsMonster && !s.TurnedToDrop && !s.TurnedToExit) reach = Math.Max(m_Reach, 1);
         return InLine(s, reach);
     }
 
@@ -368,5 +373,26 @@ public sealed partial class Level
             }
             s.HidesExit = a.HidesExit;
         }
+    }
+}
+
+public sealed partial class Level
+{
+    /// <summary>Tests and tools: plays on from another floor row of the maze, its board newly
+    /// generated and its start fired, as if the hero had come down to it.</summary>
+    internal void GoToFloor(int floorId)
+    {
+        m_FloorId = floorId;
+        if (IsEndless) m_Stage = m_Tables.FindTableById<UnlimitedLevelTable>(floorId) ?? m_Stage;
+        m_Shop = null;
+        m_Phase = LevelPhase.Floor;
+        if (GenerateFloor()) StartFloor();
+    }
+
+    /// <summary>Tests and tools: stands the hero on another square without a move; the squares stay as they are.</summary>
+    internal void PutHero(int index)
+    {
+        if (index < 0 || index >= SquareCount) throw new ArgumentOutOfRangeException(nameof(index));
+        m_HeroSquare = index;
     }
 }

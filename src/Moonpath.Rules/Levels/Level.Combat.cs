@@ -24,7 +24,7 @@ public sealed partial class Level
             case GlobalEnum.EntityType.Monster when s.Used:
                 // A refreshed square whose drop was taken: an empty square now.
                 MoveHero(index);
-                HookMoveFinished();
+                Arrive();
                 break;
             case GlobalEnum.EntityType.Monster when s.TurnedToExit:
                 TakeExit(index);
@@ -47,7 +47,7 @@ public sealed partial class Level
     {
         HookBeforeStep(index);
         MoveHero(index);
-        HookMoveFinished();
+        Arrive();
     }
 
     /// <summary>The hero moves: the square left disappears (the start is used up with it), the
@@ -106,6 +106,12 @@ public sealed partial class Level
             case GlobalEnum.ResourcrIdType.Atk: ChangeValue(HeroValue.Atk, s.DropNum); break;
             case GlobalEnum.ResourcrIdType.Gold: ChangeValue(HeroValue.Gold, s.DropNum); break;
         }
+        Arrive();
+    }
+
+    void Arrive()
+    {
+        Emit(new HeroArrived(m_HeroSquare));
         HookMoveFinished();
     }
 

@@ -37,6 +37,9 @@ public sealed record RefreshesChanged(int Left) : LevelEvent;
 
 public sealed record HeroMoved(int From, int To) : LevelEvent;
 
+/// <summary>The hero has finished its move onto a square: the skills that answer a move fire after this.</summary>
+public sealed record HeroArrived(int Square) : LevelEvent;
+
 public sealed record PickupTaken(int Square, GlobalEnum.EntityType Kind, int Value) : LevelEvent;
 
 public sealed record DropTaken(int Square, GlobalEnum.ResourcrIdType Drop, int Amount) : LevelEvent;

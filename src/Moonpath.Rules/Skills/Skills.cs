@@ -643,6 +643,13 @@ public static class SkillRegistry
 
     public static IReadOnlyCollection<string> Names => s_Factories.Keys;
 
+    /// <summary>The classes that act only when a monster carries them: on a hero, or sold in a
+    /// shop, they would do nothing.</summary>
+    public static IReadOnlySet<string> ForMonstersOnly { get; } = new HashSet<string>(StringComparer.Ordinal)
+    {
+        nameof(Skill26), nameof(Skill27), nameof(Skill28), nameof(Skill29),
+    };
+
     /// <summary>The skill made by the class of that name for the row id; null when no class has the name.</summary>
     public static SkillBase? Create(string? className, Level level, int skillId)
     {

@@ -1,10 +1,10 @@
 namespace Moonpath.Board;
 
 /// <summary>
-/// What stands on one square of the board: a plain object that knows its square, its kind,
-/// whether the hero may step onto (or strike) it now, and the views that show it (the
-/// square view of the scene and an item view drawn on it). It reacts to taps on its square
-/// and to the hero's moves.
+/// The view of one square of the board: the scene's square object and the item view drawn on
+/// it. It shows what the level's square holds as the board manager presents it, marks whether
+/// the hero can reach it, and passes taps on its square to the board manager. The level's
+/// <see cref="Rules.Square"/> is the truth; a view may show it a moment later.
 /// </summary>
 public abstract class EntityBase
 {
@@ -12,8 +12,6 @@ public abstract class EntityBase
     protected int m_ColumnIndex;
     /// <summary>The square the entity stands on (0–24).</summary>
     public int m_Index;
-    protected bool m_IsEmpty;
-    protected bool m_ToEmpty;
     protected SquareTween? m_EntityTween;
     protected int m_SpriteOrder;
     /// <summary>What the square holds.</summary>
@@ -22,7 +20,7 @@ public abstract class EntityBase
     protected List<IRelease> m_ReleaseIDList;
     protected SquareItem? m_SquareItem;
 
-    /// <summary>Set once the entity has ended: late asset loads then make nothing.</summary>
+    /// <summary>Set once the view has ended: late asset loads then make nothing.</summary>
     protected bool m_Destroyed;
     /// <summary>The hero has left this square and it has not been refreshed since: it is
     /// shrinking away or gone, and takes no taps even while it is still on screen.</summary>
@@ -43,8 +41,11 @@ public abstract class EntityBase
     public int ColumnIndex => m_ColumnIndex;
     public int Index => m_Index;
 
-    /// <summary>Used up: collected, stepped on, or killed and passed. Never cleared.</summary>
-    public bool HasToEmpty => m_ToEmpty;
+    /// <summary>The level's square this view shows.</summary>
+    public Rules.Square? Square => Board.Level?.SquareAt(m_Index);
+
+    /// <summary>Used up: collected, stepped on, or killed and passed (the level's word).</summary>
+    public bool HasToEmpty => Square?.Used ?? false;
 
     /// <summary>The hero has left the square and no refresh has brought it back.</summary>
     public bool IsSquareGone => m_SquareGone;
@@ -58,7 +59,7 @@ public abstract class EntityBase
         set => m_EntityType = value;
     }
 
-    /// <summary>The hero may tap this square now; the reachable mark follows.</summary>
+    /// <summary>The hero can reach this square; the reachable mark follows.</summary>
     public bool CanClick
     {
         get => m_CanClick;
@@ -72,12 +73,14 @@ public abstract class EntityBase
     /// <summary>The item view drawn on the square, once it has loaded.</summary>
     public SquareItem? SquareItem => m_SquareItem;
 
-    protected static PlayerInfo? Player => PlayerInfoDataMgr.Instance.CurPlayerInfo;
     protected static MainSquareDataMgr Board => MainSquareDataMgr.Instance;
 
     // ------------------------------------------------------------------ lifecycle
 
-    /// <summary>Attaches the entity to its square view and prepares it.</summary>
+    /// <summary>Takes what the square held when its floor was generated.</summary>
+    public virtual void Place(Rules.PlacedSquare placed) { }
+
+    /// <summary>Attaches the view to its square and prepares it.</summary>
     public virtual void InitEntity()
     {
         m_EntityTween = BattleManager.Instance?.GetSquareObj(m_Index);
@@ -86,7 +89,6 @@ public abstract class EntityBase
         m_CanClick = false;
         SetSqurareItemCanArrive();
         RegisterEvent();
-        RegisterFEvent();
         InitSquareItem();
         RefreshStatusByPlayer();
     }
@@ -117,15 +119,16 @@ public abstract class EntityBase
         });
     }
 
-    /// <summary>Fills the item view once it has arrived; pickups show their current value.</summary>
+    /// <summary>Fills the item view once it has arrived.</summary>
     protected virtual void OnSquareItemLoaded(int creamNum)
     {
         m_SquareItem!.InitSquareItem(m_Index, m_EntityType, creamNum);
         SetSqurareItemCanArrive();
+        if (m_HeroHere) m_SquareItem.ChangeItemToPlayer();
     }
 
     /// <summary>Loads a template by address and makes an instance under the square, unless the
-    /// entity has ended or lost its square meanwhile.</summary>
+    /// view has ended or lost its square meanwhile.</summary>
     protected void LoadTemplate(string address, Action<GameObject> made)
     {
         var loader = ResourceMgr.GetManager(LoadType.Resource);
@@ -155,51 +158,41 @@ public abstract class EntityBase
         if (go != null && !go.IsDestroyed) UIEvent.RemoveListener(go, EventTriggerType.PointerClick, m_ClickHandler);
     }
 
-    public virtual void RegisterFEvent()
-    {
-        m_ReleaseIDList.Add(EventManager.OnPlayerIndexPosChange.Subscribe(RefreshStatusByPlayer));
-        m_ReleaseIDList.Add(EventManager.OnPlayerMove.Subscribe(OnPlayerMoveChange));
-    }
-
-    /// <summary>Exactly the squares orthogonally next to the hero are clickable; holes never.</summary>
+    /// <summary>The reachable mark follows the hero's reach on the board (holes never).</summary>
     public virtual void RefreshStatusByPlayer()
     {
         if (m_EntityType == GlobalEnum.EntityType.Empty) return;
-        int hero = Board.PlayerIndex;
-        int row = hero / GameConfig.SQUARE_lENGTH, col = hero % GameConfig.SQUARE_lENGTH;
-        CanClick = IsRowAdjoin(row, col, 1) || IsColumnAdjoin(row, col, 1);
+        CanClick = Board.Level?.InReach(m_Index) ?? false;
     }
 
-    /// <summary>The hero moves from one square to another; every entity hears it, in the order
-    /// they were placed.</summary>
-    public virtual void OnPlayerMoveChange(int oldIndex, int newIndex)
-    {
-        Board.PlayerIndex = newIndex;
-        if (m_Index == oldIndex)
-        {
-            m_SquareGone = true;
-            m_EntityTween?.DisAppearTween();
-            if (m_EntityType == GlobalEnum.EntityType.Start) ToEmpty();
-        }
-        if (m_Index == newIndex)
-        {
-            ToEmpty();
-            m_SquareItem?.ChangeItemToPlayer();
-        }
-    }
-
-    /// <summary>A tap on a square the hero may step onto moves the hero there.</summary>
+    /// <summary>A tap on the square goes to the board manager, which asks the level.</summary>
     public virtual void OnEntityClick(PointerEventData? eventData)
     {
         // A quick tap back onto the square just left would put the hero on a vanishing square.
-        if (!m_CanClick || m_SquareGone) return;
-        EventManager.OnPrePlayerMove.BroadCastEvent(m_Index);
-        EventManager.OnPlayerMove.BroadCastEvent(Board.PlayerIndex, m_Index);
+        if (m_SquareGone) return;
+        Board.OnSquareTapped(m_Index);
     }
 
-    public virtual void ToEmpty() => m_ToEmpty = true;
+    // ------------------------------------------------------------------ what the views show
 
-    /// <summary>Ends the entity when the board is emptied.</summary>
+    bool m_HeroHere;
+
+    /// <summary>The hero left the square: it shrinks away.</summary>
+    public virtual void OnHeroLeft()
+    {
+        m_HeroHere = false;
+        m_SquareGone = true;
+        m_EntityTween?.DisAppearTween();
+    }
+
+    /// <summary>The hero stepped onto the square: its item gives way to the hero.</summary>
+    public virtual void OnHeroArrived()
+    {
+        m_HeroHere = true;
+        m_SquareItem?.ChangeItemToPlayer();
+    }
+
+    /// <summary>Ends the view when the board is emptied.</summary>
     public virtual void ReSetEntity()
     {
         CanClick = false;
@@ -223,22 +216,6 @@ public abstract class EntityBase
     {
         foreach (var r in m_ReleaseIDList) r.Release();
         m_ReleaseIDList.Clear();
-    }
-
-    /// <summary>In the hero's row, not on the hero's column, at column distance 1 or exactly offset.</summary>
-    public bool IsRowAdjoin(int playerRow, int playerColumn, int offset)
-    {
-        if (m_RowIndex != playerRow || m_ColumnIndex == playerColumn) return false;
-        int d = Math.Abs(m_ColumnIndex - playerColumn);
-        return d == 1 || d == offset;
-    }
-
-    /// <summary>In the hero's column, not on the hero's row, at row distance 1 or exactly offset.</summary>
-    public bool IsColumnAdjoin(int playerRow, int playerColumn, int offset)
-    {
-        if (m_ColumnIndex != playerColumn || m_RowIndex == playerRow) return false;
-        int d = Math.Abs(m_RowIndex - playerRow);
-        return d == 1 || d == offset;
     }
 
     public void DestroyItem()

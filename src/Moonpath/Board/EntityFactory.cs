@@ -1,10 +1,9 @@
 namespace Moonpath.Board;
 
-/// <summary>Makes the entity of a kind for a square.</summary>
+/// <summary>Makes the view of a kind for a square.</summary>
 public static class EntityFactory
 {
-    /// <summary>The entity, or null for a kind that is none of the eight or a monster id
-    /// without a row. A start entity puts the hero on its square.</summary>
+    /// <summary>The view, or null for a kind that is none of the eight or a monster id without a row.</summary>
     public static EntityBase? GenerateEntity(GlobalEnum.EntityType type, int index, int entityId)
     {
         switch (type)

@@ -4,7 +4,8 @@ namespace Moonpath.Board;
 
 /// <summary>
 /// The hero's figure on the board: it stands on the hero's square, turns toward the side it
-/// moves to, walks to each new square and announces when it has arrived.
+/// moves to, walks to each new square and announces when it has arrived. The level counts the
+/// moves; the figure only shows them.
 /// </summary>
 public sealed class RoleEntity : RigEntity
 {
@@ -49,8 +50,6 @@ public sealed class RoleEntity : RigEntity
 
     public void OnPlayerMoveEvent(int oldIndex, int newIndex)
     {
-        var board = MainSquareDataMgr.Instance;
-        if (!board.HasRefresh) board.MoveSquareNum += 1;
         ChangeRotation(IsTargetInRight(oldIndex, newIndex) ? FacingRight : FacingLeft);
         TimeMgr.Instance?.AddTask(0.05f, false, () => WalkTo(newIndex), false);
     }

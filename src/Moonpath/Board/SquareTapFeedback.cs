@@ -7,7 +7,7 @@ namespace Moonpath.Board;
 /// A tap on a square that the board refuses (not next to the hero, a monster out of the
 /// weapon's reach) is not ignored in silence: the square gives a small shake and a short
 /// notice says why. The board decides; this only reads what it allows (the entity's
-/// <see cref="EntityBase.CanClick"/> at the press, the monster's reach).
+/// <see cref="EntityBase.CanClick"/> at the press, the level's reach).
 /// </summary>
 public sealed class SquareTapFeedback : Behaviour
 {
@@ -79,8 +79,8 @@ public sealed class SquareTapFeedback : Behaviour
     /// <summary>Why the board refused: a monster's reach, or a square not next to the hero.</summary>
     static string Why(EntityBase entity)
     {
-        if (entity is not MonsterEntity { Died: false } monster) return NotNextNotice;
-        int reach = monster.AtkDistance;
+        if (entity.Square is not { IsLivingMonster: true }) return NotNextNotice;
+        int reach = MainSquareDataMgr.Instance.Level?.Reach ?? 1;
         if (reach <= 1) return OutOfReachNotice;
         return OutOfWeaponReach(WeaponDataMgr.Instance.WeaponTab?.Name ?? "武器", reach);
     }

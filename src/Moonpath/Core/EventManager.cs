@@ -3,7 +3,9 @@ namespace Moonpath.Core;
 /// <summary>
 /// The game's event channels. Listeners hold a channel as its register form and keep the
 /// release handle; raisers broadcast. The channels belong to the running engine (made
-/// afresh, in this order, when a new engine first uses them).
+/// afresh, in this order, when a new engine first uses them). The level's own moments (a
+/// strike, a strike back, a step about to happen) are the rules' hooks, not channels: the
+/// channels announce what the board shows.
 /// </summary>
 public static class EventManager
 {
@@ -11,7 +13,6 @@ public static class EventManager
     {
         public readonly FEvent OnPlayerIndexPosChange = new();
         public readonly FEvent<int, int> OnPlayerMove = new();
-        public readonly FEvent<int> OnPrePlayerMove = new();
         public readonly FEvent OnPlayerMoveFinish = new();
         public readonly FEvent<int> OnCurGameFloorChange = new();
         public readonly FEvent OnGameFloorInit = new();
@@ -33,8 +34,6 @@ public static class EventManager
         public readonly FEvent<string, int> OnPlayerMaxShadowChange = new();
         public readonly FEvent<string, int> OnPlayeGoldChange = new();
         public readonly FEvent<string, int> OnPlayerDiamondChange = new();
-        public readonly FEvent<int, int, Action<int>> OnPrePlayeHurt = new();
-        public readonly FEvent<int, int, Action<int>> OnHurtMonster = new();
         public readonly FEvent<int> OnAtkDistanceOffsetChange = new();
         public readonly FEvent<SkillDirectorData> OnSkillCast = new();
         public readonly FEvent<string> OnPanelOpen = new();
@@ -72,9 +71,6 @@ public static class EventManager
 
     /// <summary>The hero moves (or is to be moved) from square from to square to.</summary>
     public static FEvent<int, int> OnPlayerMove => C.OnPlayerMove;
-
-    /// <summary>A tap on square to is about to move the hero.</summary>
-    public static FEvent<int> OnPrePlayerMove => C.OnPrePlayerMove;
 
     /// <summary>The hero's move to a new square has finished.</summary>
     public static FEvent OnPlayerMoveFinish => C.OnPlayerMoveFinish;
@@ -138,12 +134,6 @@ public static class EventManager
 
     /// <summary>The diamond count was set.</summary>
     public static FEvent<string, int> OnPlayerDiamondChange => C.OnPlayerDiamondChange;
-
-    /// <summary>A monster on square index is about to hurt the hero by hurt; every amount passed to the callback is added to the hurt.</summary>
-    public static FEvent<int, int, Action<int>> OnPrePlayeHurt => C.OnPrePlayeHurt;
-
-    /// <summary>The hero strikes the monster on square index with attack; listeners add extra damage through the callback.</summary>
-    public static FEvent<int, int, Action<int>> OnHurtMonster => C.OnHurtMonster;
 
     /// <summary>The weapon's attack reach changed.</summary>
     public static FEvent<int> OnAtkDistanceOffsetChange => C.OnAtkDistanceOffsetChange;

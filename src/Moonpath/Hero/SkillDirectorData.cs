@@ -1,15 +1,18 @@
 namespace Moonpath.Hero;
 
-/// <summary>One skill cast to present: the skill's row and the targets at the time of the cast.</summary>
+/// <summary>One skill cast to present: the skill's row, the square of the monster that owns it
+/// (−1 for the hero's) and the views of its targets at the time of the cast.</summary>
 public sealed class SkillDirectorData
 {
     public readonly SkillTable skill;
     public readonly List<EntityBase>? targets;
+    public readonly int Owner;
 
-    public SkillDirectorData(SkillTable skill, List<EntityBase>? targets)
+    public SkillDirectorData(SkillTable skill, List<EntityBase>? targets, int owner = -1)
     {
         this.skill = skill;
         this.targets = targets == null ? null : new List<EntityBase>(targets);
+        Owner = owner;
     }
 
     /// <summary>The effect's template address ("0" for none).</summary>

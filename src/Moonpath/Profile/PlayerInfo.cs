@@ -95,15 +95,22 @@ public sealed class PlayerInfo
         if (TimeMgr.HasInstance) TimeMgr.Instance?.RemoveTask(m_DayWatch);
     }
 
-    // ------------------------------------------------------------------ values
+    // ------------------------------------------------------------------ run values
+    //
+    // While a level runs, its rules decide the run values: the change operations below go to
+    // it (a chest's gold is played on the level like any other gain), it stores the outcome here
+    // (StoreRun) and the game announces each change as it shows it (AnnounceRun). Between
+    // levels the same setting rules apply here.
+
+    /// <summary>The level being played, which holds the run values; none between levels.</summary>
+    public Level? RunLevel { get; set; }
+
+    Level? PlayingLevel => RunLevel is { IsOver: false } level ? level : null;
 
     void SetCurLife(int value)
     {
-        if (value <= 0)
-        {
-            MainSquareDataMgr.Instance.LevelFaild();
-            return;
-        }
+        // Life at 0 or below is never stored; outside a level there is nothing to fail.
+        if (value <= 0) return;
         m_NetPlayerInfo.curLife = Math.Min(value, MaxLife);
         EventManager.OnPlayerCurLifeChange.BroadCastEvent(Guid, value);
     }
@@ -139,24 +146,63 @@ public sealed class PlayerInfo
         EventManager.OnPlayeGoldChange.BroadCastEvent(Guid, value);
     }
 
-
     void SetWeapon(int weaponId)
     {
         m_NetPlayerInfo.weaponId = weaponId;
-        WeaponDataMgr.Instance.InitWeaponData(weaponId);
         EventManager.OnWeaponChange.BroadCastEvent(weaponId);
     }
 
-    public void ChangeLifeValue(int add) => SetCurLife(CurLife + add);
-    public void ChangeMaxLifeValue(int add) => SetMaxLife(MaxLife + add);
-    public void ChangeAtkValue(int add) => SetAtk(Atk + add);
-    public void ChangeCurShadowValue(int add) => SetCurShadow(CurShadow + add);
-    public void ChangeMaxShadowValue(int add) => SetShadowMax(ShadowMax + add);
-    public void ChangeGoldValue(int add) => SetGold(GoldNum + add);
+    public void ChangeLifeValue(int add) => ChangeRun(HeroValue.Life, add, () => SetCurLife(CurLife + add));
+    public void ChangeMaxLifeValue(int add) => ChangeRun(HeroValue.MaxLife, add, () => SetMaxLife(MaxLife + add));
+    public void ChangeAtkValue(int add) => ChangeRun(HeroValue.Atk, add, () => SetAtk(Atk + add));
+    public void ChangeCurShadowValue(int add) => ChangeRun(HeroValue.Shield, add, () => SetCurShadow(CurShadow + add));
+    public void ChangeMaxShadowValue(int add) => ChangeRun(HeroValue.MaxShield, add, () => SetShadowMax(ShadowMax + add));
+    public void ChangeGoldValue(int add) => ChangeRun(HeroValue.Gold, add, () => SetGold(GoldNum + add));
     public void ChangeDiamondValue(int add) => Apply(Rules.ChangeDiamonds(add, DiamondSource.Other));
     public void ChangeJourneyNumValue(int add) => Apply(Rules.AddJourney(add));
 
-    public void AddWeapon(int weaponId) => SetWeapon(weaponId);
+    void ChangeRun(HeroValue value, int add, Action between)
+    {
+        if (PlayingLevel is { } level) level.Grant(value, add);
+        else between();
+    }
+
+    /// <summary>The weapon the profile names, between levels (in a level the floor shop gives it).</summary>
+    public void AddWeapon(int weaponId)
+    {
+        if (PlayingLevel != null) return;
+        SetWeapon(weaponId);
+    }
+
+    /// <summary>The level's run values into the record, silently: each change is announced
+    /// when the game shows it.</summary>
+    public void StoreRun(Level level)
+    {
+        var v = level.Hero;
+        m_NetPlayerInfo.curLife = v.Life;
+        m_NetPlayerInfo.lifeMax = v.MaxLife;
+        m_NetPlayerInfo.atk = v.Atk;
+        m_NetPlayerInfo.curShadow = v.Shield;
+        m_NetPlayerInfo.shadowMax = v.MaxShield;
+        m_NetPlayerInfo.goldNum = v.Gold;
+        m_NetPlayerInfo.weaponId = level.WeaponId;
+    }
+
+    /// <summary>Announces a run value's change on its channel: life carries the value asked
+    /// for, the shield the one stored.</summary>
+    public void AnnounceRun(HeroValue value, int set, int now)
+    {
+        var channel = value switch
+        {
+            HeroValue.Life => EventManager.OnPlayerCurLifeChange,
+            HeroValue.MaxLife => EventManager.OnPlayerMaxLifeChange,
+            HeroValue.Atk => EventManager.OnPlayerAtkChange,
+            HeroValue.Shield => EventManager.OnPlayerCurShadowChange,
+            HeroValue.MaxShield => EventManager.OnPlayerMaxShadowChange,
+            _ => EventManager.OnPlayeGoldChange,
+        };
+        channel.BroadCastEvent(Guid, value == HeroValue.Shield ? now : set);
+    }
 
     /// <summary>Opens a maze once, at the end of the list.</summary>
     public void AddUnlockMazeId(int _MazeId) => Apply(Rules.OpenMaze(_MazeId));
@@ -218,22 +264,19 @@ public sealed class PlayerInfo
         if (row == null) return;
         SetWeapon(0);
         hero.RemoveAllSkill();
-        int l = hero.HeroLevel - 1;
-        int life = row.Hp + row.HpInc * l;
-        SetMaxLife(life);
-        SetCurLife(life);
-        SetAtk(row.Atk + row.AtkInc * l);
-        SetShadowMax(row.Shadow + row.ShadowInc * l);
-        SetCurShadow(0);
+        var start = HeroValues.ForHero(row, hero.HeroLevel, GoldNum);
+        SetMaxLife(start.MaxLife);
+        SetCurLife(start.Life);
+        SetAtk(start.Atk);
+        SetShadowMax(start.MaxShield);
+        SetCurShadow(start.Shield);
     }
 
     /// <summary>Back to the run held by the quit save (its weapon, uses and values).</summary>
     public void ResetValueByQuitData()
     {
+        // The weapon is taken up by the level the run resumes in, from the quit save.
         var q = QuitSaveLevelData;
-        // The saved values already hold the weapon's bonuses: it is taken up, not taken again.
-        if (WeaponId != 0) WeaponDataMgr.Instance.ResumeWeaponData(WeaponId, q.quitWeaponAddValue, q.quitWeaponUseTimes);
-        WeaponDataMgr.Instance.WeaponUseTimes = q.quitWeaponUseTimes;
         SetCurLife(q.quitLife);
         SetMaxLife(q.quitMaxLife);
         SetAtk(q.quitAtk);
@@ -258,7 +301,7 @@ public sealed class PlayerInfo
         q.quitLife = CurLife;
         q.quitMaxLife = MaxLife;
         q.quitShadow = CurShadow;
-        q.quitFloorId = MainSquareDataMgr.Instance.m_CurFloorId;
+        q.quitFloorId = MainSquareDataMgr.Instance.CurFloorId;
         q.quitWeaponUseTimes = WeaponDataMgr.Instance.WeaponUseTimes;
         q.quitWeaponAddValue = WeaponDataMgr.Instance.AddValue;
         q.curHeroId = CurHeroData?.HeroId ?? 0;

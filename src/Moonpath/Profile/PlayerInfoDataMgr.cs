@@ -122,7 +122,7 @@ public sealed class PlayerInfoDataMgr : SingleDataMgr<PlayerInfoDataMgr>, INetHa
         return info == null ? ProfileEventList.None : info.Apply(action(info.Rules));
     }
 
-    static bool InEndless => MainSquareDataMgr.Instance.m_CurGameLevel == GlobConstPath.EndLessMazeId;
+    static bool InEndless => MainSquareDataMgr.Instance.IsEndlessLevel();
 
     /// <summary>The run's values into the quit save (not in the endless maze).</summary>
     public void SavaQuitData()

@@ -100,7 +100,7 @@ public class CombatTests
         level.Tap(13);
         level.Grant(HeroValue.Atk, -9);                       // attack −4: a drop is still taken
         var events = level.Tap(13);
-        Assert.Equal([new HeroMoved(12, 13), new DropTaken(13, GlobalEnum.ResourcrIdType.Gold, 5), new HeroValueChanged(HeroValue.Gold, 5, 5)], events);
+        Assert.Equal([new HeroMoved(12, 13), new DropTaken(13, GlobalEnum.ResourcrIdType.Gold, 5), new HeroValueChanged(HeroValue.Gold, 5, 5), new HeroArrived(13)], events);
         Assert.Equal(13, level.HeroSquare);
         Assert.True(level.SquareAt(13).Used);
         Assert.False(level.CanTap(13));

@@ -119,6 +119,19 @@ public class FloorProgressionTests
     }
 
     [Fact]
+    public void A_resumed_run_whose_weapon_had_broken_keeps_its_id_and_holds_nothing()
+    {
+        var tables = Maze().Weapon(50002, WeaponType.AddAtk, 150, 12);
+        var resume = new LevelResume { FloorId = 42002, WeaponId = 50002, WeaponUses = 0, WeaponAddValue = 3 };
+        var level = tables.Start(Play.Hero(life: 15, atk: 11, resume: resume));
+        Assert.Equal(50002, level.WeaponId);
+        Assert.Null(level.Weapon);
+        Assert.Equal(0, level.Reach);
+        level.LeaveShop();
+        Assert.Equal(11, level.Hero.Atk);                     // no bonus to take back
+    }
+
+    [Fact]
     public void A_resumed_run_opens_its_shop_starts_the_next_floor_anywhere_and_sets_up_the_skills_once()
     {
         var tables = Maze().Skill(60025, "Skill15", 2).Skill(60019, "Skill09", 1).Weapon(50002, WeaponType.AddAtk, 150, 12);

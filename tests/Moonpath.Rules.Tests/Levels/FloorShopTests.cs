@@ -169,4 +169,84 @@ public class FloorShopTests
         Assert.Equal(LevelPhase.Abandoned, level.Phase);
         Assert.Null(level.Account);
     }
+
+    [Theory]
+    [InlineData(0, 70001)]
+    [InlineData(39, 70001)]
+    [InlineData(40, 70002)]
+    [InlineData(64, 70002)]
+    [InlineData(65, 70003)]
+    [InlineData(99, 70003)]
+    public void The_gift_is_the_reward_whose_interval_holds_the_roll_from_its_low_end(int roll, int reward)
+    {
+        var tables = Shop([], []).Bag(74009, (0, 40, 70001), (40, 65, 70002), (65, 100, 70003)).Floor(42011, 40002, 1, shop: 52001, bag: 74009)
+            .Floor(42012, 40002, 2);
+        for (int seed = 1; seed < 5000; seed++)
+        {
+            var level = tables.Start(Play.Hero(maze: 40002), seed);
+            level.Arrange(12, Play.Exit(13));
+            level.Tap(13);
+            if (level.Random.Clone().Range(0, 100) != roll) continue;
+            level.Continue();
+            Assert.Equal(reward, level.Shop!.GiftRewardId);
+            return;
+        }
+        Assert.Fail("no seed rolls " + roll);
+    }
+
+    [Fact]
+    public void A_bag_that_is_malformed_gives_nothing_and_says_so_and_a_bad_rate_is_skipped()
+    {
+        var tables = Shop([], []);
+        tables.Set.Add(new RewardBagTable { Id = 74010, RateId = [75001], RewardId = [70001, 70003] });
+        tables.Set.Add(new RateTable { Id = 75002, Rate = [0] }, new RateTable { Id = 75003, Rate = [0, 100] });
+        tables.Set.Add(new RewardBagTable { Id = 74011, RateId = [75002, 75003], RewardId = [70001, 70005] });
+        tables.Floor(42021, 40003, 1, shop: 52001, bag: 74010).Floor(42022, 40003, 2).Floor(42031, 40004, 1, shop: 52001, bag: 74011).Floor(42032, 40004, 2);
+
+        var mismatch = tables.Start(Play.Hero(maze: 40003));
+        mismatch.Arrange(12, Play.Exit(13));
+        mismatch.Tap(13);
+        var events = mismatch.Continue();
+        Assert.Equal(0, mismatch.Shop!.GiftRewardId);
+        Assert.Contains(new TableProblem("表数据出错。"), events);
+
+        var badRate = tables.Start(Play.Hero(maze: 40004));
+        badRate.Arrange(12, Play.Exit(13));
+        badRate.Tap(13);
+        events = badRate.Continue();
+        Assert.Equal(70005, badRate.Shop!.GiftRewardId);     // the next interval holds every roll
+        Assert.Contains(new TableProblem("TurntableTable 概率区间长度不对"), events);
+    }
+
+    [Fact]
+    public void The_landladys_gifts_come_as_often_as_their_rates_say()
+    {
+        var tables = Shop([], []);
+        var counts = new Dictionary<int, int>();
+        const int visits = 3000;
+        for (int seed = 1; seed <= visits; seed++)
+        {
+            var level = InShop(tables, seed: seed);
+            counts[level.Shop!.GiftRewardId] = counts.GetValueOrDefault(level.Shop.GiftRewardId) + 1;
+        }
+        Assert.InRange(counts[70001] / (double)visits, 0.50 - 0.03, 0.50 + 0.03);
+        Assert.InRange(counts[70003] / (double)visits, 0.30 - 0.03, 0.30 + 0.03);
+        Assert.InRange(counts[70005] / (double)visits, 0.20 - 0.03, 0.20 + 0.03);
+    }
+
+    [Fact]
+    public void The_weapon_in_hand_is_left_out_once_where_the_shop_lists_it_twice()
+    {
+        var tables = Shop([50001, 50002, 50001], []);
+        var level = InShop(tables);
+        level.Buy(GlobalEnum.ShopItemType.Weapon, 50001);
+        var seen = new HashSet<string>();
+        for (int i = 0; i < 20; i++)
+        {
+            level.Restock();
+            Assert.Equal(2, level.Shop!.Weapons.Count);
+            seen.Add(string.Join(",", level.Shop.Weapons.Order()));
+        }
+        Assert.Equal(["50001,50002"], seen);
+    }
 }

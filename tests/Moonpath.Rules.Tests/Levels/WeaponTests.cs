@@ -20,6 +20,8 @@ public class WeaponTests
         .Weapon(Staff, WeaponType.AddAtkDistanceThree, atkNum: 100, durability: 12, bas: 3, add: 30)
         .Monster(30001, hp: 100, atk: 4)
         .Monster(30002, hp: 3, atk: 4)
+        .Monster(30003, hp: 3, atk: 4, drops: 33001)
+        .Drops(33001, gold: 5)
         .Stars((1, 1000, 0));
 
     /// <summary>A level in the shop after floor 1, the weapon bought.</summary>
@@ -129,6 +131,22 @@ public class WeaponTests
         // Next to the hero the monster strikes back: the shield takes it.
         level.Tap(near);
         Assert.Equal(1, level.Hero.Shield);
+    }
+
+    [Theory]
+    [InlineData(false)]     // its drop
+    [InlineData(true)]      // the exit it hid
+    public void What_a_monster_killed_from_afar_leaves_is_reached_only_from_next_to_it(bool hidesExit)
+    {
+        var level = Armed(Bow, atk: 5, also: Sword);
+        NextFloor(level, Play.Monster(14, 30003, hidesExit), Play.Gold(13, 1));
+        Assert.True(level.CanTap(14));
+        level.Tap(14);
+        var left = level.SquareAt(14);
+        Assert.True(hidesExit ? left.TurnedToExit : left.TurnedToDrop);
+        Assert.False(level.CanTap(14));
+        level.Tap(13);
+        Assert.True(level.CanTap(14));
     }
 
     [Fact]

@@ -35,7 +35,8 @@ public class BattleSceneTests
         BattleScene.Info.ChangeAtkValue(9);
         battle.StartGameLevel(GlobConstPath.FirstMazeId, GlobalEnum.GameLevelType.Normal);
         var hero = TableManager.Instance!.GetTableById<HeroTable>(BattleScene.Info.CurHeroData!.HeroId)!;
-        Assert.Equal(hero.Atk, BattleScene.Info.Atk);
+        // The level starts from the hero's table values (its own skill adds to them at once).
+        Assert.Equal(hero.Atk, MainSquareDataMgr.Instance.Level!.StartValues.Values.Atk);
         Assert.Equal(0, BattleScene.Info.GoldNum);
         e.Frames(160);
         Assert.True(battle.GetSquareObj(12)!.gameObject.activeSelf);

@@ -309,7 +309,7 @@ public class SquareViewTests
         g.TapSquare(second);
         g.Seconds(0.5f);
         Assert.Equal(second, g.Mgr.PlayerIndex);
-        g.Mgr.ReFreshToEmptyEntitys();
+        g.Mgr.RefreshSquares();
         g.Seconds(0.5f);
 
         // The square just left is next to the hero, the start square two steps away.
@@ -326,10 +326,12 @@ public class SquareViewTests
     [Fact]
     public void A_killed_monster_that_hid_the_exit_shows_the_step_mark_not_the_attack_mark_and_only_from_next_to_it()
     {
-        using var g = new BoardGame();
-        g.GenerateFloorWhere(42026, () => g.All<MonsterEntity>().Single(m => m.IsHideExit).Index is int k && k % 5 <= 1);
+        using var g = new BoardGame(edit: BoardGame.ReturningPlayer);
+        // The bow strikes at three squares, but the exit is walked onto from next to it.
+        g.StartArmed(50011, shopFloor: 42025);
+        g.GenerateFloorWhere(42026, () => g.All<MonsterEntity>().Single(m => m.Square!.HidesExit).Index is int k && k % 5 <= 1);
         g.WaitFloorShown();
-        var keeper = g.All<MonsterEntity>().Single(m => m.IsHideExit);
+        var keeper = g.All<MonsterEntity>().Single(m => m.Square!.HidesExit);
         g.PutHero(keeper.Index + 1);
         Assert.Equal("reach", Mark(keeper));
         g.SetHero(maxLife: 500, life: 500, atk: 1000);
@@ -339,8 +341,7 @@ public class SquareViewTests
         Assert.Equal("step", Mark(keeper));
         Assert.False(keeper.SquareItem!.m_NodeMonster!.activeSelf);
 
-        // The staff strikes at three squares, but the exit is walked onto from next to it.
-        g.Player.AddWeapon(50011);                            // reach 3
+        Assert.Equal(3, g.Level.Reach);
         g.PutHero(keeper.Index + 3);
         Assert.Null(Mark(keeper));
         Assert.False(keeper.CanClick);

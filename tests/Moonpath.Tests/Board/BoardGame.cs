@@ -1,9 +1,11 @@
+using Moonpath.Rules;
+
 namespace Moonpath.Tests.Board;
 
 /// <summary>
 /// The game's main scene, headless, with a logged-in player: the real tables, templates,
-/// panels and board. Floors are played through the board manager's own operations and taps
-/// on the squares' screen positions.
+/// panels and board. Levels are played through taps on the squares' screen positions and the
+/// panels' buttons; a test may put a hand-made board on the floor (<see cref="Arrange"/>).
 /// </summary>
 public sealed class BoardGame : IDisposable
 {
@@ -16,6 +18,7 @@ public sealed class BoardGame : IDisposable
         var record = new NetPlayerInfo { guid = "board-test", isFirstLogin = true, curOnlineTime = Tools.ConvertDateTimeInt(DateTime.Now) };
         edit?.Invoke(record);
         PlayerInfoDataMgr.Instance.InitData(record);
+        MainSquareDataMgr.FixedSeed = seed;
         if (scene)
         {
             GameBoot.Configure(E.Host);
@@ -39,10 +42,15 @@ public sealed class BoardGame : IDisposable
 
     public PlayerInfo Player => PlayerInfoDataMgr.Instance.CurPlayerInfo!;
     public MainSquareDataMgr Mgr => MainSquareDataMgr.Instance;
+    public Level Level => Mgr.Level!;
     public BattleManager Battle => BattleManager.Instance!;
     public UIManager UI => UIManager.Instance!;
 
-    public void Dispose() => E.Dispose();
+    public void Dispose()
+    {
+        MainSquareDataMgr.FixedSeed = null;
+        E.Dispose();
+    }
 
     /// <summary>Steps until the condition holds; fails after the given seconds.</summary>
     public void RunUntil(Func<bool> done, float seconds = 10f, string what = "the condition")
@@ -66,30 +74,114 @@ public sealed class BoardGame : IDisposable
         RunUntil(() => floors > 0, 6f, "the first floor");
     }
 
-    /// <summary>Generates a floor at once through the resume of a quit save on the floor before
-    /// it: the same generation as after the floor shop. The floor must not be a maze's first.</summary>
+    /// <summary>
+    /// A run resumed in a floor's shop (by default the first maze's fifth) with plenty of gold,
+    /// the weapon bought there (the only way to a weapon in a level), then on to the next floor.
+    /// </summary>
+    public void StartArmed(int weaponId, int shopFloor = 42005)
+    {
+        var p = Player;
+        var hero = p.CurHeroData!;
+        Mgr.Begin(new LevelStart
+        {
+            MazeId = TableManager.Instance!.FindTableById<GameLevelTable>(shopFloor)!.Maze,
+            HeroId = hero.HeroId,
+            HeroLevel = hero.HeroLevel,
+            OwnSkillId = hero.HeroBaseSkillId,
+            Values = new HeroValues(40, 40, 8, 0, 2, 999),
+            Resume = new LevelResume { FloorId = shopFloor, ShopWeapons = [weaponId] },
+        });
+        RunUntil(() => Open<UIGameShopPanel>() != null, 3f, "the shop");
+        Assert.NotEmpty(Mgr.Buy(GlobalEnum.ShopItemType.Weapon, weaponId).OfType<ArticleBought>());
+        UI.GetPanel<UIGameShopPanel>()!.Close(() => Mgr.LeaveShop());
+        RunUntil(() => Mgr.CurFloorId != shopFloor && Entities.Any(), 5f, "the next floor");
+        Settle();
+    }
+
+    /// <summary>The board's squares along a snake from square 0: each next to the one before.</summary>
+    public static readonly int[] Snake = Enumerable.Range(0, 5).SelectMany(r => Enumerable.Range(0, 5).Select(c => r * 5 + (r % 2 == 0 ? c : 4 - c))).ToArray();
+
+    /// <summary>Walks <paramref name="moves"/> squares along the snake, the last one the exit,
+    /// and waits for the floor result; the exit's square.</summary>
+    public int Walk(int moves)
+    {
+        Arrange(Snake[0], Snake[1..moves].Select(i => Gold(i, 1)).Append(Exit(Snake[moves])).ToArray());
+        for (int i = 1; i < moves; i++)
+        {
+            Mgr.OnSquareTapped(Snake[i]);
+            Settle();
+        }
+        TapSquare(Snake[moves]);
+        RunUntil(() => Open<UIFloorResaultPanel>() != null, 4f, "the floor result");
+        return Snake[moves];
+    }
+
+    /// <summary>Leaves the floor by an exit put next to the hero and waits for the floor result.</summary>
+    public void LeaveFloor()
+    {
+        Arrange(12, Exit(13));
+        TapSquare(13);
+        RunUntil(() => Open<UIFloorResaultPanel>() != null, 3f, "the floor result");
+    }
+
+    /// <summary>Replaces the floor's board by a hand-made one and shows it at once.</summary>
+    internal void Arrange(int hero, params ArrangedSquare[] squares)
+    {
+        Level.Arrange(hero, squares);
+        Mgr.ShowBoardNow();
+        E.Frames(2);
+    }
+
+    /// <summary>Plays on from another floor row of the maze, its generated board shown at once.</summary>
+    public void GoToFloor(int floorId)
+    {
+        Level.GoToFloor(floorId);
+        Mgr.ShowBoardNow();
+        E.Frames(2);
+    }
+
+    /// <summary>Plays on from the floor row given, its board shown at once; a level of its maze
+    /// is started first when none runs.</summary>
     public void GenerateFloor(int floorId)
     {
-        Mgr.ResetEntitys();
-        Mgr.StartFloorByPreQuitSave(floorId - 1, GlobalEnum.GameLevelType.Normal);
-        Mgr.ShopClosedAndNextFloor(false);
+        if (Mgr.Level is not { IsOver: false })
+        {
+            StartLevel(TableManager.Instance!.FindTableById<GameLevelTable>(floorId)?.Maze ?? GlobConstPath.FirstMazeId);
+            Open<UIHelpPanel>()?.Close();
+        }
+        GoToFloor(floorId);
         Assert.Equal(floorId, Mgr.CurFloorId);
     }
 
-    /// <summary>The first seed from 1 on whose board of the floor the condition holds.</summary>
+    /// <summary>Deals the floor's board again (each deal draws on from the level's seed) until the condition holds.</summary>
     public void GenerateFloorWhere(int floorId, Func<bool> wanted)
     {
-        for (int seed = 1; seed < 500; seed++)
+        for (int deal = 0; deal < 500; deal++)
         {
-            EngineRandom.InitState(seed);
             GenerateFloor(floorId);
             if (wanted()) return;
         }
         Assert.Fail("no board of floor " + floorId + " fits");
     }
 
-    /// <summary>Waits until the squares have popped up and the floor has been announced.</summary>
-    public void WaitFloorShown() => Seconds(1.5f);
+    /// <summary>Waits until the squares have popped up, the floor has been announced and what
+    /// its start cast has played.</summary>
+    public void WaitFloorShown()
+    {
+        Settle();
+        Seconds(1.5f);
+    }
+
+    /// <summary>Stands the hero on a square without a move.</summary>
+    public void PutHero(int index)
+    {
+        Level.PutHero(index);
+        Mgr.ShowHeroNow();
+        E.Frames(2);
+    }
+
+    /// <summary>Waits until what the level decided has been shown.</summary>
+    public void Settle(float seconds = 5f) => RunUntil(() => Mgr.Presenter.IsIdle, seconds, "the board to show the last action");
 
     public IEnumerable<EntityBase> Entities => Mgr.Entitys;
 
@@ -115,10 +207,7 @@ public sealed class BoardGame : IDisposable
         E.Frames(2);
     }
 
-    /// <summary>Puts the hero on a square (as a move would set it).</summary>
-    public void PutHero(int index) => Mgr.PlayerIndex = index;
-
-    /// <summary>Sets one hero value through the profile's rule.</summary>
+    /// <summary>Sets run values as a gain from outside the level would (each is played on it).</summary>
     public void SetHero(int? life = null, int? maxLife = null, int? atk = null, int? shadow = null, int? maxShadow = null, int? gold = null)
     {
         var p = Player;
@@ -128,6 +217,7 @@ public sealed class BoardGame : IDisposable
         if (maxShadow != null) p.ChangeMaxShadowValue(maxShadow.Value - p.ShadowMax);
         if (shadow != null) p.ChangeCurShadowValue(shadow.Value - p.CurShadow);
         if (gold != null) p.ChangeGoldValue(gold.Value - p.GoldNum);
+        Settle();
     }
 
     public static int Row(int index) => index / 5;
@@ -152,4 +242,14 @@ public sealed class BoardGame : IDisposable
     {
         public void Dispose() => handle.Release();
     }
+
+    // ------------------------------------------------------------------ hand-made squares
+
+    internal static ArrangedSquare Monster(int square, int id, bool hidesExit = false) => new(square, GlobalEnum.EntityType.Monster, id, 0, hidesExit);
+    internal static ArrangedSquare Life(int square, int value) => new(square, GlobalEnum.EntityType.Life, 0, value);
+    internal static ArrangedSquare Atk(int square, int value) => new(square, GlobalEnum.EntityType.Atk, 0, value);
+    internal static ArrangedSquare Shield(int square, int value) => new(square, GlobalEnum.EntityType.Shadow, 0, value);
+    internal static ArrangedSquare Gold(int square, int value) => new(square, GlobalEnum.EntityType.Gold, 0, value);
+    internal static ArrangedSquare Exit(int square) => new(square, GlobalEnum.EntityType.Exit);
+    internal static ArrangedSquare Hole(int square) => new(square, GlobalEnum.EntityType.Empty);
 }

@@ -7,9 +7,10 @@ public class TapFeedbackTests
 {
     const int Staff = 50010;    // strikes next to the hero or exactly three squares away
 
-    static BoardGame Floor(Func<BoardGame, bool> wanted)
+    static BoardGame Floor(Func<BoardGame, bool> wanted, int weapon = 0)
     {
         var g = new BoardGame(edit: BoardGame.ReturningPlayer);
+        if (weapon != 0) g.StartArmed(weapon);
         g.GenerateFloorWhere(42002, () => wanted(g));
         g.WaitFloorShown();
         return g;
@@ -18,9 +19,9 @@ public class TapFeedbackTests
     static SquareTapFeedback Feedback(BoardGame g, int index) => g.Battle.GetSquareObj(index)!.GetComponent<SquareTapFeedback>()!;
 
     /// <summary>A monster two squares right of the square the hero is put on.</summary>
-    static (BoardGame, MonsterEntity) MonsterTwoAway()
+    static (BoardGame, MonsterEntity) MonsterTwoAway(int weapon = 0)
     {
-        var g = Floor(b => b.All<MonsterEntity>().Any(m => BoardGame.Col(m.Index) >= 2));
+        var g = Floor(b => b.All<MonsterEntity>().Any(m => BoardGame.Col(m.Index) >= 2), weapon);
         var monster = g.All<MonsterEntity>().First(m => BoardGame.Col(m.Index) >= 2);
         g.PutHero(monster.Index - 2);
         return (g, monster);
@@ -31,9 +32,8 @@ public class TapFeedbackTests
     [InlineData(Staff, "太远了：星辉法杖只攻击相邻或正好3格远的怪物")]
     public void A_monster_out_of_reach_shakes_and_says_how_far_the_weapon_strikes(int weapon, string notice)
     {
-        var (g, monster) = MonsterTwoAway();
+        var (g, monster) = MonsterTwoAway(weapon);
         using var _ = g;
-        if (weapon != 0) g.Player.AddWeapon(weapon);
         int hp = monster.MonsterHp, life = g.Player.CurLife;
         Assert.False(monster.CanClick);
 

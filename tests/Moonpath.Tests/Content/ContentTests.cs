@@ -34,7 +34,7 @@ public class ContentTests(ContentFixture fixture) : IClassFixture<ContentFixture
         var listedTwice = m_Tables.Listed.GroupBy(n => n).Where(g => g.Count() > 1).Select(g => g.Key + " listed twice");
         var unlisted = TableRegistry.Readers.Keys.Select(k => k[..^1]).Except(m_Tables.Listed).Select(n => n + " not listed");
         NoProblems(listedTwice.Concat(unlisted), "TableConfig");
-        Assert.Equal(29, m_Tables.Sets.Count);
+        Assert.Equal(m_Tables.Listed.Count, m_Tables.Sets.Count);
     }
 
     /// <summary>A misspelt key is silently ignored by the reader and leaves its field at zero.</summary>
@@ -372,15 +372,14 @@ public class ContentTests(ContentFixture fixture) : IClassFixture<ContentFixture
             .Select(r => $"ranking {r.Id}"), "ranking rows");
 
     [Fact]
-    public void EverySkillIsOneOfTheTwentyNineAndEachIsUsed()
+    public void EverySkillNamesASkillClassAndEachClassIsUsed()
     {
-        var names = Enumerable.Range(1, 29).Select(i => $"Skill{i:00}").ToList();
+        var names = Moonpath.Rules.SkillRegistry.Names;
         var skills = m_Tables.Rows<SkillTable>();
         var problems = skills.Where(s => !names.Contains(s.SkillName)).Select(s => $"skill {s.Id}: no skill class {s.SkillName}")
             .Concat(names.Where(n => skills.All(s => s.SkillName != n)).Select(n => $"no row uses {n}"))
             .ToList();
-        // 26 to 29 act only for a monster: on a hero or in a shop they would do nothing.
-        var monsterOnly = skills.Where(s => s.SkillName is "Skill26" or "Skill27" or "Skill28" or "Skill29").Select(s => s.Id).ToHashSet();
+        var monsterOnly = skills.Where(s => Moonpath.Rules.SkillRegistry.ForMonstersOnly.Contains(s.SkillName)).Select(s => s.Id).ToHashSet();
         problems.AddRange(m_Tables.Rows<HeroTable>().SelectMany(h => new[] { h.FirstSkillId, h.SecondSkillId })
             .Concat(m_Tables.Rows<ShopTable>().SelectMany(s => s.SkillId))
             .Concat(m_Tables.Rows<RewardTable>().Where(r => r.Type == (int)GlobalEnum.RewardType.Skill).Select(r => r.TypeId))

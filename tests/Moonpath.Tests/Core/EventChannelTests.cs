@@ -106,7 +106,9 @@ public class EventChannelTests
             Assert.True(EventManager.OnPlayerMove.IsEmpty());
         }
         var channels = typeof(EventManager).GetProperties().Where(p => typeof(FEventRegisterBase).IsAssignableFrom(p.PropertyType)).ToList();
-        Assert.Equal(39, channels.Count);
+        // The strike, the strike back and the step about to happen are the level's own hooks now.
+        Assert.Equal(36, channels.Count);
+        Assert.DoesNotContain(channels, c => c.Name is "OnHurtMonster" or "OnPrePlayeHurt" or "OnPrePlayerMove");
     }
 
     [Fact]

@@ -126,15 +126,14 @@ public class GameKeysTests
         using var g = Game();
         g.StartLevel();
         g.Seconds(1.5f);
+        g.Arrange(12, BoardGame.Gold(7, 1), BoardGame.Gold(11, 1), BoardGame.Gold(13, 1), BoardGame.Monster(17, 30001));
         int hero = g.Mgr.PlayerIndex, target = hero + rows * 5 + cols;
-        var tapped = new List<int>();
-        EventManager.OnPrePlayerMove.Subscribe(tapped.Add);
-        EventManager.OnHurtMonster.Subscribe((_, i, _) => tapped.Add(i));
+        int played = g.Level.Actions.Count;
 
         Key(g, key);
 
         // Whatever stands there (a pickup to take, a monster to strike), the tap reached it.
-        Assert.Equal(new[] { target }, tapped.Distinct());
+        Assert.Equal(new Rules.LevelAction(Rules.LevelActionKind.Tap, target), Assert.Single(g.Level.Actions.Skip(played)));
     }
 
     [Fact]
@@ -143,24 +142,22 @@ public class GameKeysTests
         using var g = Game();
         g.StartLevel();
         g.Seconds(1.5f);
-        var tapped = new List<int>();
-        EventManager.OnPrePlayerMove.Subscribe(tapped.Add);
-        EventManager.OnHurtMonster.Subscribe((_, i, _) => tapped.Add(i));
+        g.Arrange(12, BoardGame.Gold(13, 1), BoardGame.Gold(3, 1));
+        int played = g.Level.Actions.Count;
 
         BattleScene.Open<UIRefreshSquarePanel>(g.E);
         g.Seconds(0.3f);
         Key(g, KeyCode.Right);
-        Assert.Empty(tapped);
+        Assert.Equal(played, g.Level.Actions.Count);
         Key(g, KeyCode.Escape);     // the refresh panel's cancel
         g.Seconds(0.3f);
         Assert.Null(g.Open<UIRefreshSquarePanel>());
 
         // On the board's edge the key has no square to tap.
-        g.PutHero(4);
-        g.E.Frames(2);
+        g.Arrange(4, BoardGame.Gold(3, 1));
         Key(g, KeyCode.Right);
         Key(g, KeyCode.Up);
-        Assert.Empty(tapped);
+        Assert.Equal(played, g.Level.Actions.Count);
     }
     sealed class FakeWindow : IWindowBackend
     {

@@ -51,7 +51,7 @@ public class PlayerInfoTests
 
     [Theory]
     [InlineData(3, -1, 2, 2)]       // stored, the event carries the value
-    [InlineData(3, -3, 3, null)]    // zero: the level fails, nothing stored, no event
+    [InlineData(3, -3, 3, null)]    // zero: never stored, no event (in a level the hero would die)
     [InlineData(3, -5, 3, null)]
     [InlineData(3, 10, 8, 13)]      // capped at the maximum, the event uncapped
     public void Life_changes_follow_their_rule(int start, int add, int stored, int? announced)
@@ -126,29 +126,35 @@ public class PlayerInfoTests
         Assert.Equal(before + 1, p.UnlockMazeIds.Count);
     }
 
+    static Rules.LevelStart ResumedIn(PlayerInfo p, int floorId, int maze = GlobConstPath.FirstMazeId, int[]? weapons = null) => new()
+    {
+        MazeId = maze,
+        HeroId = p.CurHeroData!.HeroId,
+        HeroLevel = p.CurHeroData.HeroLevel,
+        Values = new Rules.HeroValues(p.CurLife, p.MaxLife, p.Atk, p.CurShadow, p.ShadowMax, p.GoldNum),
+        Resume = maze == GlobConstPath.EndLessMazeId ? null : new Rules.LevelResume { FloorId = floorId, ShopWeapons = weapons ?? [50001], ShopSkills = [60011] },
+    };
+
     [Fact]
-    public void The_quit_save_holds_the_run_and_is_left_alone_in_the_endless_maze()
+    public void The_quit_save_holds_the_run_in_the_shop_and_is_left_alone_in_the_endless_maze()
     {
         using var e = new GameTestEngine();
         var p = NewPlayer(e);
         var mgr = PlayerInfoDataMgr.Instance;
-        MainSquareDataMgr.Instance.m_CurGameLevel = GlobConstPath.FirstMazeId;
-        MainSquareDataMgr.Instance.m_CurFloorId = 42003;
         p.ChangeGoldValue(17);
-        mgr.SavaQuitData();
+        MainSquareDataMgr.Instance.Begin(ResumedIn(p, 42003));    // the shop opens: the run is kept
         var q = p.QuitSaveLevelData;
         Assert.Equal((42003, 17, p.CurLife, p.Atk), (q.quitFloorId, q.quitGold, q.quitLife, q.quitAtk));
         Assert.Equal(p.CurHeroData!.HeroId, q.curHeroId);
+        Assert.Equal(MainSquareDataMgr.Instance.Level!.Shop!.SavedWeapons, q.quitShopWeapons);
         var weapons = new List<int> { 50001, 51001 };
         mgr.RefreshShopSaveData(weapons, new List<int> { 60011 });
         Assert.Same(weapons, q.quitShopWeapons);
-        MainSquareDataMgr.Instance.m_CurGameLevel = GlobConstPath.EndLessMazeId;
-        MainSquareDataMgr.Instance.m_CurFloorId = 99;
+        MainSquareDataMgr.Instance.Begin(ResumedIn(p, 0, GlobConstPath.EndLessMazeId));
         mgr.SavaQuitData();
         mgr.RefreshShopSaveData(new List<int>(), new List<int>());
         Assert.Equal(42003, q.quitFloorId);
         Assert.Same(weapons, q.quitShopWeapons);
-        p.ChangeCurShadowValue(0);
         q.quitShadow = 2;
         mgr.ResetQuitData();
         Assert.Equal((0, 0, 0, 0, 0), (q.quitFloorId, q.quitGold, q.quitLife, q.quitMaxLife, q.quitAtk));
@@ -157,29 +163,24 @@ public class PlayerInfoTests
     }
 
     [Theory]
-    [InlineData(50002, false)]   // attack +50 %
-    [InlineData(50005, false)]   // shield maximum +2
-    [InlineData(50008, false)]   // reach 2
-    [InlineData(50002, true)]    // broke before the save: its id stays, the weapon does not
-    public void A_run_resumed_after_a_restart_holds_its_weapon_without_counting_its_bonuses_twice(int weaponId, bool broken)
+    [InlineData(50002)]   // attack +50 %
+    [InlineData(50005)]   // shield maximum +2
+    [InlineData(50008)]   // reach 2
+    public void A_run_resumed_after_a_restart_holds_its_weapon_without_counting_its_bonuses_twice(int weaponId)
     {
         NetPlayerInfo stored;
-        int atkBefore, shadowMaxBefore;
-        (int Atk, int ShadowMax, int Reach, int Uses) saved;
+        (int Atk, int ShadowMax, int Reach, int Uses, int Add) saved;
         using (var e = new GameTestEngine())
         {
             var p = NewPlayer(e);
-            MainSquareDataMgr.Instance.m_CurGameLevel = GlobConstPath.FirstMazeId;
-            MainSquareDataMgr.Instance.m_CurFloorId = 42003;
             p.ResetValueByStartLevel();
-            atkBefore = p.Atk;
-            shadowMaxBefore = p.ShadowMax;
-            p.AddWeapon(weaponId);
-            p.ChangeAtkValue(2);                  // a pickup while armed: dropping the weapon keeps it
+            p.ChangeGoldValue(999);
+            var board = MainSquareDataMgr.Instance;
+            board.Begin(ResumedIn(p, 42003, weapons: [weaponId]));
+            board.Buy(GlobalEnum.ShopItemType.Weapon, weaponId);
+            p.ChangeAtkValue(2);                  // a gain while armed: dropping the weapon keeps it
             var w = WeaponDataMgr.Instance;
-            w.WeaponUseTimes = broken ? 1 : 5;
-            if (broken) EventManager.OnHurtMonster.BroadCastEvent(3, 24, _ => { });
-            saved = (p.Atk, p.ShadowMax, w.AtkDistanceIncrease, w.WeaponUseTimes);
+            saved = (p.Atk, p.ShadowMax, w.AtkDistanceIncrease, w.WeaponUseTimes, w.AddValue);
             PlayerInfoDataMgr.Instance.SavaQuitData();
             stored = WireJson.Read<NetPlayerInfo>(WireJson.Write(p.m_NetPlayerInfo));
         }
@@ -188,13 +189,11 @@ public class PlayerInfoTests
             stored.isFirstLogin = false;
             PlayerInfoDataMgr.Instance.InitData(stored);
             var p = PlayerInfoDataMgr.Instance.CurPlayerInfo!;
-            p.ResetValueByQuitData();
+            Assert.True(MainSquareDataMgr.Instance.ResumeQuitRun(GlobalEnum.GameLevelType.Normal));
             var w = WeaponDataMgr.Instance;
             Assert.Equal(weaponId, p.WeaponId);
-            Assert.Equal(broken ? null : weaponId, w.WeaponTab?.Id);
-            Assert.Equal(saved, (p.Atk, p.ShadowMax, w.AtkDistanceIncrease, w.WeaponUseTimes));
-            p.AddWeapon(0);
-            Assert.Equal((atkBefore + 2, shadowMaxBefore, 0), (p.Atk, p.ShadowMax, w.AtkDistanceIncrease));
+            Assert.Equal(weaponId, w.WeaponTab?.Id);
+            Assert.Equal(saved, (p.Atk, p.ShadowMax, w.AtkDistanceIncrease, w.WeaponUseTimes, w.AddValue));
         }
     }
 

@@ -19,8 +19,6 @@ public class GameShopPanelTests
             edit?.Invoke(r);
         });
         m.StartLevel(maze);
-        m.Mgr.ResetEntitys();
-        m.Mgr.StartFloorByPreQuitSave(floor, GlobalEnum.GameLevelType.Normal);
         return m;
     }
 
@@ -33,7 +31,7 @@ public class GameShopPanelTests
     public void Opening_offers_the_potion_and_goods_the_hero_can_use_chooses_the_potion_and_saves_the_visit()
     {
         using var m = AtShopFloor();
-        m.Player.AddWeapon(50001);
+        m.Carry(50001);
         m.Player.CurHeroData!.AddSkill(60011);
         m.Player.CurHeroData.AddSkill(60016);
         SetGold(m, 27);
@@ -79,7 +77,7 @@ public class GameShopPanelTests
     public void The_carried_weapon_and_held_skills_never_come_up_however_often_the_goods_are_drawn()
     {
         using var m = AtShopFloor();
-        m.Player.AddWeapon(50008);
+        m.Carry(50008);
         m.Player.CurHeroData!.AddSkill(60019);
         var w = W(m.OpenShop(ShopFloor));
         for (int i = 0; i < 30; i++)
@@ -100,8 +98,8 @@ public class GameShopPanelTests
     public void Each_weapon_slot_takes_a_candidate_while_any_are_left(int[] weapons, int carried, int shown)
     {
         using var m = AtShopFloor();
+        if (carried != 0) m.Carry(carried);
         Tables.GetTableById<ShopTable>(52001)!.WeaponId = weapons;
-        if (carried != 0) m.Player.AddWeapon(carried);
         var w = W(m.OpenShop(ShopFloor));
         var ids = Shown(w.WeaponList);
         Assert.Equal(shown, ids.Count);
@@ -327,7 +325,7 @@ public class GameShopPanelTests
     };
 
     [Fact]
-    public void A_resumed_visit_shows_the_saved_goods_in_their_slots_without_skills_held_since()
+    public void A_resumed_visit_shows_the_saved_goods_in_order_without_skills_held_since()
     {
         using var m = AtShopFloor(QuitSave(new List<int> { 50010, 50005, 51001 }, new List<int> { 60016, 60011, 60019 }));
         m.Player.CurHeroData!.AddSkill(60011);
@@ -337,8 +335,8 @@ public class GameShopPanelTests
         Assert.Equal(new[] { 50010, 50005 }, w.WeaponList.Take(2).Select(s => s.m_ItemData!.Id));
         Assert.Equal(new[] { 50010, 50005 }, Shown(w.WeaponList));
         Assert.Equal(60016, w.SkillList[0].m_ItemData!.Id);
-        Assert.False(w.SkillList[1].gameObject.activeSelf);
-        Assert.Equal(60019, w.SkillList[2].m_ItemData!.Id);
+        Assert.Equal(60019, w.SkillList[1].m_ItemData!.Id);
+        Assert.False(w.SkillList[2].gameObject.activeSelf);
         Assert.Equal(new[] { 60016, 60019 }, Shown(w.SkillList));
         Assert.Equal(new[] { 51001 }, Shown(w.DrugList));
         var save = m.Player.QuitSaveLevelData;
@@ -393,8 +391,8 @@ public class GameShopPanelTests
     public void Back_asks_first_and_when_confirmed_ends_the_run_for_the_main_menu()
     {
         using var m = AtShopFloor();
+        m.Carry(50001);
         SetGold(m, 30);
-        m.Player.AddWeapon(50001);
         var shop = m.OpenShop(ShopFloor);
         var w = W(shop);
         m.Tap(w.BackMainPanelBtn!, 0.6f);

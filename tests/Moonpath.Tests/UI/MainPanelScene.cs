@@ -11,7 +11,8 @@ internal sealed class AnsweringVideo : IRewardVideoSdk
 
     public void Init(string appId, string appKey) { }
     public void SetRewardedVideoListener(IRewardVideoListener listener) => Listener = listener;
-    public void LoadRewardedVideo(string placementId, IReadOnlyDictionary<string, string> extras) { }
+    // A load that never answers would let the manager's load timeout refuse the video shown meanwhile.
+    public void LoadRewardedVideo(string placementId, IReadOnlyDictionary<string, string> extras) => Listener?.onRewardedVideoAdLoaded(placementId);
     public bool IsRewardedVideoReady(string placementId) => true;
 
     public void ShowRewardedVideo(string placementId)
@@ -136,13 +137,55 @@ internal sealed class MenuGame : IDisposable
         sub.Release();
     }
 
-    /// <summary>Opens the floor shop of a floor of the running level, as the floor result does.</summary>
+    /// <summary>
+    /// The floor shop after a floor of the running level, as the player reaches it: the level
+    /// goes to that floor and leaves it by its exit, the floor result goes on. A resumed visit
+    /// comes back to the shop the profile's quit save names (that floor's, when it names none).
+    /// </summary>
     public UIGameShopPanel OpenShop(int floorId, bool quitJoin = false)
     {
-        Mgr.m_CurFloorId = floorId;
-        int shopId = TableManager.Instance!.GetTableById<GameLevelTable>(floorId)!.ShopId;
-        UI.OpenPanel<UIGameShopPanel>(new UIShopParameter(new GameShopPanelData(floorId, shopId), quitJoin));
+        if (quitJoin)
+        {
+            var q = Player.QuitSaveLevelData;
+            if (q.quitFloorId == 0) q.quitFloorId = floorId;
+            Assert.True(Mgr.ResumeQuitRun(GlobalEnum.GameLevelType.Normal));
+        }
+        else
+        {
+            Mgr.Level!.GoToFloor(floorId);
+            Mgr.Level.Arrange(12, new Moonpath.Rules.ArrangedSquare(13, GlobalEnum.EntityType.Exit));
+            Mgr.ShowBoardNow();
+            Seconds(0.1f);
+            Mgr.OnSquareTapped(13);
+            RunUntil(() => IsOpen(UI.GetPanel<UIFloorResaultPanel>()), 4f, "the floor result");
+            UI.GetPanel<UIFloorResaultPanel>()!.Close(() => Mgr.ContinueFloor());
+        }
+        RunUntil(() => IsOpen(UI.GetPanel<UIGameShopPanel>()), 5f, "the shop");
         Seconds(0.5f);
         return UI.GetPanel<UIGameShopPanel>()!;
+    }
+
+    /// <summary>The hero carries the weapon from here on: bought in the first maze's fifth-floor
+    /// shop (the only way to a weapon in a level), then on to floor 6 of the running level.</summary>
+    public void Carry(int weaponId)
+    {
+        var p = Player;
+        var hero = p.CurHeroData!;
+        Mgr.Begin(new Moonpath.Rules.LevelStart
+        {
+            MazeId = Mgr.CurGameLevel == 0 ? GlobConstPath.FirstMazeId : Mgr.CurGameLevel,
+            HeroId = hero.HeroId,
+            HeroLevel = hero.HeroLevel,
+            OwnSkillId = hero.HeroBaseSkillId,
+            RunSkills = hero.SkillIdList.ToArray(),
+            Values = new Moonpath.Rules.HeroValues(p.CurLife, p.MaxLife, p.Atk, p.CurShadow, p.ShadowMax, p.GoldNum + 999),
+            Resume = new Moonpath.Rules.LevelResume { FloorId = 42005, ShopWeapons = [weaponId] },
+        });
+        RunUntil(() => IsOpen(UI.GetPanel<UIGameShopPanel>()), 3f, "the shop of floor 5");
+        Assert.Contains(Mgr.Buy(GlobalEnum.ShopItemType.Weapon, weaponId), e => e is Moonpath.Rules.ArticleBought);
+        p.ChangeGoldValue(-999);
+        UI.GetPanel<UIGameShopPanel>()!.Close(() => Mgr.LeaveShop());
+        RunUntil(() => Mgr.CurFloorId == 42006 && Mgr.Entitys.Count > 0, 5f, "floor 6");
+        Seconds(1.5f);
     }
 }

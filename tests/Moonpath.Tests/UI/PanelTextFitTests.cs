@@ -79,22 +79,19 @@ public class PanelTextFitTests
                 Show<UIHelpPanel>(g, "help");
                 g.StartLevel();
                 Show<UIRefreshSquarePanel>(g, "refresh");
-                g.Mgr.ChangeFreshTimes(-99);
+                while (g.Mgr.CurFreshTimes > 0) g.Mgr.RefreshSquares();
                 Show<UIRefreshSquarePanel>(g, "refill");
                 break;
             case "floor result":
                 g.StartLevel();
                 foreach (var row in Tables.GetTables<StarratingTable>()!)
-                {
-                    g.Mgr.MoveSquareNum = row.GridNum - 1;
-                    Show<UIFloorResaultPanel>(g, "result " + row.Describe, new UIFloorResaultPanelParam(3));
-                }
+                    Show<UIFloorResaultPanel>(g, "result " + row.Describe, new UIFloorResaultPanelParam(3, Rules.FloorRating.For(Tables.Tables, row.GridNum - 1)));
                 break;
             case "settlement":
                 g.StartLevel();
                 g.SetHero(maxLife: 9999, atk: 9999);
                 foreach (var type in new[] { GlobalEnum.AccountType.Layer, GlobalEnum.AccountType.LevelSucceed, GlobalEnum.AccountType.LevelFail })
-                    Show<UIAccountPanel>(g, "settlement " + type, new UIAccountPanelParam(new AccountData(g.Mgr.CurFloorId, type)));
+                    Show<UIAccountPanel>(g, "settlement " + type, new UIAccountPanelParam(new Rules.AccountData(Tables.Tables, g.Mgr.CurFloorId, type, false, 0, 99999)));
                 break;
             case "floor shop":
                 g.StartLevel();

@@ -60,7 +60,7 @@ public class UIBattlePanelTests
         var maze = TableManager.Instance!.GetTableById<GameMazeTable>(GlobConstPath.FirstMazeId)!;
         Assert.Equal(maze.Name, w.m_TextLevel!.text);
         Assert.Equal($"1/{maze.MaxLevel}", w.m_TextFloor!.text);
-        g.Mgr.m_CurFloorId = 1;
+        g.Level.GoToFloor(1);                                   // a floor row the tables lack
         EventManager.OnCurGameFloorChange.BroadCastEvent(2);
         Assert.Equal($"0/{maze.MaxLevel}", w.m_TextFloor.text);
     }
@@ -74,12 +74,20 @@ public class UIBattlePanelTests
         using var _g = g;
         g.WaitFloorShown();
         Assert.Equal(before, w.m_TextFloor!.text);
+        g.Open<UIHelpPanel>()?.Close();
+        g.LeaveFloor();
+        var result = g.Open<UIFloorResaultPanel>()!;
         int announced = 0;
-        EventManager.OnCurGameFloorChange.Subscribe(_ => announced++);
-        g.Mgr.ResetEntitys();
-        g.Mgr.ShopClosedAndNextFloor(false);
-        // The squares of the next floor pop up before that floor is announced: the counter already says which it is.
-        g.RunUntil(() => g.Entities.Any(e => e.EntityGo?.activeSelf == true), 1f, "the deal");
+        using var _a = new BoardGame.Releaser(EventManager.OnCurGameFloorChange.Subscribe(_ => announced++));
+        g.Mgr.ContinueFloor(done => result.Close(done));
+        if (g.Level.Phase == Rules.LevelPhase.Shop)
+        {
+            g.RunUntil(() => g.Open<UIGameShopPanel>() != null, 3f, "the shop");
+            var shop = g.Open<UIGameShopPanel>()!;
+            g.Mgr.LeaveShop(done => shop.Close(done));
+        }
+        // After the banner the squares of the next floor pop up before that floor is announced: the counter already says which it is.
+        g.RunUntil(() => g.Entities.Any(e => e.EntityGo?.activeSelf == true), 4f, "the deal");
         Assert.Equal(0, announced);
         Assert.Equal(after, w.m_TextFloor.text);
     }
@@ -94,9 +102,9 @@ public class UIBattlePanelTests
         Assert.Equal(maze.Name, w.m_TextLevel.text);
         Assert.True(w.m_TextFloor!.gameObject.activeSelf);
         Assert.Equal("第1层", w.m_TextFloor.text);
-        g.Mgr.ShopClosedAndNextFloor(false);
-        g.WaitFloorShown();
-        Assert.Equal("第2层", w.m_TextFloor.text);
+        g.LeaveFloor();
+        g.Mgr.ContinueFloor();
+        g.RunUntil(() => w.m_TextFloor.text == "第2层", 5f, "floor 2");
     }
 
     [Fact]
@@ -105,25 +113,29 @@ public class UIBattlePanelTests
         var (g, _, w) = Level();
         using var _g = g;
         var frame = w.m_ImageWeapon!.transform.parent!.gameObject;
-        Assert.False(frame.activeSelf);
-        var weapon = TableManager.Instance!.GetTables<WeaponTable>()![0];
-        g.Player.AddWeapon(weapon.Id);
-        g.E.Frames(2);
+        Assert.False(frame.activeSelf);                        // no weapon at all
+        var weapon = TableManager.Instance!.GetTableById<WeaponTable>(50001)!;
+        g.StartArmed(weapon.Id);
         Assert.True(frame.activeSelf);
         Assert.True(w.m_ImageWeapon.gameObject.activeSelf);
         Assert.Equal(weapon.Durability.ToString(), w.m_TextWeaponTimes!.text);
         Assert.Equal(weapon.Path.ToString(), w.m_ImageWeapon.sprite!.name);
         Assert.Equal(weapon.Id, w.m_ImageWeapon.gameObject.GetComponent<ShowItemInfo>()!.ItemParameter!.itemInfo.Id);
 
-        EventManager.OnWeaponUseTimesChange.BroadCastEvent(3);
-        Assert.Equal("3", w.m_TextWeaponTimes.text);
-        EventManager.OnWeaponUseTimesChange.BroadCastEvent(-1);
+        // Strikes on a monster that takes them all: the count falls, then the icon goes, the frame stays.
+        g.Arrange(12, BoardGame.Monster(13, 30024));
+        g.SetHero(maxLife: 999, life: 999, atk: 0);
+        g.TapSquare(13);
+        g.Settle();
+        Assert.Equal((weapon.Durability - 1).ToString(), w.m_TextWeaponTimes.text);
+        for (int i = 1; i < weapon.Durability; i++)
+        {
+            g.TapSquare(13);
+            g.Settle();
+        }
         Assert.Equal("0", w.m_TextWeaponTimes.text);
         Assert.False(w.m_ImageWeapon.gameObject.activeSelf);
         Assert.True(frame.activeSelf);
-
-        g.Player.AddWeapon(0);
-        Assert.False(frame.activeSelf);
     }
 
     [Fact]
@@ -131,15 +143,19 @@ public class UIBattlePanelTests
     {
         var (g, _, w) = Level();
         using var _g = g;
-        var weapon = TableManager.Instance!.GetTables<WeaponTable>()!.First(t => t.Durability > 2);
-        g.Player.AddWeapon(weapon.Id);
-        g.Mgr.CurFloorData.SaveCurFloorData();                // as the floor's start takes it
-        EventManager.OnHurtMonster.BroadCastEvent(g.Player.Atk, 13, _ => { });
-        EventManager.OnHurtMonster.BroadCastEvent(g.Player.Atk, 13, _ => { });
+        var weapon = TableManager.Instance!.GetTableById<WeaponTable>(50001)!;
+        g.StartArmed(weapon.Id, shopFloor: 42004);   // floor 5 is not the last
+        g.Arrange(12, BoardGame.Monster(13, 30024), BoardGame.Exit(11));
+        g.SetHero(maxLife: 999, life: 999, atk: 0);
+        g.TapSquare(13);
+        g.Settle();
+        g.TapSquare(13);
+        g.Settle();
         Assert.Equal((weapon.Durability - 2).ToString(), w.m_TextWeaponTimes!.text);
-
-        g.Mgr.ResetEntitys();
-        g.Mgr.ReStartCurFloor(12);
+        g.TapSquare(11);
+        g.RunUntil(() => g.Open<UIFloorResaultPanel>() != null, 3f, "the floor result");
+        g.Mgr.ReplayFloor();
+        g.Settle();
         Assert.Equal(weapon.Durability, WeaponDataMgr.Instance.WeaponUseTimes);
         Assert.Equal(weapon.Durability.ToString(), w.m_TextWeaponTimes.text);
     }

@@ -185,7 +185,7 @@ public class UIDialogTests
         using var g = new BoardGame();
         g.StartLevel();
         int total = MainSquareDataMgr.InitFreshTimes();
-        g.Mgr.ChangeFreshTimes(-100);
+        while (g.Mgr.CurFreshTimes > 0) g.Mgr.RefreshSquares();
         Assert.Equal(0, g.Mgr.CurFreshTimes);
         g.Battle.IsPlayAds = true;
         var w = Refresh(g);
@@ -203,7 +203,7 @@ public class UIDialogTests
     {
         using var g = new BoardGame();
         g.StartLevel(TableManager.Instance!.GetTables<GameMazeTable>()!.First(m => m.Id != GlobConstPath.FirstMazeId && m.Id != GlobConstPath.EndLessMazeId).Id);
-        g.Mgr.ChangeFreshTimes(-100);
+        while (g.Mgr.CurFreshTimes > 0) g.Mgr.RefreshSquares();
         var w = Refresh(g);
         // The scene's ads are off in the board fixture: the video is granted at once.
         BattleScene.Click(w.mBtnFullTimes!.gameObject);
@@ -259,9 +259,8 @@ public class UIDialogTests
     {
         using var g = new BoardGame();
         g.StartLevel();
-        g.GenerateFloorWhere(42002, () => BoardGame.Neighbours(g.Mgr.PlayerIndex).Any(i => g.At(i) is MonsterEntity));
-        g.WaitFloorShown();
-        int index = BoardGame.Neighbours(g.Mgr.PlayerIndex).First(i => g.At(i) is MonsterEntity);
+        g.Arrange(12, BoardGame.Monster(13, 30004));
+        int index = 13;
         var monster = (MonsterEntity)g.At(index);
         int hp = monster.MonsterHp;
         var cam = Camera.main!;

@@ -38,10 +38,10 @@ public class UIFloorPanelsTests
 
     // ------------------------------------------------------------------ the floor result
 
-    static UIFloorResaultPanelEntity Result(BoardGame g, int moves, int exit = 3)
+    /// <summary>The floor result after walking so many squares (the exit's step the last).</summary>
+    static UIFloorResaultPanelEntity Result(BoardGame g, int moves)
     {
-        g.Mgr.MoveSquareNum = moves;
-        UIManager.Instance!.OpenPanel<UIFloorResaultPanel>(new UIFloorResaultPanelParam(exit));
+        g.Walk(moves);
         var panel = BattleScene.Panel<UIFloorResaultPanel>(g.E);
         g.Seconds(1.4f);
         return panel.gameObject!.GetComponent<UIFloorResaultPanelEntity>()!;
@@ -56,7 +56,7 @@ public class UIFloorPanelsTests
     [InlineData(24, 3)]
     public void A_floor_is_rated_by_the_squares_walked(int moves, int stars)
     {
-        using var g = new BoardGame();
+        using var g = new BoardGame(edit: BoardGame.ReturningPlayer);
         g.StartLevel();
         var w = Result(g, moves);
         var row = TableManager.Instance!.GetTables<StarratingTable>()!.OrderBy(r => r.Star).First(r => r.GridNum > moves);
@@ -73,13 +73,15 @@ public class UIFloorPanelsTests
     [Fact]
     public void Walking_past_every_grade_earns_nothing_and_shows_nothing_of_an_earlier_result()
     {
-        using var g = new BoardGame();
+        using var g = new BoardGame(edit: BoardGame.ReturningPlayer);
         g.StartLevel();
         var w = Result(g, 12);
         Assert.Equal(2, StarsShown(w.mStarList));
         UIManager.Instance!.GetPanel<UIFloorResaultPanel>()!.Close();
         g.Seconds(0.5f);
-        w = Result(g, 5000);
+        var none = new UIFloorResaultPanelParam(3, Rules.FloorRating.For(TableManager.Instance!.Tables, 5000));
+        UIManager.Instance.OpenPanel<UIFloorResaultPanel>(none);
+        g.Seconds(1.4f);
         Assert.Equal(0, StarsShown(w.mStarList));
         Assert.Equal("0", w.mTextRewardNum!.text);
         Assert.Equal(0, UIManager.Instance.GetPanel<UIFloorResaultPanel>()!.RewardNum);
@@ -88,38 +90,46 @@ public class UIFloorPanelsTests
     [Fact]
     public void Next_pays_the_reward_and_without_a_shop_goes_to_the_next_floor_from_the_exit_used()
     {
-        using var g = new BoardGame();
+        using var g = new BoardGame(edit: BoardGame.ReturningPlayer);
         g.StartLevel();
         int diamonds = g.Player.DiamondNum;
-        var w = Result(g, 5, exit: 4);
+        var w = Result(g, 5);
         int reward = UIManager.Instance!.GetPanel<UIFloorResaultPanel>()!.RewardNum;
         Assert.Equal(0, TableManager.Instance!.GetTableById<GameLevelTable>(g.Mgr.CurFloorId)!.ShopId);
         BattleScene.Click(w.mBtnNext!.gameObject);
-        Assert.Equal(diamonds + reward, g.Player.DiamondNum);
         g.Seconds(0.4f);
+        Assert.Equal(diamonds + reward, g.Player.DiamondNum);
         var banner = BattleScene.Panel<UIFloorChangePanel>(g.E);
         Assert.Equal("第2层", banner.gameObject!.GetComponent<UIFloorChangePanelEntity>()!.mTextFloor!.text);
-        Assert.Equal(4, g.Mgr.LastExitIndex);
+        Assert.Equal(BoardGame.Snake[5], g.Mgr.LastExitIndex);
         g.Seconds(2f);
         Assert.Equal(2, TableManager.Instance.GetTableById<GameLevelTable>(g.Mgr.CurFloorId)!.Floor);
-        Assert.Equal(4, g.Mgr.PlayerIndex);
+        Assert.Equal(BoardGame.Snake[5], g.Mgr.PlayerIndex);
     }
 
     [Fact]
     public void Next_on_a_floor_with_a_shop_shows_the_shop_banner_and_then_the_shop()
     {
-        using var g = new BoardGame();
+        using var g = new BoardGame(edit: BoardGame.ReturningPlayer);
         g.StartLevel();
         var tables = TableManager.Instance!;
         var shopFloor = tables.GetTables<GameLevelTable>()!.First(f => f.Maze == GlobConstPath.FirstMazeId && f.ShopId != 0);
-        g.Mgr.m_CurFloorId = shopFloor.Id;
-        g.Mgr.HasRefresh = true;
-        var w = Result(g, 5, exit: 9);
+        g.GoToFloor(shopFloor.Id);
+        g.Arrange(12, BoardGame.Gold(13, 1), BoardGame.Exit(14));
+        g.TapSquare(13);
+        g.Settle();
+        g.Mgr.RefreshSquares();
+        g.Settle();
+        Assert.True(g.Mgr.HasRefresh);
+        g.TapSquare(14);
+        g.RunUntil(() => g.Open<UIFloorResaultPanel>() != null, 4f, "the floor result");
+        g.Seconds(1.4f);
+        var w = g.UI.GetPanel<UIFloorResaultPanel>()!.gameObject!.GetComponent<UIFloorResaultPanelEntity>()!;
         BattleScene.Click(w.mBtnNext!.gameObject);
         g.Seconds(0.4f);
         Assert.False(g.Mgr.HasRefresh);
         Assert.Equal(0, g.Mgr.MoveSquareNum);
-        Assert.Equal(9, g.Mgr.LastExitIndex);
+        Assert.Equal(14, g.Mgr.LastExitIndex);
         var banner = BattleScene.Panel<UIFloorChangePanel>(g.E);
         Assert.Equal("神秘商店", banner.gameObject!.GetComponent<UIFloorChangePanelEntity>()!.mTextFloor!.text);
         Assert.DoesNotContain(nameof(UIGameShopPanel), UIManager.OpenStack);
@@ -158,15 +168,15 @@ public class UIFloorPanelsTests
         var floors = tables.GetTables<GameLevelTable>()!.Where(f => f.Maze == GlobConstPath.FirstMazeId).OrderBy(f => f.Floor).ToList();
         int Reward(GameLevelTable f) => tables.GetTableById<RewardTable>(f.RewardId)!.RewardNum;
 
-        var first = new AccountData(floors[0].Id, GlobalEnum.AccountType.LevelFail);
+        var first = Account(g, floors[0].Id, GlobalEnum.AccountType.LevelFail);
         Assert.Equal(Reward(floors[0]), first.DiamondNum);
         Assert.Same(floors[0], first.levelTable);
-        var third = new AccountData(floors[2].Id, GlobalEnum.AccountType.LevelFail);
+        var third = Account(g, floors[2].Id, GlobalEnum.AccountType.LevelFail);
         Assert.Equal(Reward(floors[1]), third.DiamondNum);
-        var won = new AccountData(floors[^1].Id, GlobalEnum.AccountType.LevelSucceed);
+        var won = Account(g, floors[^1].Id, GlobalEnum.AccountType.LevelSucceed);
         Assert.Equal(Reward(floors[^1]), won.DiamondNum);
         Assert.NotEqual(Reward(floors[^2]), won.DiamondNum);
-        Assert.Equal(0, new AccountData(1, GlobalEnum.AccountType.LevelFail).DiamondNum);
+        Assert.Equal(0, Account(g, 1, GlobalEnum.AccountType.LevelFail).DiamondNum);
     }
 
     [Fact]
@@ -175,14 +185,19 @@ public class UIFloorPanelsTests
         using var g = new BoardGame();
         g.StartLevel(GlobConstPath.EndLessMazeId);
         var stage = TableManager.Instance!.GetTableById<UnlimitedLevelTable>(g.Mgr.CurFloorId)!;
-        var data = new AccountData(g.Mgr.CurFloorId, GlobalEnum.AccountType.LevelFail);
+        var data = Account(g, g.Mgr.CurFloorId, GlobalEnum.AccountType.LevelFail);
         Assert.Null(data.levelTable);
         Assert.Equal(g.Mgr.CurEndLessFloorNum * stage.RewardNum, data.DiamondNum);
     }
 
+    /// <summary>The settlement the level would make on a floor, the journey from the hero's values.</summary>
+    static Rules.AccountData Account(BoardGame g, int floorId, GlobalEnum.AccountType type)
+        => new(TableManager.Instance!.Tables, floorId, type, g.Mgr.IsEndlessLevel(), g.Mgr.CurEndLessFloorNum,
+            type == GlobalEnum.AccountType.LevelSucceed ? g.Player.Atk + g.Player.MaxLife : 0);
+
     static (UIAccountPanel Panel, AccountPanelEntity W) Settle(BoardGame g, GlobalEnum.AccountType type)
     {
-        UIManager.Instance!.OpenPanel<UIAccountPanel>(new UIAccountPanelParam(new AccountData(g.Mgr.CurFloorId, type)));
+        UIManager.Instance!.OpenPanel<UIAccountPanel>(new UIAccountPanelParam(Account(g, g.Mgr.CurFloorId, type)));
         var panel = BattleScene.Panel<UIAccountPanel>(g.E);
         return (panel, panel.gameObject!.GetComponent<AccountPanelEntity>()!);
     }
@@ -198,7 +213,7 @@ public class UIFloorPanelsTests
         Assert.Equal(title, w.TitleText!.text);
         Assert.True(w.mNodeNormal!.activeSelf);
         Assert.False(w.mNodeVictroy!.activeSelf);
-        Assert.Equal(new AccountData(g.Mgr.CurFloorId, type).DiamondNum.ToString(), w.RewardNum!.text);
+        Assert.Equal(Account(g, g.Mgr.CurFloorId, type).DiamondNum.ToString(), w.RewardNum!.text);
     }
 
     [Fact]
@@ -215,7 +230,7 @@ public class UIFloorPanelsTests
         Assert.True(w.mNodeVictroy!.activeSelf);
         Assert.False(w.mNodeNormal!.activeSelf);
         Assert.Equal($"+{journey}Km", w.mTextJourneyNum!.text);
-        Assert.Equal(2, UIAccountPanel.StarCount(maze, journey));
+        Assert.Equal(2, Rules.AccountData.StarCount(maze, journey));
         g.Seconds(1.0f);
         Assert.Equal(2, StarsShown(w.mStarList));
         Assert.False(w.mStarList[2].activeSelf);
@@ -246,7 +261,7 @@ public class UIFloorPanelsTests
         g.StartLevel();
         g.Player.QuitSaveLevelData.quitFloorId = 42002;
         int diamonds = g.Player.DiamondNum;
-        var data = new AccountData(g.Mgr.CurFloorId, GlobalEnum.AccountType.LevelFail);
+        var data = Account(g, g.Mgr.CurFloorId, GlobalEnum.AccountType.LevelFail);
         var (panel, w) = Settle(g, GlobalEnum.AccountType.LevelFail);
         var counter = g.UI.GetPanel<UIResourcePanel>()!.gameObject!.GetComponent<UIResourcePanelEntity>()!.mDiamondNumText!;
         g.Seconds(0.8f);
@@ -299,7 +314,7 @@ public class UIFloorPanelsTests
             g.Battle.IsPlayAds = true;
             var maze = TableManager.Instance!.GetTableById<GameMazeTable>(GlobConstPath.FirstMazeId)!;
             g.SetHero(maxLife: maze.StarRate[1] - g.Player.Atk);
-            var data = new AccountData(g.Mgr.CurFloorId, GlobalEnum.AccountType.LevelSucceed);
+            var data = Account(g, g.Mgr.CurFloorId, GlobalEnum.AccountType.LevelSucceed);
             Assert.True(data.DiamondNum > 0);
             int diamonds = g.Player.DiamondNum;
             int menus = 0;
@@ -362,7 +377,7 @@ public class UIFloorPanelsTests
             using var g = new BoardGame();
             g.StartLevel();
             g.Battle.IsPlayAds = true;
-            var data = new AccountData(g.Mgr.CurFloorId, GlobalEnum.AccountType.Layer);
+            var data = Account(g, g.Mgr.CurFloorId, GlobalEnum.AccountType.Layer);
             int diamonds = g.Player.DiamondNum;
             var (panel, w) = Settle(g, GlobalEnum.AccountType.Layer);
             g.Seconds(0.8f);

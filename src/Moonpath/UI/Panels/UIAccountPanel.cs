@@ -58,10 +58,6 @@ public sealed class UIAccountPanel : CenterScaleOpenPanel
 
     public EffectUIRigEntity? StarRig => m_StarRigEnitty;
 
-    /// <summary>The stars a won level earns: the maze's thresholds its journey reached.</summary>
-    public static int StarCount(GameMazeTable? maze, int journey)
-        => maze?.StarRate?.Count(rate => rate <= journey) ?? 0;
-
     static UIManager? UI => UIManager.HasInstance ? UIManager.Instance : null;
 
     public override void OnInit(UIOpenParameterBase? param, Action? callBack)
@@ -119,11 +115,10 @@ public sealed class UIAccountPanel : CenterScaleOpenPanel
             if (e.RewardNum != null) e.RewardNum.text = data.DiamondNum.ToString(CultureInfo.InvariantCulture);
             return;
         }
-        var info = PlayerInfoDataMgr.Instance.CurPlayerInfo;
-        int journey = (info?.Atk ?? 0) + (info?.MaxLife ?? 0);
+        // The journey the level added and the stars it reached, as the rules counted them when it was won.
         if (e.mTextVictroyRewardNum != null) e.mTextVictroyRewardNum.text = data.DiamondNum.ToString(CultureInfo.InvariantCulture);
-        if (e.mTextJourneyNum != null) e.mTextJourneyNum.text = string.Format(CultureInfo.InvariantCulture, JourneyFormat, journey);
-        int count = StarCount(data.levelTable == null ? null : TableManager.Instance?.FindTableById<GameMazeTable>(data.levelTable.Maze), journey);
+        if (e.mTextJourneyNum != null) e.mTextJourneyNum.text = string.Format(CultureInfo.InvariantCulture, JourneyFormat, data.Journey);
+        int count = data.Stars;
         foreach (var star in e.mStarList)
         {
             star.transform.localScale = Vector3.Zero;

@@ -335,12 +335,7 @@ public sealed class UIBattlePanel : UIBasePanel
     /// the run can no longer be resumed.</summary>
     void LeaveLevel()
     {
-        Close(() =>
-        {
-            var data = new AccountData(MainSquareDataMgr.Instance.m_CurFloorId, GlobalEnum.AccountType.LevelFail);
-            UIManager.Instance?.OpenPanel<UIAccountPanel>(new UIAccountPanelParam(data));
-            Info?.ResetQuitData();
-        });
+        Close(() => MainSquareDataMgr.Instance.LeaveLevel());
     }
 
     void Listen(bool on)

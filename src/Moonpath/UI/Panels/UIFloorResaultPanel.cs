@@ -7,8 +7,14 @@ public sealed class UIFloorResaultPanelParam : UIOpenParameterBase
 {
     /// <summary>The board index of the exit the hero took.</summary>
     public int lastExitIndex;
+    /// <summary>The level's rating of the floor; the running level's when none is given.</summary>
+    public Rules.FloorRating? rating;
 
-    public UIFloorResaultPanelParam(int lastExitIndex) => this.lastExitIndex = lastExitIndex;
+    public UIFloorResaultPanelParam(int lastExitIndex, Rules.FloorRating? rating = null)
+    {
+        this.lastExitIndex = lastExitIndex;
+        this.rating = rating;
+    }
 }
 
 public sealed class UIFloorResaultPanelEntity : UIBasePanelEntity
@@ -42,7 +48,7 @@ public sealed class UIFloorResaultPanel : CenterScaleOpenPanel
         m_OnOneMore = _ => OnOneMore();
     }
 
-    /// <summary>The diamonds this floor's result pays.</summary>
+    /// <summary>The diamonds this floor's result pays (the level pays them on either button).</summary>
     public int RewardNum => m_RewardNum;
 
     public override void OnInit(UIOpenParameterBase? param, Action? callBack)
@@ -62,20 +68,18 @@ public sealed class UIFloorResaultPanel : CenterScaleOpenPanel
         Listen(false);
     }
 
+    /// <summary>The level's rating of the floor just left: title, stars, words and diamonds.</summary>
     void Rate()
     {
         var e = m_Entity!;
         var board = MainSquareDataMgr.Instance;
         var tables = TableManager.Instance;
-        int moves = board.MoveSquareNum;
-        var rows = (tables?.GetTables<StarratingTable>() ?? new List<StarratingTable>()).OrderBy(r => r.Star).ToList();
-        var chosen = rows.FirstOrDefault(r => r.GridNum > moves);
+        var rating = m_Param?.rating ?? board.Level?.Rating ?? Rules.FloorRating.None;
 
         var maze = tables?.FindTableById<GameMazeTable>(board.CurGameLevel);
-        int floor = board.IsEndlessLevel() ? board.CurEndLessFloorNum : tables?.FindTableById<GameLevelTable>(board.CurFloorId)?.Floor ?? 0;
-        if (e.mTextTitle != null) e.mTextTitle.text = string.Format(CultureInfo.InvariantCulture, TitleFormat, maze?.Name ?? "", floor);
+        if (e.mTextTitle != null) e.mTextTitle.text = string.Format(CultureInfo.InvariantCulture, TitleFormat, maze?.Name ?? "", board.CurFloorNum);
 
-        if (chosen == null)
+        if (!rating.Rated)
         {
             // Nothing earned: no stars, no reward (the last floor's result is not left showing).
             if (e.mTextContent != null) e.mTextContent.text = "";
@@ -83,15 +87,15 @@ public sealed class UIFloorResaultPanel : CenterScaleOpenPanel
             if (e.mTextRewardNum != null) e.mTextRewardNum.text = "0";
             return;
         }
-        if (e.mTextContent != null) e.mTextContent.text = chosen.Describe;
+        if (e.mTextContent != null) e.mTextContent.text = rating.Describe;
         foreach (var star in e.mStarList)
         {
             star.transform.localScale = Vector3.Zero;
             star.SetActive(true);
         }
-        int count = chosen.Star;
+        int count = rating.Stars;
         if (count > 0) TimeMgr.Instance?.AddTask(0.15f, false, () => PlayStarAnim(e.mStarList, count), false);
-        m_RewardNum = tables?.FindTableById<RewardTable>(chosen.RewardId)?.RewardNum ?? 0;
+        m_RewardNum = rating.Diamonds;
         if (e.mTextRewardNum != null) e.mTextRewardNum.text = m_RewardNum.ToString(CultureInfo.InvariantCulture);
     }
 
@@ -112,47 +116,12 @@ public sealed class UIFloorResaultPanel : CenterScaleOpenPanel
         return seq;
     }
 
-    void OnNext()
-    {
-        TakeReward();
-        int exit = m_Param?.lastExitIndex ?? -1;
-        Close(() =>
-        {
-            var board = MainSquareDataMgr.Instance;
-            var tables = TableManager.Instance;
-            int floorId = board.CurFloorId;
-            board.ResetEntitys();
-            int shopId;
-            if (board.IsEndlessLevel())
-            {
-                int count = board.CurEndLessFloorNum;
-                Tools.Debug(GlobalEnum.DebugColor.Green, "===== floorNum === " + count);
-                var stage = tables?.FindTableById<UnlimitedLevelTable>(floorId);
-                shopId = stage != null && stage.MapChange > 0 && count % stage.MapChange == 0 ? stage.ShopId : 0;
-            }
-            else shopId = tables?.FindTableById<GameLevelTable>(floorId)?.ShopId ?? 0;
+    /// <summary>On: the level pays the floor's diamonds at once and goes to the shop or the next
+    /// floor, shown once this panel has closed.</summary>
+    void OnNext() => MainSquareDataMgr.Instance.ContinueFloor(done => Close(done));
 
-            if (shopId == 0)
-            {
-                board.NextFloor(exit);
-                return;
-            }
-            board.HasRefresh = false;
-            board.MoveSquareNum = 0;
-            board.LastExitIndex = exit;
-            UIManager.Instance?.OpenPanel<UIFloorChangePanel>(new UIFloorChangePanelParam(0, () =>
-                UIManager.Instance?.OpenPanel<UIGameShopPanel>(new UIShopParameter(new GameShopPanelData(floorId, shopId), false)), true));
-        });
-    }
-
-    void OnOneMore()
-    {
-        TakeReward();
-        int exit = m_Param?.lastExitIndex ?? -1;
-        Close(() => MainSquareDataMgr.Instance.ReStartCurFloor(exit));
-    }
-
-    void TakeReward() => PlayerInfoDataMgr.Instance.CurPlayerInfo?.ChangeDiamondValue(m_RewardNum);
+    /// <summary>One more: the diamonds, then the same floor again.</summary>
+    void OnOneMore() => MainSquareDataMgr.Instance.ReplayFloor(done => Close(done));
 
     void Listen(bool on)
     {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Moonpath.Rules;
 
 namespace Moonpath.UI;
 
@@ -39,21 +40,12 @@ public sealed class UIGameShopPanel : UIBasePanel
 
     GameShopPanelEntity? m_Entity;
     UIShopParameter? m_Param;
-    ShopTable? m_ShopTable;
     TalkTable? m_TalkTable;
-    int m_RewardTableId;
-    List<int> m_ShopWeaponList = new();
-    List<int> m_ShopSkillList = new();
     ShopItemData? m_CurShopItemData;
-    int m_DrugId;
-    bool m_IsGetAdReward;
     EffectUIRigEntity? m_RigEnitty;
     EffectUIRigEntity? m_HandRigEnitty;
     readonly float m_ShowHandIntervalTime = 5f;
 
-    // What is on display, as the quit save keeps it: weapons then the potion; skills.
-    List<int> m_SaveWeapons = new();
-    List<int> m_SaveSkills = new();
     bool m_RigLoading;
     bool m_HandLoading;
     readonly Action m_HandHint;
@@ -71,14 +63,18 @@ public sealed class UIGameShopPanel : UIBasePanel
 
     public UIShopParameter? Param => m_Param;
     public ShopItemData? CurShopItemData => m_CurShopItemData;
-    public int RewardTableId => m_RewardTableId;
-    public bool IsGetAdReward => m_IsGetAdReward;
-    public int DrugId => m_DrugId;
+    /// <summary>The visit as the level holds it: the goods on display, the gift.</summary>
+    public ShopVisit? Visit => MainSquareDataMgr.Instance.Level?.Shop;
+    public int RewardTableId => Visit?.GiftRewardId ?? 0;
+    public bool IsGetAdReward => Visit?.GiftTaken ?? false;
+    public int DrugId => Visit?.DrugId ?? 0;
     public EffectUIRigEntity? Landlady => m_RigEnitty;
     public EffectUIRigEntity? Hand => m_HandRigEnitty;
     /// <summary>The weapons on display followed by the potion when it is on display.</summary>
-    public IReadOnlyList<int> SaveWeapons => m_SaveWeapons;
-    public IReadOnlyList<int> SaveSkills => m_SaveSkills;
+    public IReadOnlyList<int> SaveWeapons => Visit?.SavedWeapons ?? [];
+    public IReadOnlyList<int> SaveSkills => Visit?.SavedSkills ?? [];
+
+    static MainSquareDataMgr Board => MainSquareDataMgr.Instance;
 
     static PlayerInfo? Info => PlayerInfoDataMgr.Instance.CurPlayerInfo;
 
@@ -94,12 +90,8 @@ public sealed class UIGameShopPanel : UIBasePanel
             Tools.LogError("GameShopPanel 需要 UIShopParameter");
             return;
         }
-        var tables = TableManager.Instance;
         var data = m_Param.PanelData;
-        m_ShopTable = tables?.GetTableById<ShopTable>(data.ShoptableId);
-        m_TalkTable = data.NPCTalkId != 0 ? tables?.GetTableById<TalkTable>(data.NPCTalkId) : null;
-        m_RewardTableId = GameShopDataMgr.Instance.DrawReward(data.NPCRewardId);
-        m_IsGetAdReward = false;
+        m_TalkTable = data.NPCTalkId != 0 ? TableManager.Instance?.GetTableById<TalkTable>(data.NPCTalkId) : null;
         SetTalk(m_TalkTable?.Info ?? "");
 
         // Opened again while open: one set of subscriptions, not two.
@@ -112,7 +104,6 @@ public sealed class UIGameShopPanel : UIBasePanel
 
         LayOutArticles();
         Listen(true);
-        PlayerInfoDataMgr.Instance.SavaQuitData();
         ShowLandladyAndHand();
     }
 
@@ -146,114 +137,31 @@ public sealed class UIGameShopPanel : UIBasePanel
     void DrawGold()
     {
         var text = m_Entity?.GoldText;
-        if (text != null) text.text = (Info?.GoldNum ?? 0).ToString(CultureInfo.InvariantCulture);
+        if (text != null) text.text = (PlayerInfoDataMgr.Instance.CurPlayerInfo?.GoldNum ?? 0).ToString(CultureInfo.InvariantCulture);
     }
 
     // ------------------------------------------------------------------ the goods
 
-    /// <summary>A visit that resumes a run quit in this shop shows what the quit save holds;
-    /// any other draws its goods anew.</summary>
+    /// <summary>The goods of the visit, as the level laid them out, in their places.</summary>
     void LayOutArticles()
     {
         m_CurShopItemData = null;
-        var info = Info;
-        bool fromSave = info != null && info.ShopFormNet;
-        // The flag belongs to the first shop after loading: a run whose save was declined
-        // draws its own goods instead of the emptied save's.
-        if (fromSave) info!.ResetShopFromNet();
-        if (fromSave && m_Param?.IsQuitJoin == true) ShowSavedGoods(info!);
-        else
-        {
-            DrawCandidates();
-            FillSlots();
-        }
-    }
-
-    void ShowSavedGoods(PlayerInfo info)
-    {
-        var q = info.QuitSaveLevelData;
-        m_ShopSkillList = new List<int>(q.quitShopSkills ?? new List<int>());
-        var weapons = new List<int>(q.quitShopWeapons ?? new List<int>());
-        m_DrugId = 0;
-        // The potion closes the list only while it was on display: a list without it is all weapons.
-        if (weapons.Count > 0 && m_ShopTable != null && weapons[^1] == m_ShopTable.DrugId)
-        {
-            m_DrugId = weapons[^1];
-            weapons.RemoveAt(weapons.Count - 1);
-        }
-        m_ShopWeaponList = weapons;
-
-        var e = m_Entity!;
-        m_SaveWeapons = new List<int>();
-        m_SaveSkills = new List<int>();
-        for (int i = 0; i < e.WeaponList.Count; i++)
-        {
-            if (i < m_ShopWeaponList.Count) Show(e.WeaponList[i], m_ShopWeaponList[i], GlobalEnum.ShopItemType.Weapon, m_SaveWeapons);
-            else e.WeaponList[i].HeidShopItem();
-        }
-        var held = info.CurHeroData?.GetAllSkills() ?? new List<int>();
-        for (int i = 0; i < e.SkillList.Count; i++)
-        {
-            if (i < m_ShopSkillList.Count && !held.Contains(m_ShopSkillList[i])) Show(e.SkillList[i], m_ShopSkillList[i], GlobalEnum.ShopItemType.Skill, m_SaveSkills);
-            else e.SkillList[i].HeidShopItem();
-        }
-        ShowDrug();
-        info.RefreshShopSaveData(m_SaveWeapons, m_SaveSkills);
-    }
-
-    /// <summary>The shop's goods the hero may buy: no carried weapon, no skill held.</summary>
-    void DrawCandidates()
-    {
-        if (m_ShopTable == null) return;
-        m_DrugId = m_ShopTable.DrugId;
-        m_ShopWeaponList = GameShopDataMgr.WeaponCandidates(m_ShopTable, WeaponDataMgr.Instance.WeaponTab?.Id ?? 0);
-        m_ShopSkillList = GameShopDataMgr.SkillCandidates(m_ShopTable, Info?.CurHeroData?.GetAllSkills() ?? new List<int>());
-    }
-
-    /// <summary>Each slot takes a candidate at random while any are left; the potion its own slot.</summary>
-    void FillSlots()
-    {
         var e = m_Entity;
-        if (m_ShopTable == null || e == null) return;
-        m_SaveWeapons = new List<int>();
-        m_SaveSkills = new List<int>();
-        Fill(e.WeaponList, m_ShopWeaponList, GlobalEnum.ShopItemType.Weapon, m_SaveWeapons);
-        Fill(e.SkillList, m_ShopSkillList, GlobalEnum.ShopItemType.Skill, m_SaveSkills);
-        ShowDrug();
-        Info?.RefreshShopSaveData(m_SaveWeapons, m_SaveSkills);
+        var visit = Visit;
+        if (e == null) return;
+        Fill(e.WeaponList, visit?.Weapons ?? [], GlobalEnum.ShopItemType.Weapon);
+        Fill(e.SkillList, visit?.Skills ?? [], GlobalEnum.ShopItemType.Skill);
+        int drug = visit?.DrugId ?? 0;
+        Fill(e.DrugList, drug == 0 ? [] : [drug], GlobalEnum.ShopItemType.Drug);
     }
 
-    void Fill(List<GameShopItem> slots, List<int> candidates, GlobalEnum.ShopItemType type, List<int> shown)
+    static void Fill(List<GameShopItem> slots, IReadOnlyList<int> ids, GlobalEnum.ShopItemType type)
     {
-        foreach (var slot in slots)
+        for (int i = 0; i < slots.Count; i++)
         {
-            if (candidates.Count == 0)
-            {
-                slot.HeidShopItem();
-                continue;
-            }
-            int pick = Tools.RandomInt(0, candidates.Count);
-            int id = candidates[pick];
-            candidates.RemoveAt(pick);
-            Show(slot, id, type, shown);
+            if (i < ids.Count) slots[i].InitItem(new ShopItemData(ids[i], type));
+            else slots[i].HeidShopItem();
         }
-    }
-
-    void ShowDrug()
-    {
-        var e = m_Entity!;
-        for (int i = 0; i < e.DrugList.Count; i++)
-        {
-            bool show = i == 0 && m_ShopTable != null && m_DrugId != 0 && m_DrugId == m_ShopTable.DrugId;
-            if (show) Show(e.DrugList[i], m_DrugId, GlobalEnum.ShopItemType.Drug, m_SaveWeapons);
-            else e.DrugList[i].HeidShopItem();
-        }
-    }
-
-    static void Show(GameShopItem slot, int id, GlobalEnum.ShopItemType type, List<int> shown)
-    {
-        slot.InitItem(new ShopItemData(id, type));
-        shown.Add(id);
     }
 
     IEnumerable<GameShopItem> AllSlots()
@@ -274,60 +182,42 @@ public sealed class UIGameShopPanel : UIBasePanel
             if (m_CurShopItemData == slot.m_ItemData) m_CurShopItemData = null;
             if (slot.m_ItemToggle != null) slot.m_ItemToggle.isOn = false;
             slot.HeidShopItem();
-            m_SaveSkills.Remove(skillId);
-            PlayerInfoDataMgr.Instance.RefreshShopSaveData(m_SaveWeapons, m_SaveSkills);
         }
     }
 
     // ------------------------------------------------------------------ buttons
 
+    /// <summary>The level sells the selected article: the price and the gain are its.</summary>
     void OnBuy()
     {
         var item = m_CurShopItemData;
-        var info = Info;
-        if (item == null || info == null) return;
+        if (item == null) return;
         AudioMgr.Instance?.Play(GlobConstPath.ShopBuy, 1f);
-        if (info.GoldNum < item.CoinNum)
+        foreach (var e in Board.Buy(item.ShopItemType, item.Id))
         {
-            PanelLook.Tip(NotEnoughGold);
-            return;
+            if (e is NotEnoughGold) PanelLook.Tip(NotEnoughGold);
+            if (e is not ArticleBought) continue;
+            EventManager.OnBuyShopItem.BroadCastEvent();
+            m_CurShopItemData = null;
         }
-        switch (item.ShopItemType)
-        {
-            case GlobalEnum.ShopItemType.Skill:
-                info.CurHeroData?.AddSkill(item.Id);
-                m_SaveSkills.Remove(item.Id);
-                break;
-            case GlobalEnum.ShopItemType.Weapon:
-                info.AddWeapon(item.Id);
-                m_SaveWeapons.Remove(item.Id);
-                break;
-            case GlobalEnum.ShopItemType.Drug:
-                info.ChangeLifeValue(info.MaxLife / 2);
-                m_SaveWeapons.Remove(item.Id);
-                break;
-        }
-        info.ChangeGoldValue(-item.CoinNum);
-        EventManager.OnBuyShopItem.BroadCastEvent();
-        m_CurShopItemData = null;
-        PlayerInfoDataMgr.Instance.SavaQuitData();
-        PlayerInfoDataMgr.Instance.RefreshShopSaveData(m_SaveWeapons, m_SaveSkills);
     }
 
     void OnRefresh()
     {
-        if (MainSquareDataMgr.Instance.IsPlayAd())
+        if (Board.IsPlayAd())
         {
-            DrawCandidates();
-            FillSlots();
+            Restock();
             return;
         }
         RewardAdManager.Instance.PlayRewardHoldingInput("shop refresh video", RewardAdManager.RewardADType.Reward1, AnalyticsManager.EventID.ViewRefreshProductAD, watched =>
         {
-            if (!watched || !IsShown) return;
-            DrawCandidates();
-            FillSlots();
+            if (watched && IsShown) Restock();
         });
+    }
+
+    void Restock()
+    {
+        if (Board.Restock().Count > 0) LayOutArticles();
     }
 
     bool IsShown => UIManager.HasInstance && UIManager.Instance is { } ui && ui.IsOpen(this);
@@ -336,7 +226,7 @@ public sealed class UIGameShopPanel : UIBasePanel
     {
         m_RigEnitty?.PlayAnim(GlobalEnum.AniState.Click, 0, () => m_RigEnitty?.PlayAnim(GlobalEnum.AniState.Idle, 1, null));
         // A gift taken, or none to give: she only talks.
-        if (m_IsGetAdReward || m_RewardTableId == 0)
+        if (IsGetAdReward || RewardTableId == 0)
         {
             SetTalk(GiftTakenWords);
             return;
@@ -344,39 +234,33 @@ public sealed class UIGameShopPanel : UIBasePanel
         UIManager.Instance?.OpenPanel<UIConfirmPanel>(new UIConfirmOpenParam(GiftQuestion, "否", null, "是", WatchForGift, true));
     }
 
+    /// <summary>After the video the level gives the gift; the reward panel only shows it.</summary>
     void WatchForGift()
     {
         RewardAdManager.Instance.PlayRewardHoldingInput("landlady gift video", RewardAdManager.RewardADType.Reward1, AnalyticsManager.EventID.ViewFemaleBossAD, watched =>
         {
-            if (!watched || m_IsGetAdReward || !IsShown) return;
-            m_IsGetAdReward = true;
-            var gift = new RewardInfoData(m_RewardTableId, -1);
-            // Gold from the gift goes into the quit save with the run's other values.
-            UIManager.Instance?.OpenPanel<UIGetRewardPanel>(new UIGetRewardParameter(gift, () => PlayerInfoDataMgr.Instance.SavaQuitData(), ""));
+            if (!watched || !IsShown) return;
+            var gift = Board.TakeGift().OfType<GiftTaken>().FirstOrDefault();
+            if (gift == null) return;
+            var shown = new UIGetRewardParameter(new RewardInfoData(gift.RewardId, -1), null, "") { Claim = NothingMore };
+            UIManager.Instance?.OpenPanel<UIGetRewardPanel>(shown);
         });
     }
+
+    /// <summary>The level gave the gift when the video was watched: the reward panel only shows it.</summary>
+    static IReadOnlyList<ProfileEvent> NothingMore() => [];
 
     void OnBack()
     {
         UIManager.Instance?.OpenPanel<UIConfirmPanel>(new UIConfirmOpenParam(BackQuestion, "取消", null, "确认", () =>
         {
-            // The save goes first, so that ending the level also clears the run's gold and weapon.
-            PlayerInfoDataMgr.Instance.ResetQuitData();
             Close();
-            MainSquareDataMgr.Instance.BackToMain();
+            Board.AbandonInShop();
         }, false));
     }
 
-    void OnNext()
-    {
-        bool quitJoin = m_Param?.IsQuitJoin ?? false;
-        Close(() =>
-        {
-            var board = MainSquareDataMgr.Instance;
-            UIManager.Instance?.OpenPanel<UIFloorChangePanel>(new UIFloorChangePanelParam(board.CurFloorNum + 1,
-                () => MainSquareDataMgr.Instance.ShopClosedAndNextFloor(quitJoin), false));
-        });
-    }
+    /// <summary>On: once the shop has closed, the banner of the next floor, then its board.</summary>
+    void OnNext() => Board.LeaveShop(done => Close(done));
 
     // ------------------------------------------------------------------ landlady and hand
 

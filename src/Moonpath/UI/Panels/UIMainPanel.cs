@@ -365,16 +365,10 @@ public sealed class UIMainPanel : UIBasePanel
         }
         Close(() => BoxDataMgr.Instance.InitData());
         if (q.curHeroId != 0) PlayerInfoDataMgr.Instance.ChangeSelectHeroById(q.curHeroId);
-        info.ResetValueByQuitData();
         var maze = tables?.FindTableById<GameMazeTable>(floor.Maze);
         var kind = maze != null ? (GlobalEnum.GameLevelType)maze.Type : m_LevelType;
-        var board = MainSquareDataMgr.Instance;
-        board.StartFloorByPreQuitSave(floorId, kind);
-        EventManager.OnChangeGameLevel.BroadCastEvent(floor.Maze, floorId);
-        UIManager.Instance?.OpenPanel<UIBattlePanel>();
-        int shopId = floor.ShopId;
-        TimeMgr.Instance?.AddTask(ResumeShopDelay, false, () =>
-            UIManager.Instance?.OpenPanel<UIGameShopPanel>(new UIShopParameter(new GameShopPanelData(floorId, shopId), true)), false);
+        // The board manager opens the HUD and, a moment later, the shop the run was quit in.
+        MainSquareDataMgr.Instance.ResumeQuitRun(kind);
     }
 
     // ------------------------------------------------------------------ template

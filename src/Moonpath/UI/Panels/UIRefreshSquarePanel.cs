@@ -62,16 +62,7 @@ public sealed class UIRefreshSquarePanel : UIBasePanel
         video?.gameObject.SetActive(!MainSquareDataMgr.Instance.IsPlayAd());
     }
 
-    void OnRefresh()
-    {
-        Close(() =>
-        {
-            var board = MainSquareDataMgr.Instance;
-            board.ChangeFreshTimes(-1);
-            board.HasRefresh = true;
-            board.ReFreshToEmptyEntitys();
-        });
-    }
+    void OnRefresh() => Close(() => MainSquareDataMgr.Instance.RefreshSquares());
 
     void OnFullTimes()
     {
@@ -88,7 +79,7 @@ public sealed class UIRefreshSquarePanel : UIBasePanel
 
     void Refill()
     {
-        MainSquareDataMgr.Instance.ChangeFreshTimes(TotalTimes);
+        MainSquareDataMgr.Instance.RefillRefreshes();
         Draw();
     }
 
