@@ -1,10 +1,14 @@
-// Load test of the game server on 127.0.0.1, bounded in time. Each phase drives one endpoint
-// from N connections (one player each) for a fixed time and reports requests per second and
-// latency percentiles, as a ratio to the bare endpoint /healthz measured in the same run.
+// Load test of the game server on 127.0.0.1, bounded in time. The server runs as its own
+// process, as deployed (its runtimeconfig, its garbage collector), beside a bare ASP.NET Core
+// app under the same load; each phase drives one endpoint from N connections (one player each)
+// for a fixed time. Rates and latencies are reported as ratios to the server's bare endpoint
+// /healthz, and resident memory after the load as a ratio to the bare app's, measured in the
+// same run.
 //
 //   dotnet run -c Release --project bench/Moonpath.Server.Bench -- [--seconds 5] [--connections 64]
-//       [--postgres "Host=…"] [--players 1000000]
+//       [--rounds 3] [--postgres "Host=…"] [--players 1000000] [--server-env DOTNET_gcServer=1 …]
 //
+// --server-env sets a variable for the server's process (to compare garbage collector settings).
 // PostgreSQL phases run when --postgres or MOONPATH_TEST_POSTGRES gives a database; they fill a
 // schema of their own with the players and today's ranking rows, and drop it afterwards.
 
@@ -12,7 +16,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using Moonpath.Protocol;
-using Moonpath.Server;
 using Moonpath.Server.Rankings;
 using Moonpath.Server.Storage;
 using Npgsql;
@@ -23,8 +26,10 @@ const string Secret = "bench-secret-16b";
 double seconds = 5;
 int connections = 64;
 int players = 1_000_000;
+int rounds = 3;
 string? postgres = Environment.GetEnvironmentVariable("MOONPATH_TEST_POSTGRES");
 string sqliteTopCache = "1000";
+var serverEnv = new Dictionary<string, string>();
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -32,54 +37,72 @@ for (int i = 0; i < args.Length; i++)
         case "--seconds": seconds = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--connections": connections = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--players": players = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--rounds": rounds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--postgres": postgres = args[++i]; break;
         case "--sqlite-top-cache-ms": sqliteTopCache = args[++i]; break;
+        case "--server-env":
+            string[] pair = args[++i].Split('=', 2);
+            serverEnv[pair[0]] = pair.Length > 1 ? pair[1] : "";
+            break;
         default: Console.Error.WriteLine($"unknown argument {args[i]}"); return 2;
     }
 }
-if (seconds is <= 0 or > 120 || connections is < 1 or > 1024 || players is < 10 or > 5_000_000)
+if (seconds is <= 0 or > 120 || connections is < 1 or > 1024 || players is < 10 or > 5_000_000 || rounds is < 1 or > 9)
 {
-    Console.Error.WriteLine("--seconds 0-120, --connections 1-1024, --players 10-5000000");
+    Console.Error.WriteLine("--seconds 0-120, --connections 1-1024, --players 10-5000000, --rounds 1-9");
     return 2;
 }
 
 var deadline = Stopwatch.StartNew();
-Console.WriteLine($"Moonpath server load test: {connections} connections, {seconds:0.#} s per phase, {Environment.ProcessorCount} cores, client and server in one process");
+Console.WriteLine($"Moonpath server load test: {connections} connections, {seconds:0.#} s per phase, {rounds} rounds, {Environment.ProcessorCount} cores");
+Console.WriteLine($"  the server and a bare ASP.NET Core app each in a process of its own, the load from this one; machine load {LoadAverage()}");
+if (serverEnv.Count > 0) Console.WriteLine("  server environment: " + string.Join(" ", serverEnv.Select(e => e.Key + "=" + e.Value)));
 Console.WriteLine();
 
 string folder = Path.Combine(Path.GetTempPath(), "moonpath-bench-" + Guid.NewGuid().ToString("N"));
 Directory.CreateDirectory(folder);
 try
 {
-    var sqliteOptions = new GameServerOptions { Secret = Secret, DatabasePath = Path.Combine(folder, "bench.db") };
-    sqliteOptions.Settings["Moonpath:Rankings:TodayCacheMilliseconds"] = sqliteTopCache;
-    NoLimits(sqliteOptions);
-    await using (var server = await GameServer.StartAsync(sqliteOptions))
+    string db = Path.Combine(folder, "bench.db");
+    await using (var server = await Child.StartAsync("server", "Moonpath.Server.dll", serverEnv, ServerArgs(["--db", db], sqliteTopCache)))
+    await using (var bareApp = await Child.StartAsync("bare app", "Moonpath.Server.Bench.Bare.dll", new Dictionary<string, string>(), "--urls", "http://127.0.0.1:0"))
     {
-        Console.WriteLine($"SQLite ({Path.Combine(folder, "bench.db")})");
-        var clients = await Clients.LoginAsync(server.BaseAddress, connections);
+        Console.WriteLine($"SQLite ({db}), server GC: {GcMode(serverEnv)}; bare app: the framework's defaults");
+        using var clients = await Clients.LoginAsync(server.BaseAddress, connections);
+        using var plain = Clients.Plain(bareApp.BaseAddress, connections);
         await Phase.RunAsync("POST UPDATESELFRANK", clients, 1, c => c.SaveRank());
+        await Phase.RunAsync("(bare app warm-up)", plain, 1, c => c.PostLike());
         // Interleaved rounds, so load from elsewhere on the machine weighs on all phases alike.
-        var rounds = new List<(PhaseResult Bare, PhaseResult Save, PhaseResult Top)>();
-        for (int round = 1; round <= 3; round++)
+        var serverRounds = new List<(PhaseResult Bare, PhaseResult Save, PhaseResult Top)>();
+        var appRounds = new List<(PhaseResult Bare, PhaseResult Save, PhaseResult Top)>();
+        for (int round = 1; round <= rounds; round++)
         {
             Console.WriteLine($"  round {round}");
-            rounds.Add((await Phase.RunAsync("GET /healthz (bare)", clients, seconds, c => c.Bare()),
+            serverRounds.Add((await Phase.RunAsync("GET /healthz (bare)", clients, seconds, c => c.Bare()),
                 await Phase.RunAsync("POST UPDATEPLAYER", clients, seconds, c => c.Save()),
                 await Phase.RunAsync("GET GETNOWYRANK", clients, seconds, c => c.TopList())));
+            appRounds.Add((await Phase.RunAsync("bare app: GET /healthz", plain, seconds, c => c.Bare()),
+                await Phase.RunAsync("bare app: POST a save", plain, seconds, c => c.PostLike()),
+                await Phase.RunAsync("bare app: GET a list", plain, seconds, c => c.GetLike())));
         }
-        var bare = Report.Median(rounds.Select(r => r.Bare));
-        var save = Report.Median(rounds.Select(r => r.Save));
-        var top = Report.Median(rounds.Select(r => r.Top));
+        var bare = Report.Median(serverRounds.Select(r => r.Bare));
+        var save = Report.Median(serverRounds.Select(r => r.Save));
+        var top = Report.Median(serverRounds.Select(r => r.Top));
+        var appSave = Report.Median(appRounds.Select(r => r.Save));
         Console.WriteLine("  median of the rounds");
-        foreach (var r in new[] { bare, save, top }) Phase.Print(r);
+        foreach (var r in new[] { bare, save, top, Report.Median(appRounds.Select(r => r.Bare)), appSave, Report.Median(appRounds.Select(r => r.Top)) }) Phase.Print(r);
         Report.Ratios(bare, save, top);
+        await ServerSide(server.BaseAddress);
         Report.Goal("saves at >= 40 % of the bare rate", save.Rps / bare.Rps >= 0.40);
         Report.Goal("save p99 < 5 ms", save.P99 < 5);
-        clients.Dispose();
+
+        var (serverNow, serverPeak) = server.Memory();
+        var (appNow, appPeak) = bareApp.Memory();
+        Console.WriteLine($"  resident memory after the load: server {serverNow:0} MiB (peak {serverPeak:0}), bare app {appNow:0} MiB (peak {appPeak:0})");
+        Console.WriteLine($"    server's memory: {serverNow / appNow:0.00}x the bare app's (peak {serverPeak / appPeak:0.00}x)");
+        Report.Goal("resident memory after the load <= 2x the bare app's", serverNow / appNow <= 2);
     }
     await StoreAlone(Path.Combine(folder, "store.db"));
-
 
     if (string.IsNullOrEmpty(postgres))
     {
@@ -100,11 +123,34 @@ Console.WriteLine($"done in {deadline.Elapsed.TotalSeconds:0.0} s");
 return 0;
 
 // The load comes from one address and far faster than any player: the limits would measure themselves.
-static void NoLimits(GameServerOptions options)
+string[] ServerArgs(string[] storage, string topCacheMs) =>
+[
+    "--urls", "http://127.0.0.1:0", .. storage, "--secret", Secret,
+    "--Moonpath:Limits:RequestsPerSecond=0", "--Moonpath:Limits:NewGuestsPerAddress=0",
+    "--Moonpath:Rankings:TodayCacheMilliseconds=" + topCacheMs,
+];
+
+// The server's own view of the time a save takes (its metrics), beside the clients' round trip.
+static async Task ServerSide(Uri server)
 {
-    options.Settings["Moonpath:Limits:RequestsPerSecond"] = "0";
-    options.Settings["Moonpath:Limits:NewGuestsPerAddress"] = "0";
+    using var http = new HttpClient { BaseAddress = server };
+    string text = await http.GetStringAsync("metrics");
+    double sum = 0, count = 0;
+    foreach (string line in text.Split('\n'))
+    {
+        if (!line.Contains("http_route=\"/player/update\"", StringComparison.Ordinal)) continue;
+        double value = double.Parse(line[(line.LastIndexOf(' ') + 1)..], CultureInfo.InvariantCulture);
+        if (line.StartsWith("http_server_request_duration_seconds_sum", StringComparison.Ordinal)) sum += value;
+        else if (line.StartsWith("http_server_request_duration_seconds_count", StringComparison.Ordinal)) count += value;
+    }
+    if (count > 0) Console.WriteLine($"    a save inside the server (its metrics): {sum / count * 1000:0.000} ms on average over {count:N0} saves");
 }
+
+static string GcMode(IReadOnlyDictionary<string, string> env)
+    => env.Count == 0 ? "as built (the server's runtimeconfig)" : "as built, changed by the environment above";
+
+static string LoadAverage()
+    => File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "unknown";
 
 // The SQLite store on its own, without HTTP, cipher or JSON: how much of a save's cost is storage.
 async Task StoreAlone(string path)
@@ -178,12 +224,10 @@ async Task PostgresPhases(string cs)
 
         foreach (int cacheMs in new[] { 1000, 0 })
         {
-            var options = new GameServerOptions { Secret = Secret, PostgresConnectionString = builder.ConnectionString };
-            options.Settings["Moonpath:Rankings:TodayCacheMilliseconds"] = cacheMs.ToString(CultureInfo.InvariantCulture);
             // One server alone on the database: a connection for each client, within a stock max_connections.
-            options.Settings["Moonpath:Storage:PostgresMaxPoolSize"] = Math.Min(connections, 90).ToString(CultureInfo.InvariantCulture);
-            NoLimits(options);
-            await using var server = await GameServer.StartAsync(options);
+            await using var server = await Child.StartAsync("server", "Moonpath.Server.dll", serverEnv, ServerArgs(
+                ["--postgres", builder.ConnectionString, "--Moonpath:Storage:PostgresMaxPoolSize=" + Math.Min(connections, 90).ToString(CultureInfo.InvariantCulture)],
+                cacheMs.ToString(CultureInfo.InvariantCulture)));
             using var clients = await Clients.LoginAsync(server.BaseAddress, connections);
             string label = cacheMs > 0 ? $"cached {cacheMs} ms" : "no cache";
             Console.WriteLine($"  server with today's list {label}:");
@@ -260,6 +304,9 @@ sealed class Clients : IDisposable
 {
     public required Client[] All { get; init; }
 
+    /// <summary>Clients of the bare app: no login, the same requests in shape and size.</summary>
+    public static Clients Plain(Uri address, int n) => new() { All = Enumerable.Range(0, n).Select(_ => Client.Plain(address)).ToArray() };
+
     public static async Task<Clients> LoginAsync(Uri address, int n)
     {
         var all = new Client[n];
@@ -279,6 +326,7 @@ sealed class Client : IDisposable
     readonly HttpClient m_Http;
     NetPlayerInfo m_Record = new();
     byte[] m_RankForm = [];
+    byte[] m_PlainForm = [];
 
     Client(Uri address)
     {
@@ -292,26 +340,35 @@ sealed class Client : IDisposable
         { BaseAddress = address };
     }
 
+    public static Client Plain(Uri address)
+    {
+        var c = new Client(address);
+        c.m_Record = Sample("0123456789abcdef0123456789abcdef");
+        c.m_PlainForm = Form(WireJson.Write(c.m_Record));
+        return c;
+    }
+
+    static NetPlayerInfo Sample(string guid) => new()
+    {
+        guid = guid,
+        curLife = 30,
+        lifeMax = 40,
+        atk = 6,
+        goldNum = 120,
+        diamondNum = 900,
+        journeyNum = 3500,
+        weaponId = 50003,
+        myHeros = Enumerable.Range(0, 5).Select(h => new NetHeroData { mHeroId = 18001 + h, mHeroLevel = 7, mHeroBaseSkillId = 60001 + h, mFullLevelTakeSkills = [60010], mSkillIdList = [60011, 60012, 60013] }).ToList(),
+        curSelectNetHero = new NetHeroData { mHeroId = 18001, mHeroLevel = 7 },
+        netQuitData = new NetQuitSaveLevelData { quitFloorId = 42007, quitShopWeapons = [50001, 50002, 51001], quitShopSkills = [60003, 60004] },
+        unlockMazeIds = [40001, 40002, 40003, 40004],
+    };
+
     public static async Task<Client> LoginAsync(Uri address, string device)
     {
         var c = new Client(address);
         string guid = Read<LoginData>(await c.Post(EndpointPaths.LoginGuest, Form(WireJson.Write(new LoginGuestData(device))))).guid;
-        var record = new NetPlayerInfo
-        {
-            guid = guid,
-            curLife = 30,
-            lifeMax = 40,
-            atk = 6,
-            goldNum = 120,
-            diamondNum = 900,
-            journeyNum = 3500,
-            weaponId = 50003,
-            myHeros = Enumerable.Range(0, 5).Select(h => new NetHeroData { mHeroId = 18001 + h, mHeroLevel = 7, mHeroBaseSkillId = 60001 + h, mFullLevelTakeSkills = [60010], mSkillIdList = [60011, 60012, 60013] }).ToList(),
-            curSelectNetHero = new NetHeroData { mHeroId = 18001, mHeroLevel = 7 },
-            netQuitData = new NetQuitSaveLevelData { quitFloorId = 42007, quitShopWeapons = [50001, 50002, 51001], quitShopSkills = [60003, 60004] },
-            unlockMazeIds = [40001, 40002, 40003, 40004],
-        };
-        c.m_Record = record;
+        c.m_Record = Sample(guid);
         c.m_RankForm = Form(WireJson.Write(new RankInfo { guid = guid, fighting = Random.Shared.Next(100_000), headId = 18001 }));
         return c;
     }
@@ -352,11 +409,33 @@ sealed class Client : IDisposable
         await r.Content.ReadAsStringAsync();
     }
 
+    SaveForms? m_Saves;
+
     public async Task Save()
     {
-        string body = await Post(EndpointPaths.UpdatePlayer, Form(WireJson.Write(m_Record)));
+        if (m_Saves == null)
+        {
+            string json = WireJson.Write(m_Record);
+            string version = "\"version\":" + m_Record.version.ToString(CultureInfo.InvariantCulture) + "}";
+            if (!json.EndsWith(version, StringComparison.Ordinal)) throw new InvalidOperationException("the record no longer ends with its version");
+            m_Saves = new SaveForms(json[..^(version.Length - "\"version\":".Length)], Secret);
+            // A check that the shortcut gives what a client sends.
+            if (Hypocrite.FromHypocrite(Uri.UnescapeDataString(System.Text.Encoding.ASCII.GetString(m_Saves.For(m_Record.version))[5..]), Secret) != json)
+                throw new InvalidOperationException("the save forms differ from a client's");
+        }
+        string body = await Post(EndpointPaths.UpdatePlayer, m_Saves.For(m_Record.version));
         m_Record.version++;
         if (Sample() && Read<SaveAck>(body).version != m_Record.version) throw new InvalidOperationException("a save was not stored");
+    }
+
+    /// <summary>The bare app's counterpart of a save: a body of a save's size, posted.</summary>
+    public async Task PostLike() => await Post(EndpointPaths.UpdatePlayer, m_PlainForm);
+
+    public async Task GetLike()
+    {
+        using var r = await m_Http.GetAsync(EndpointPaths.GetNowRank.TrimStart('/'));
+        await r.Content.ReadAsStringAsync();
+        if (r.StatusCode != HttpStatusCode.OK) throw new InvalidOperationException("the bare app failed");
     }
 
     public async Task SaveRank()

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -97,10 +98,31 @@ public static class WireJson
     public static string Write<T>(T record) where T : class, IWireRecord<T>
     {
         ArgumentNullException.ThrowIfNull(record);
-        var sb = new StringBuilder(256);
-        T.Schema.WriteObject(sb, record);
-        return sb.ToString();
+        // Saves are written on every request of a busy server: one builder per thread, reused.
+        var sb = t_Builder ?? new StringBuilder(4096);
+        t_Builder = null;
+        try
+        {
+            T.Schema.WriteObject(sb, record);
+            return sb.ToString();
+        }
+        finally
+        {
+            if (sb.Capacity <= MaxKeptBuilder)
+            {
+                sb.Clear();
+                t_Builder = sb;
+            }
+        }
     }
+
+    const int MaxKeptBuilder = 64 * 1024;
+
+    [ThreadStatic]
+    static StringBuilder? t_Builder;
+
+    static readonly SearchValues<char> s_Escaped = SearchValues.Create(
+        "\"\\\u0000\u0001\u0002\u0003\u0004\u0005\u0006\u0007\b\t\n\u000b\f\r\u000e\u000f\u0010\u0011\u0012\u0013\u0014\u0015\u0016\u0017\u0018\u0019\u001a\u001b\u001c\u001d\u001e\u001f");
 
     /// <summary>
     /// Writes a JSON string the way the client's writer always has, which the envelope depends on:
@@ -109,8 +131,19 @@ public static class WireJson
     public static void WriteString(StringBuilder sb, string? s)
     {
         sb.Append('"');
-        foreach (char c in s ?? "")
+        ReadOnlySpan<char> rest = s;
+        while (true)
         {
+            // Most text has nothing to escape: it goes out in runs.
+            int at = rest.IndexOfAny(s_Escaped);
+            if (at < 0)
+            {
+                sb.Append(rest);
+                break;
+            }
+            sb.Append(rest[..at]);
+            char c = rest[at];
+            rest = rest[(at + 1)..];
             switch (c)
             {
                 case '"': sb.Append("\\\""); break;
@@ -121,15 +154,19 @@ public static class WireJson
                 case '\r': sb.Append("\\r"); break;
                 case '\t': sb.Append("\\t"); break;
                 default:
-                    if (c < 0x20) sb.Append("\\u00").Append(((int)c).ToString("x2", CultureInfo.InvariantCulture));
-                    else sb.Append(c);
+                    sb.Append("\\u00").Append(((int)c).ToString("x2", CultureInfo.InvariantCulture));
                     break;
             }
         }
         sb.Append('"');
     }
 
-    internal static void WriteInt(StringBuilder sb, int v) => sb.Append(CultureInfo.InvariantCulture, $"{v}");
+    internal static void WriteInt(StringBuilder sb, int v)
+    {
+        Span<char> digits = stackalloc char[11];
+        v.TryFormat(digits, out int n, default, CultureInfo.InvariantCulture);
+        sb.Append(digits[..n]);
+    }
 
     internal static string FirstLine(string s)
     {

@@ -103,14 +103,20 @@ sealed class SqliteGameStore : IGameStore
                 Exec(connection, "PRAGMA journal_mode=WAL");
                 Exec(connection, "PRAGMA synchronous=FULL");
                 Exec(connection, "PRAGMA foreign_keys=ON");
+                // Checkpoints run beside the writer (below), not inside one of its commits.
+                Exec(connection, "PRAGMA wal_autocheckpoint=0");
                 Migrate(connection);
+                // From here the writer flushes the log after each commit itself, beside the next
+                // one (SqliteWriter): NORMAL keeps SQLite from flushing it a second time inside.
+                Exec(connection, "PRAGMA synchronous=NORMAL");
             }
             catch
             {
                 connection.Dispose();
                 throw;
             }
-            m_Writer = new SqliteWriter(connection, m_Committed);
+            m_Writer = new SqliteWriter(connection, m_Committed, m_Path + "-wal");
+            m_Checkpoints = Task.Run(CheckpointLoop);
             return Task.CompletedTask;
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
@@ -274,12 +280,7 @@ sealed class SqliteGameStore : IGameStore
 
     static SaveOutcome SaveVersioned(SqliteWriter w, VersionedColumns columns, long playerId, int baseVersion, string text, long now)
     {
-        var update = w.Command(columns.Update);
-        update.Parameters.AddWithValue("$t", text);
-        update.Parameters.AddWithValue("$v", baseVersion);
-        update.Parameters.AddWithValue("$now", now);
-        update.Parameters.AddWithValue("$p", playerId);
-        if (update.ExecuteNonQuery() == 1) return new SaveOutcome(SaveResult.Saved, baseVersion + 1);
+        if (w.Execute(columns.RawUpdate, text, now, playerId, baseVersion) == 1) return new SaveOutcome(SaveResult.Saved, baseVersion + 1);
         var read = w.Command(columns.Read);
         read.Parameters.AddWithValue("$t", text);
         read.Parameters.AddWithValue("$p", playerId);
@@ -403,8 +404,54 @@ sealed class SqliteGameStore : IGameStore
         return (T)Convert.ChangeType(cmd.ExecuteScalar()!, typeof(T), System.Globalization.CultureInfo.InvariantCulture);
     }
 
+    readonly CancellationTokenSource m_Stop = new();
+    Task? m_Checkpoints;
+
+    /// <summary>
+    /// Copies the log's pages into the database file every quarter second on a connection of its
+    /// own. Left to the writer, SQLite does it inside whichever commit passes a thousand pages,
+    /// and that save waits for the copy and its flush.
+    /// </summary>
+    async Task CheckpointLoop()
+    {
+        using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(250));
+        SqliteConnection? c = null;
+        try
+        {
+            while (await timer.WaitForNextTickAsync(m_Stop.Token).ConfigureAwait(false))
+            {
+                try
+                {
+                    if (c == null)
+                    {
+                        c = new SqliteConnection(m_WriteConnectionString);
+                        c.Open();
+                        // A checkpoint flushes the log before it copies it and the file after.
+                        Exec(c, "PRAGMA synchronous=FULL");
+                    }
+                    Exec(c, "PRAGMA wal_checkpoint(PASSIVE)");
+                }
+                catch (SqliteException)
+                {
+                    // Busy or failing: the next tick tries again; the log only grows meanwhile.
+                    c?.Dispose();
+                    c = null;
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        finally
+        {
+            c?.Dispose();
+        }
+    }
+
     public async ValueTask DisposeAsync()
     {
+        m_Stop.Cancel();
+        if (m_Checkpoints != null) await m_Checkpoints.ConfigureAwait(false);
         if (m_Writer != null) await m_Writer.DisposeAsync().ConfigureAwait(false);
         m_Writer = null;
         m_Closed = true;
@@ -418,6 +465,9 @@ sealed record VersionedColumns(string Update, string Read)
 {
     public static readonly VersionedColumns Record = Of("record");
     public static readonly VersionedColumns Shop = Of("shop");
+
+    /// <summary>The update with numbered parameters: ?1 the text, ?2 now, ?3 the player, ?4 the version it is based on.</summary>
+    public string RawUpdate { get; } = Update.Replace("$t", "?1").Replace("$now", "?2").Replace("$p", "?3").Replace("$v", "?4");
 
     // The name is one of the two above, never outside input.
     static VersionedColumns Of(string column) => new(

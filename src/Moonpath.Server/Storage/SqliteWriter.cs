@@ -10,6 +10,12 @@ namespace Moonpath.Server.Storage;
 /// savepoint per write). A write's task completes after its commit is on disk.
 /// </summary>
 /// <remarks>
+/// With a log to flush (<c>walPath</c>, the connection in synchronous=NORMAL), the writer flushes
+/// the write-ahead log itself after each commit, on another thread, while the next batch runs:
+/// a batch is acknowledged once a flush that began after its commit has ended, as SQLite's
+/// synchronous=FULL would, but the flush no longer holds up the next transaction.
+/// </remarks>
+/// <remarks>
 /// SQLite has a single writer per file anyway; writing from many connections would only
 /// add lock waits (Microsoft.Data.Sqlite sleeps between busy retries) and a flush each.
 /// </remarks>
@@ -22,12 +28,17 @@ sealed class SqliteWriter : IAsyncDisposable
     readonly Dictionary<string, SqliteCommand> m_Commands = new(StringComparer.Ordinal);
     readonly Task m_Loop;
     readonly Action<int>? m_Committed;
+    readonly string? m_WalPath;
+    FileStream? m_Wal;
+    Job[]? m_Done;
 
     /// <param name="committed">Told how many writes each commit carried.</param>
-    public SqliteWriter(SqliteConnection openConnection, Action<int>? committed = null)
+    /// <param name="walPath">The write-ahead log this writer flushes itself (see remarks); null when SQLite flushes each commit.</param>
+    public SqliteWriter(SqliteConnection openConnection, Action<int>? committed = null, string? walPath = null)
     {
         m_Connection = openConnection;
         m_Committed = committed;
+        m_WalPath = walPath;
         m_Loop = Task.Run(LoopAsync);
     }
 
@@ -37,6 +48,44 @@ sealed class SqliteWriter : IAsyncDisposable
         var job = new Job<T>(work);
         if (!m_Jobs.Writer.TryWrite(job)) throw new StoreUnavailableException("the SQLite store is closed");
         return job.Task;
+    }
+
+    readonly Dictionary<string, SQLitePCL.sqlite3_stmt> m_Raw = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Runs a prepared statement with one text and three integer parameters (?1 … ?4) straight on
+    /// SQLite and gives the rows it changed: the save of a record, the statement every request of a
+    /// busy server makes, without the provider's per-call reader and parameter objects.
+    /// </summary>
+    public int Execute(string sql, string text, long a, long b, long c)
+    {
+        var db = m_Connection.Handle!;
+        if (!m_Raw.TryGetValue(sql, out var stmt))
+        {
+            Check(SQLitePCL.raw.sqlite3_prepare_v2(db, sql, out stmt));
+            m_Raw[sql] = stmt;
+        }
+        try
+        {
+            Check(SQLitePCL.raw.sqlite3_bind_text(stmt, 1, text));
+            Check(SQLitePCL.raw.sqlite3_bind_int64(stmt, 2, a));
+            Check(SQLitePCL.raw.sqlite3_bind_int64(stmt, 3, b));
+            Check(SQLitePCL.raw.sqlite3_bind_int64(stmt, 4, c));
+            int rc = SQLitePCL.raw.sqlite3_step(stmt);
+            if (rc != SQLitePCL.raw.SQLITE_DONE) Check(rc);
+            return SQLitePCL.raw.sqlite3_changes(db);
+        }
+        finally
+        {
+            SQLitePCL.raw.sqlite3_reset(stmt);
+            SQLitePCL.raw.sqlite3_clear_bindings(stmt);
+        }
+
+        void Check(int rc)
+        {
+            if (rc != SQLitePCL.raw.SQLITE_OK && rc != SQLitePCL.raw.SQLITE_ROW && rc != SQLitePCL.raw.SQLITE_DONE)
+                throw new SqliteException(SQLitePCL.raw.sqlite3_errmsg(db).utf8_to_string(), rc);
+        }
     }
 
     /// <summary>A prepared command for <paramref name="sql"/>, reused across writes; parameters are cleared.</summary>
@@ -55,12 +104,51 @@ sealed class SqliteWriter : IAsyncDisposable
     async Task LoopAsync()
     {
         var batch = new List<Job>(MaxBatch);
+        Task flushing = Task.CompletedTask;
         while (await m_Jobs.Reader.WaitToReadAsync().ConfigureAwait(false))
         {
             batch.Clear();
             while (batch.Count < MaxBatch && m_Jobs.Reader.TryRead(out var job)) batch.Add(job);
-            if (batch.Count > 0) RunBatch(batch);
+            if (batch.Count == 0) continue;
+            m_Done = null;
+            RunBatch(batch);
+            if (m_Done is not { } done) continue;
+            if (m_WalPath == null)
+            {
+                Acknowledge(done);
+                continue;
+            }
+            // One flush at a time, in commit order; the next batch runs meanwhile.
+            await flushing.ConfigureAwait(false);
+            flushing = Task.Run(() => FlushThenAcknowledge(done));
         }
+        await flushing.ConfigureAwait(false);
+    }
+
+    void FlushThenAcknowledge(Job[] done)
+    {
+        try
+        {
+            m_Wal ??= new FileStream(m_WalPath!, FileMode.Open, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, 1);
+            // fsync of the log file: every commit written to it so far is on disk after this.
+            m_Wal.Flush(flushToDisk: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            m_Wal?.Dispose();
+            m_Wal = null;
+            // Committed, but not known to be on disk: the client sends the save again, which is
+            // then acknowledged as the save already stored.
+            foreach (var job in done) job.Fail(Unavailable(e));
+            return;
+        }
+        Acknowledge(done);
+    }
+
+    void Acknowledge(Job[] done)
+    {
+        m_Committed?.Invoke(done.Length);
+        foreach (var job in done) job.Finish();
     }
 
     void RunBatch(List<Job> batch)
@@ -149,8 +237,7 @@ sealed class SqliteWriter : IAsyncDisposable
             AbortBatch(batch, e);
             return;
         }
-        m_Committed?.Invoke(batch.Count);
-        foreach (var job in batch) job.Finish();
+        m_Done = batch.ToArray();
     }
 
     void AbortBatch(List<Job> batch, Exception cause)
@@ -177,6 +264,9 @@ sealed class SqliteWriter : IAsyncDisposable
         await m_Loop.ConfigureAwait(false);
         foreach (var cmd in m_Commands.Values) cmd.Dispose();
         m_Commands.Clear();
+        foreach (var stmt in m_Raw.Values) stmt.Dispose();
+        m_Raw.Clear();
+        m_Wal?.Dispose();
         await m_Connection.DisposeAsync().ConfigureAwait(false);
     }
 
