@@ -13,11 +13,11 @@ public sealed class ProxySettings
     /// <summary>Proxies in a row in front of the server: how many X-Forwarded-For entries are taken, from the right.</summary>
     public int ForwardLimit { get; set; } = 1;
 
-    internal IReadOnlyList<IPAddress> Proxies => Split(KnownProxies).Select(IPAddress.Parse).ToList();
+    internal IReadOnlyList<IPAddress> ProxyAddresses() => Split(KnownProxies).Select(IPAddress.Parse).ToList();
 
-    internal IReadOnlyList<System.Net.IPNetwork> Networks => Split(KnownNetworks).Select(System.Net.IPNetwork.Parse).ToList();
+    internal IReadOnlyList<System.Net.IPNetwork> ProxyNetworks() => Split(KnownNetworks).Select(System.Net.IPNetwork.Parse).ToList();
 
-    internal bool Any => Split(KnownProxies).Any() || Split(KnownNetworks).Any();
+    internal bool AnyProxy() => Split(KnownProxies).Any() || Split(KnownNetworks).Any();
 
     static IEnumerable<string> Split(string list) => list.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
@@ -43,7 +43,7 @@ static class Proxies
     /// </summary>
     public static void UseTrustedForwardedHeaders(this WebApplication app, ProxySettings settings)
     {
-        if (!settings.Any) return;
+        if (!settings.AnyProxy()) return;
         var options = new ForwardedHeadersOptions
         {
             ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto,
@@ -52,8 +52,8 @@ static class Proxies
         // The defaults trust loopback; only what is configured may be trusted.
         options.KnownProxies.Clear();
         options.KnownIPNetworks.Clear();
-        foreach (var p in settings.Proxies) options.KnownProxies.Add(p);
-        foreach (var n in settings.Networks) options.KnownIPNetworks.Add(n);
+        foreach (var p in settings.ProxyAddresses()) options.KnownProxies.Add(p);
+        foreach (var n in settings.ProxyNetworks()) options.KnownIPNetworks.Add(n);
         app.UseForwardedHeaders(options);
     }
 }
