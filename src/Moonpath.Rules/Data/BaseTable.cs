@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace Moonpath.Data;
 
 /// <summary>
@@ -11,6 +13,7 @@ public class BaseTable
 
     /// <summary>The rows of a set, in asset order. Not part of the table assets.</summary>
     [NonSerialized]
+    [JsonIgnore]
     public List<BaseTable>? DataArray;
 
     public virtual void Init()
