@@ -47,11 +47,15 @@ public sealed partial class Level
         if (p.Type != 1 && Place(GlobalEnum.EntityType.Exit, RandomIndex()) == null) Problem("ExitEntity load failed!");
 
         int holes = m_Random.Range(0, p.MaxBlank + 1);
-        for (int i = 0; i < holes; i++)
+        PlaceHoles(holes);
+        // Holes are never shown and never passable: where they would cut the board (the start
+        // walled in, the exit out of reach) they are dealt again, and one fewer each time a
+        // count keeps failing, so every floor can be played from its start.
+        for (int deal = 1; !HolesLeaveBoardWhole(); deal++)
         {
-            if (Place(GlobalEnum.EntityType.Empty, RandomIndex()) != null) continue;
-            Problem("空格子Entity load failed!");
-            break;
+            RemoveHoles();
+            if (deal % HoleDealsPerCount == 0) holes--;
+            PlaceHoles(holes);
         }
 
         PlaceMonsters(p);
@@ -74,6 +78,59 @@ public sealed partial class Level
         }
         Emit(new FloorGenerated(m_FloorId, FloorNumber, m_HeroSquare, placed));
         return true;
+    }
+
+    /// <summary>Deals of one hole count before the count goes down by one.</summary>
+    const int HoleDealsPerCount = 8;
+
+    void PlaceHoles(int holes)
+    {
+        for (int i = 0; i < holes; i++)
+        {
+            if (Place(GlobalEnum.EntityType.Empty, RandomIndex()) != null) continue;
+            Problem("空格子Entity load failed!");
+            break;
+        }
+    }
+
+    /// <summary>Takes the holes off the board; they are the last squares placed so far.</summary>
+    void RemoveHoles()
+    {
+        int first = m_Placed.Count;
+        while (first > 0 && m_Placed[first - 1].Kind == GlobalEnum.EntityType.Empty) first--;
+        for (int i = first; i < m_Placed.Count; i++) m_Placed[i].Clear();
+        m_Placed.RemoveRange(first, m_Placed.Count - first);
+    }
+
+    /// <summary>Every square that is not a hole can be walked to from the start, through
+    /// squares that are not holes: the start has a move, and the exit (or whichever monster
+    /// will hide it) is within a walk.</summary>
+    bool HolesLeaveBoardWhole()
+    {
+        int n = GameConfig.SQUARE_lENGTH, open = 0;
+        Span<bool> seen = stackalloc bool[SquareCount];
+        Span<int> queue = stackalloc int[SquareCount];
+        for (int i = 0; i < SquareCount; i++)
+            if (m_Squares[i].Kind != GlobalEnum.EntityType.Empty) open++;
+        int head = 0, tail = 0, reached = 0;
+        queue[tail++] = m_HeroSquare;
+        seen[m_HeroSquare] = true;
+        while (head < tail)
+        {
+            int at = queue[head++];
+            reached++;
+            int row = at / n, col = at % n;
+            for (int d = 0; d < 4; d++)
+            {
+                int r = row + (d == 0 ? -1 : d == 1 ? 1 : 0), c = col + (d == 2 ? -1 : d == 3 ? 1 : 0);
+                if (r < 0 || r >= n || c < 0 || c >= n) continue;
+                int next = r * n + c;
+                if (seen[next] || m_Squares[next].Kind == GlobalEnum.EntityType.Empty) continue;
+                seen[next] = true;
+                queue[tail++] = next;
+            }
+        }
+        return reached == open;
     }
 
     void PlaceMonsters(FloorPlan p)

@@ -66,6 +66,40 @@ public class FloorGenerationTests
         }
     }
 
+    /// <summary>The squares that can be walked to from the hero through squares that are not holes.</summary>
+    static HashSet<int> Walkable(Level l)
+    {
+        var seen = new HashSet<int> { l.HeroSquare };
+        var queue = new Queue<int>(seen);
+        while (queue.TryDequeue(out int at))
+            foreach (int next in new[] { at - 5, at + 5, at % 5 > 0 ? at - 1 : -1, at % 5 < 4 ? at + 1 : -1 })
+                if (next is >= 0 and < 25 && l.SquareAt(next).Kind != GlobalEnum.EntityType.Empty && seen.Add(next))
+                    queue.Enqueue(next);
+        return seen;
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void Holes_never_wall_the_start_in_or_cut_off_the_exit(int type)
+    {
+        // So many holes that most boards dealt at random would leave the start or the exit cut off.
+        int most = 0;
+        for (int seed = 1; seed <= 150; seed++)
+        {
+            var l = Maze(monsters: 2, type: type, maxBlank: 18, life: [0], atk: [0], shield: [0]).Start(Play.Hero(), seed);
+            int holes = Count(l, GlobalEnum.EntityType.Empty);
+            most = Math.Max(most, holes);
+            Assert.Equal(25 - holes, Walkable(l).Count);
+            var tappable = new List<int>();
+            l.TappableSquares(tappable);
+            Assert.NotEmpty(tappable);
+            Assert.Equal(25, l.Placed.Count);
+        }
+        // The holes are dealt again, not left out: boards keep most of them.
+        Assert.InRange(most, 12, 18);
+    }
+
     [Fact]
     public void A_board_full_before_the_pickups_gets_none()
     {
