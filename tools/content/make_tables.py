@@ -4,8 +4,8 @@ owns) and TableConfig.json. The tables are generated: change the content here an
 
     python3 tools/content/make_tables.py
 
-then `python3 tools/content/balance.py` to see what the change does to difficulty, and the
-font script (tools/font) when texts changed."""
+then `dotnet run -c Release --project tools/balance` to see what the change does to difficulty,
+and the font script (tools/font) when texts changed."""
 
 import math
 
