@@ -28,7 +28,8 @@ public class PlayerTests
             });
         set.Add(new MonsterGroupTable { Id = 31001, MonsterGroup = [30001] });
         set.Add(new MonsterTable { Id = 30001, Hp = monsterHp, Atk = monsterAtk, Type = skill == 0 ? 0 : 1, Skill = skill });
-        if (skill != 0) set.Add(new SkillTable { Id = skill, SkillName = "Skill17", BasNum = -5 });
+        // A curse: every step costs the hero the whole of the monster's attack.
+        if (skill != 0) set.Add(new SkillTable { Id = skill, SkillName = "Skill26", LaunchNum = 1, BasNum = 100 });
         set.Add(new HeroTable { Id = Hero, Hp = 20, Atk = 5, MaxLevel = 10 });
         foreach (var (star, grid) in new[] { (0, 4), (1, 8), (2, 13), (3, 1000) })
             set.Add(new StarratingTable { Id = 77001 + star, Star = star, GridNum = grid });
@@ -82,8 +83,8 @@ public class PlayerTests
     [Fact]
     public void A_step_that_a_monster_curses_to_death_is_a_step_death()
     {
-        // A poisonous monster too tough to fight takes 5 life a step from a hero of 4.
-        var tables = Tables(floors: 1, monsters: 1, monsterHp: 1000, monsterAtk: 0, skill: 60036);
+        // A cursing monster too strong to fight hides the exit; the first step costs 50 life.
+        var tables = Tables(floors: 1, monsters: 1, monsterHp: 1000, monsterAtk: 50, type: 1, skill: 60038);
         for (int seed = 1; seed <= 5; seed++)
         {
             var run = Play(tables, seed, life: 4);
@@ -95,7 +96,7 @@ public class PlayerTests
     [Fact]
     public void Revives_are_used_as_allowed_and_each_death_is_counted()
     {
-        var tables = Tables(floors: 1, monsters: 1, monsterHp: 1000, monsterAtk: 0, skill: 60036);
+        var tables = Tables(floors: 1, monsters: 1, monsterHp: 1000, monsterAtk: 50, type: 1, skill: 60038);
         var start = Player.StartFor(tables, Maze, Hero, 1) with { Values = new HeroValues(4, 4, 5, 0, 0, 0) };
         var run = Player.Play(tables, start, 1, new PlayerOptions { Revives = 2 });
         Assert.Equal(2, run.RevivesUsed);
