@@ -22,6 +22,10 @@ public sealed class DesktopOptions
     public int? Gallery;
     /// <summary>Developer keys (A ripples the screen).</summary>
     public bool Developer;
+    /// <summary>Every level starts with this seed, so its boards and draws come out the same.</summary>
+    public int? Seed;
+    /// <summary>A recorded level to play back instead of the game.</summary>
+    public string? Replay;
     /// <summary>Every log line, development chatter and message bodies too, on the console and in the file.</summary>
     public bool Verbose;
     public bool Help;
@@ -50,6 +54,9 @@ public sealed class DesktopOptions
           --quit-after S       quit by itself after S seconds
           --stats PATH         append the frames drawn and at rest to PATH every second (benchmarks)
           --gallery [N]        show all the game's art (from page N) instead of playing
+          --seed N             start every level with seed N (the same boards and draws each time)
+          --replay FILE        play a recorded level back (the game keeps the last 50 in its
+                               data folder's replays/)
           --developer          developers: keys that trigger effects (A: the screen ripple)
           --verbose            log everything (the console shows only warnings and errors otherwise)
           --version            the version, and nothing else
@@ -103,6 +110,11 @@ public sealed class DesktopOptions
                     }
                 case "--quit-after": o.QuitAfter = Number(); break;
                 case "--stats": o.Stats = Path.GetFullPath(Next()); break;
+                case "--seed":
+                    o.Seed = int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var seed)
+                        ? seed : throw new ArgumentException("--seed needs a whole number from 0 to " + int.MaxValue);
+                    break;
+                case "--replay": o.Replay = Path.GetFullPath(Next()); break;
                 case "--developer": o.Developer = true; break;
                 case "--gallery":
                     o.Gallery = 1;

@@ -32,6 +32,9 @@ static class Program
             Console.WriteLine(options.Help ? DesktopOptions.Usage + DevPlay.Usage + DevPanel.Usage : DesktopOptions.VersionLine);
             return 0;
         }
+        Moonpath.Rules.LevelRecord? replay = null;
+        if (options.Replay is string file && !Replay.TryRead(file, out replay))
+            return 2;
 
         // A player's console stays quiet and the file holds what a player may send in: no
         // message bodies, no development chatter, unless asked for.
@@ -39,7 +42,9 @@ static class Program
         Log.FileLevel = options.Verbose ? LogLevel.Debug : LogLevel.Info;
         Log.OpenFile(Path.Combine(Application.persistentDataPath, "logs", "moonpath.log"));
         Log.Info($"{Title} {GameVersion.Text} starting; saves and logs in {Application.persistentDataPath}, settings in {Application.configPath}");
-        try { return Run(options, playMaze); }
+        if (options.Seed is int seed) Log.Info($"every level starts with seed {seed}");
+        Moonpath.Board.MainSquareDataMgr.FixedSeed = options.Seed;
+        try { return Run(options, playMaze, replay); }
         catch (Exception e)
         {
             Log.Error("the game stopped: " + e);
@@ -49,7 +54,7 @@ static class Program
         finally { Log.CloseFile(); }
     }
 
-    static int Run(DesktopOptions options, int? playMaze)
+    static int Run(DesktopOptions options, int? playMaze, Moonpath.Rules.LevelRecord? replay)
     {
         var settings = DesktopSettings.Load();
         // The first screen's art is read while the window opens.
@@ -67,7 +72,7 @@ static class Program
             server = Task.Run(() => StartServer(options, settings));
             Moonpath.Net.PathConfig.SetBaseAddressLater(server.ContinueWith(t => t.Result?.Server.PhoneUrl, TaskScheduler.Default));
         }
-        try { return RunWindow(options, playMaze); }
+        try { return RunWindow(options, playMaze, replay); }
         finally
         {
             // After the game's last save went out.
@@ -75,7 +80,7 @@ static class Program
         }
     }
 
-    static int RunWindow(DesktopOptions options, int? playMaze)
+    static int RunWindow(DesktopOptions options, int? playMaze, Moonpath.Rules.LevelRecord? replay)
     {
         RaylibWindow window;
         try
@@ -124,6 +129,7 @@ static class Program
                 ArtGallery.StartPage = page - 1;
                 host.Scenes.LoadScene(ArtGallery.SceneName);
             }
+            else if (replay != null) Replay.Start(host, replay);
             else if (playMaze is int maze) DevPlay.Start(host, maze);
             else if (DevPanel.Name is string panel) PanelPreview.Start(host, panel, DevPanel.Count);
             else host.Scenes.LoadScene(GameBoot.LoginScene);
@@ -318,19 +324,25 @@ static class DevPlay
         return rest.ToArray();
     }
 
-    public static void Start(EngineHost host, int mazeId)
+    /// <summary>Loads the main scene and, once it has opened its first panels (the main menu
+    /// has loaded; a few seconds at most), runs <paramref name="then"/> once.</summary>
+    public static void OnMainScene(EngineHost host, Action then)
     {
         host.Scenes.LoadScene(GameBoot.MainScene);
         int frames = 0;
         bool done = false;
         host.FrameEnded += () =>
         {
-            // Once the battle scene has opened its first panels (the main menu has loaded), leave
-            // the menu for the level; give up after a few seconds.
             if (done) return;
             bool menuLoaded = UIManager.Instance?.GetPanel<UIMainPanel>() != null;
             if (!menuLoaded && ++frames < 300) return;
             done = true;
+            then();
+        };
+    }
+
+    public static void Start(EngineHost host, int mazeId) => OnMainScene(host, () =>
+        {
             var maze = Moonpath.Data.TableManager.Instance?.FindTableById<Moonpath.Data.GameMazeTable>(mazeId);
             var battle = Moonpath.Board.BattleManager.Instance;
             if (maze == null || battle == null)
@@ -344,6 +356,53 @@ static class DevPlay
             EventManager.OnChangeGameLevel.BroadCastEvent(mazeId, -1);
             battle.StartGameLevel(mazeId, (GlobalEnum.GameLevelType)maze.Type);
             Log.Info($"--play: maze {mazeId} {maze.Name}");
+        });
+}
+
+/// <summary>
+/// <c>--replay FILE</c>: a recorded level played back in the window, on the main scene, by a
+/// hero of the record's level in a profile of its own (the player's is neither read nor
+/// changed, and nothing reaches the game server).
+/// </summary>
+static class Replay
+{
+    public static bool TryRead(string file, out Moonpath.Rules.LevelRecord? record)
+    {
+        record = null;
+        try
+        {
+            record = Moonpath.Rules.LevelRecord.Parse(File.ReadAllText(file));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            ParentConsole.Attach();
+            Console.Error.WriteLine($"--replay: {file}: {e.Message}");
+            return false;
+        }
+    }
+
+    public static void Start(EngineHost host, Moonpath.Rules.LevelRecord record) => DevPlay.OnMainScene(host, () =>
+        {
+            if (Moonpath.Board.BattleManager.Instance == null) return;
+            Moonpath.Profile.PlayerInfoDataMgr.Instance.InitData(Profile(record));
+            UIManager.Instance?.GetPanel<UIMainPanel>()?.Close();
+            EventManager.OnChangeGameLevel.BroadCastEvent(record.Start.MazeId, -1);
+            Moonpath.Board.LevelReplayer.Play(record);
+        });
+
+    /// <summary>A returning player holding only the record's hero at its level.</summary>
+    static NetPlayerInfo Profile(Moonpath.Rules.LevelRecord record)
+    {
+        var start = record.Start;
+        var hero = new NetHeroData { mHeroId = start.HeroId, mHeroLevel = start.HeroLevel, mHeroBaseSkillId = start.OwnSkillId };
+        return new NetPlayerInfo
+        {
+            guid = "replay",
+            isFirstLogin = false,
+            myHeros = [hero],
+            curSelectNetHero = hero,
+            unlockMazeIds = [start.MazeId],
         };
     }
 }

@@ -377,6 +377,53 @@ public class WindowTests
         }
     }
 
+    [ClickFact]
+    public void A_level_played_with_a_seed_is_recorded_when_the_game_is_stopped_and_plays_back_to_the_same_end()
+    {
+        var played = Play((display, game) =>
+        {
+            Assert.True(WaitForLog(game, "--play: maze", TimeSpan.FromSeconds(30)), "the level did not start");
+            KeyUntil(display, game, "Return", "key Return: CloseBtn");     // the first floor's help page
+            KeyUntil(display, game, "Right", "key Right: square 13");
+            Assert.True(WaitForLog(game, "level LevelAction { Kind = Tap, A = 13", TimeSpan.FromSeconds(10)), "the tap did not reach the level");
+            // Stopped as a service manager stops it: the level half-way is kept.
+            using var stop = Process.Start("kill", ["-TERM", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+            stop.WaitForExit();
+        }, "--play", "40001", "--seed", "7", "--verbose", "--quit-after", "80");
+        string record = Path.Combine(Path.GetTempPath(), "moonpath-record-" + Guid.NewGuid().ToString("N") + ".json");
+        try
+        {
+            Assert.True(played.ExitCode == 0, $"exit code {played.ExitCode}\n{played.Output}");
+            var files = Directory.GetFiles(Path.Combine(played.Folder, "data", "replays"), "level-*.json");
+            File.Copy(Assert.Single(files), record);
+            Assert.Contains("\"seed\": 7", File.ReadAllText(record));
+
+            var replayed = Play("--replay", record, "--verbose", "--quit-after", "20");
+            try
+            {
+                Assert.True(replayed.ExitCode == 0, $"exit code {replayed.ExitCode}\n{replayed.Output}");
+                Assert.Contains("the board came to the recorded end", replayed.Log);
+                Assert.DoesNotContain("[ERROR]", replayed.Log);
+                // A level played again from its record is not recorded a second time.
+                Assert.False(Directory.Exists(Path.Combine(replayed.Folder, "data", "replays")));
+            }
+            finally
+            {
+                try { Directory.Delete(replayed.Folder, true); } catch (IOException) { }
+            }
+
+            var broken = Play("--replay", played.Folder + "/no-such-record.json");
+            try { Directory.Delete(broken.Folder, true); } catch (IOException) { }
+            Assert.Equal(2, broken.ExitCode);
+            Assert.Contains("--replay:", broken.Output);
+        }
+        finally
+        {
+            try { Directory.Delete(played.Folder, true); } catch (IOException) { }
+            File.Delete(record);
+        }
+    }
+
     [DisplayFact]
     public void A_level_starts_on_the_board_and_draws_without_errors()
     {

@@ -202,5 +202,10 @@ public sealed class BattleManager : Singleton<BattleManager>
 
     protected override void OnApplicationPause(bool paused) => IsPaused = paused;
 
-    protected override void OnApplicationQuit() => SaveData();
+    protected override void OnApplicationQuit()
+    {
+        SaveData();
+        // A level quit half-way is kept too.
+        MainSquareDataMgr.Instance.WriteRecord();
+    }
 }

@@ -141,8 +141,10 @@ public sealed partial class MainSquareDataMgr : SingleDataMgr<MainSquareDataMgr>
         };
     }
 
-    /// <summary>Plays a level from its start: the given record's, or a new one with the next seed.</summary>
-    public void Begin(LevelStart start, int? seed = null)
+    /// <summary>Plays a level from its start: the given record's, or a new one with the next
+    /// seed. A level played again from its record (<paramref name="keepRecord"/> false) writes no
+    /// second record.</summary>
+    public void Begin(LevelStart start, int? seed = null, bool keepRecord = true)
     {
         var tables = TableManager.Instance?.Tables;
         if (tables == null) return;
@@ -151,7 +153,7 @@ public sealed partial class MainSquareDataMgr : SingleDataMgr<MainSquareDataMgr>
         m_Level = level;
         level.Resolved += OnResolved;
         if (Player is { } player) player.RunLevel = level;
-        m_RecordPath = LevelRecords.PathFor(level);
+        m_RecordPath = keepRecord ? LevelRecords.PathFor(level) : null;
         m_ShowingResume = start.Resume != null;
         level.Start();
     }
@@ -274,9 +276,14 @@ public sealed partial class MainSquareDataMgr : SingleDataMgr<MainSquareDataMgr>
         else ui.OpenPanel<UIConfirmPanel>(param);
     }
 
-    void DeclineRevive()
+    void DeclineRevive() => AnswerRevive(false);
+
+    /// <summary>The death question answered: revived (a watched video's answer), or the level
+    /// settled as lost and its quit save dropped.</summary>
+    public void AnswerRevive(bool revive)
     {
-        if (m_Level?.Decline().Count > 0) Player?.ResetQuitData();
+        if (revive) m_Level?.Revive();
+        else if (m_Level?.Decline().Count > 0) Player?.ResetQuitData();
     }
 
     /// <summary>A video watched to the end revives; one not watched asks again.</summary>
@@ -285,7 +292,7 @@ public sealed partial class MainSquareDataMgr : SingleDataMgr<MainSquareDataMgr>
         RewardAdManager.Instance.PlayRewardHoldingInput("revive video", RewardAdManager.RewardADType.Reward1, AnalyticsManager.EventID.ViewReviveAD, watched =>
         {
             if (m_Level?.Phase != LevelPhase.Dying) return;
-            if (watched) m_Level.Revive();
+            if (watched) AnswerRevive(true);
             else AskRevive();
         });
     }

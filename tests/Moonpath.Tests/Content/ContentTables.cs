@@ -30,6 +30,14 @@ public sealed class ContentTables
         Failures = failures;
     }
 
+    /// <summary>The loaded sets as a table source for the rules, with no engine behind it.</summary>
+    public TableSet ToTableSet()
+    {
+        var set = new TableSet();
+        foreach (var s in Sets.Values) set.AddSet(s);
+        return set;
+    }
+
     public static ContentTables Load()
     {
         var failures = new List<string>();

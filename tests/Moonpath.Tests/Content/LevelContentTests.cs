@@ -12,14 +12,7 @@ public class LevelContentTests(ContentFixture fixture) : IClassFixture<ContentFi
 {
     const int Seeds = 10;
     const int EndlessFloors = 100;
-    readonly TableSet m_Set = SetOf(fixture.Tables);
-
-    static TableSet SetOf(ContentTables tables)
-    {
-        var set = new TableSet();
-        foreach (var s in tables.Sets.Values) set.AddSet(s);
-        return set;
-    }
+    readonly TableSet m_Set = fixture.Tables.ToTableSet();
 
     Level Start(int maze, int seed)
     {

@@ -191,9 +191,14 @@ public sealed class UIGameShopPanel : UIBasePanel
     void OnBuy()
     {
         var item = m_CurShopItemData;
-        if (item == null) return;
+        if (item != null) Buy(item.ShopItemType, item.Id);
+    }
+
+    /// <summary>Buys an article as its slot and the buy button do (a replay buys this way).</summary>
+    internal void Buy(GlobalEnum.ShopItemType kind, int id)
+    {
         AudioMgr.Instance?.Play(GlobConstPath.ShopBuy, 1f);
-        foreach (var e in Board.Buy(item.ShopItemType, item.Id))
+        foreach (var e in Board.Buy(kind, id))
         {
             if (e is NotEnoughGold) PanelLook.Tip(NotEnoughGold);
             if (e is not ArticleBought) continue;
@@ -215,7 +220,7 @@ public sealed class UIGameShopPanel : UIBasePanel
         });
     }
 
-    void Restock()
+    internal void Restock()
     {
         if (Board.Restock().Count > 0) LayOutArticles();
     }
@@ -239,12 +244,17 @@ public sealed class UIGameShopPanel : UIBasePanel
     {
         RewardAdManager.Instance.PlayRewardHoldingInput("landlady gift video", RewardAdManager.RewardADType.Reward1, AnalyticsManager.EventID.ViewFemaleBossAD, watched =>
         {
-            if (!watched || !IsShown) return;
-            var gift = Board.TakeGift().OfType<GiftTaken>().FirstOrDefault();
-            if (gift == null) return;
-            var shown = new UIGetRewardParameter(new RewardInfoData(gift.RewardId, -1), null, "") { Claim = NothingMore };
-            UIManager.Instance?.OpenPanel<UIGetRewardPanel>(shown);
+            if (watched && IsShown) TakeGift();
         });
+    }
+
+    /// <summary>The gift a watched video pays for, shown in the reward panel.</summary>
+    internal void TakeGift()
+    {
+        var gift = Board.TakeGift().OfType<GiftTaken>().FirstOrDefault();
+        if (gift == null) return;
+        var shown = new UIGetRewardParameter(new RewardInfoData(gift.RewardId, -1), null, "") { Claim = NothingMore };
+        UIManager.Instance?.OpenPanel<UIGetRewardPanel>(shown);
     }
 
     /// <summary>The level gave the gift when the video was watched: the reward panel only shows it.</summary>
@@ -252,11 +262,14 @@ public sealed class UIGameShopPanel : UIBasePanel
 
     void OnBack()
     {
-        UIManager.Instance?.OpenPanel<UIConfirmPanel>(new UIConfirmOpenParam(BackQuestion, "取消", null, "确认", () =>
-        {
-            Close();
-            Board.AbandonInShop();
-        }, false));
+        UIManager.Instance?.OpenPanel<UIConfirmPanel>(new UIConfirmOpenParam(BackQuestion, "取消", null, "确认", Abandon, false));
+    }
+
+    /// <summary>The run is given up from the shop.</summary>
+    internal void Abandon()
+    {
+        Close();
+        Board.AbandonInShop();
     }
 
     /// <summary>On: once the shop has closed, the banner of the next floor, then its board.</summary>
