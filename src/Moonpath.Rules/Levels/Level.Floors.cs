@@ -108,7 +108,7 @@ public sealed partial class Level
             return;
         }
         m_ExitSquare = index;
-        m_Rating = FloorRating.For(m_Tables, m_Moves);
+        m_Rating = FloorRating.For(m_Tables, m_Moves).After(m_FloorPaid.GetValueOrDefault(FloorNumber));
         m_Phase = LevelPhase.FloorResult;
         Emit(new FloorCleared(index, m_Moves, m_Rating));
     }
@@ -224,9 +224,14 @@ public sealed partial class Level
         return true;
     }
 
+    /// <summary>Pays the floor result once: playing the floor again cannot earn its diamonds twice.</summary>
     void PayRating()
     {
-        if (m_Rating.Diamonds != 0) Emit(new DiamondsEarned(m_Rating.Diamonds));
+        if (m_Rating.Diamonds != 0)
+        {
+            m_FloorPaid[FloorNumber] = m_FloorPaid.GetValueOrDefault(FloorNumber) + m_Rating.Diamonds;
+            Emit(new DiamondsEarned(m_Rating.Diamonds));
+        }
         m_Rating = FloorRating.None;
     }
 

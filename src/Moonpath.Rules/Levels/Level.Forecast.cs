@@ -91,6 +91,7 @@ public sealed partial class Level
         m_Snapshot = o.m_Snapshot;
         m_ExitSquare = o.m_ExitSquare;
         m_Rating = o.m_Rating;
+        foreach (var (floor, paid) in o.m_FloorPaid) m_FloorPaid[floor] = paid;
         m_Shop = o.m_Shop?.Clone();
         m_Account = o.m_Account;
         m_RunSkills.Clear();
@@ -162,6 +163,7 @@ public sealed partial class Level
         Line("snapshot", m_Snapshot);
         Line("exit", m_ExitSquare);
         Line("rating", m_Rating);
+        Line("floorPaid", string.Join(",", m_FloorPaid.OrderBy(p => p.Key).Select(p => $"{p.Key}:{p.Value}")));
         var shop = Shop;
         Line("shop", shop == null ? "none" : $"{shop.ShopId} gift {shop.GiftRewardId} taken {shop.GiftTaken} resumed {shop.Resumed} drug {shop.DrugId} weapons {string.Join(",", shop.Weapons)} skills {string.Join(",", shop.Skills)}");
         Line("account", m_Account == null ? "none" : $"{m_Account.AccountType} {m_Account.LevelId} diamonds {m_Account.DiamondNum} journey {m_Account.Journey} stars {m_Account.Stars}");

@@ -73,6 +73,8 @@ public sealed partial class Level
     FloorSnapshot m_Snapshot;
     int m_ExitSquare = -1;
     FloorRating m_Rating = FloorRating.None;
+    /// <summary>Diamonds each floor number's results paid so far (a replay pays only beyond them).</summary>
+    readonly Dictionary<int, int> m_FloorPaid = new();
     ShopState? m_Shop;
     AccountData? m_Account;
     bool m_SettingUpResumed;

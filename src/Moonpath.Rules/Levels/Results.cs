@@ -55,12 +55,20 @@ public sealed class AccountData
 }
 
 /// <summary>A floor's result: the first star row (by stars) whose square count the moves stayed
-/// under; none when the moves reached every row's.</summary>
+/// under; none when the moves reached every row's. <see cref="Diamonds"/> is what the result
+/// pays: a floor played again pays only what its stars bring beyond what it paid before
+/// (<see cref="Paid"/>).</summary>
 public sealed record FloorRating(int RowId, int Stars, string Describe, int Diamonds)
 {
     public static readonly FloorRating None = new(0, 0, "", 0);
 
     public bool Rated => RowId != 0;
+
+    /// <summary>Diamonds earlier plays of the same floor paid already.</summary>
+    public int Paid { get; init; }
+
+    /// <summary>The same rating after <paramref name="paid"/> diamonds were paid for the floor.</summary>
+    public FloorRating After(int paid) => paid <= 0 ? this : this with { Diamonds = Math.Max(0, Diamonds - paid), Paid = paid };
 
     public static FloorRating For(ITableSource tables, int moves)
     {

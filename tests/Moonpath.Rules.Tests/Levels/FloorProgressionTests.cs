@@ -46,6 +46,28 @@ public class FloorProgressionTests
         Assert.Equal(diamonds, level.Continue().Of<DiamondsEarned>().Single().Amount);
     }
 
+    /// <summary>Moves of each play of floor 1 (9 → 1 star, 12 → 2, 20 → 3) and what each result pays.</summary>
+    [Theory]
+    [InlineData(new[] { 20, 20, 20 }, new[] { 3, 0, 0 })]     // the same stars again pay nothing
+    [InlineData(new[] { 9, 12, 20 }, new[] { 1, 1, 1 })]      // each better play pays only what it adds
+    [InlineData(new[] { 20, 9, 20 }, new[] { 3, 0, 0 })]      // a worse play pays nothing and lowers nothing
+    public void A_replayed_floor_pays_only_for_stars_beyond_those_it_already_paid(int[] plays, int[] paid)
+    {
+        var level = Maze().Start(Play.Hero());
+        var got = new List<int>();
+        for (int i = 0; i < plays.Length; i++)
+        {
+            var rating = Walk(level, plays[i]).Of<FloorCleared>().Single().Rating;
+            var events = i < plays.Length - 1 ? level.Replay() : level.Continue();
+            int earned = events.Of<DiamondsEarned>().Sum(d => d.Amount);
+            Assert.Equal(rating.Diamonds, earned);             // the result shows what it pays
+            got.Add(earned);
+        }
+        Assert.Equal(paid, got);
+        // The next floor is a floor of its own: its result pays in full.
+        Assert.Equal(3, Walk(level, 20).Of<FloorCleared>().Single().Rating.Diamonds);
+    }
+
     [Fact]
     public void A_floor_whose_moves_reach_every_star_row_earns_nothing()
     {

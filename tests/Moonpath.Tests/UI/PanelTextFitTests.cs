@@ -85,7 +85,11 @@ public class PanelTextFitTests
             case "floor result":
                 g.StartLevel();
                 foreach (var row in Tables.GetTables<StarratingTable>()!)
-                    Show<UIFloorResaultPanel>(g, "result " + row.Describe, new UIFloorResaultPanelParam(3, Rules.FloorRating.For(Tables.Tables, row.GridNum - 1)));
+                {
+                    var rating = Rules.FloorRating.For(Tables.Tables, row.GridNum - 1);
+                    Show<UIFloorResaultPanel>(g, "result " + row.Describe, new UIFloorResaultPanelParam(3, rating));
+                    Show<UIFloorResaultPanel>(g, "replayed " + row.Describe, new UIFloorResaultPanelParam(3, rating.After(99)));
+                }
                 break;
             case "settlement":
                 g.StartLevel();

@@ -24,6 +24,8 @@ public sealed class UIFloorResaultPanelEntity : UIBasePanelEntity
     public Text? mTextTitle;
     public Text? mTextContent;
     public Text? mTextRewardNum;
+    /// <summary>Says that earlier plays of the floor paid already, and how much.</summary>
+    public Text? mTextPaid;
     /// <summary>The stars in display order.</summary>
     public List<GameObject> mStarList = new();
 }
@@ -35,6 +37,8 @@ public sealed class UIFloorResaultPanelEntity : UIBasePanelEntity
 public sealed class UIFloorResaultPanel : CenterScaleOpenPanel
 {
     public const string TitleFormat = "{0}第{1}层";
+    /// <summary>A floor played again pays only the stars it adds.</summary>
+    public const string PaidFormat = "此层已领过{0}钻石，再来一次只奖励多得的星";
 
     UIFloorResaultPanelEntity? m_Entity;
     UIFloorResaultPanelParam? m_Param;
@@ -76,6 +80,11 @@ public sealed class UIFloorResaultPanel : CenterScaleOpenPanel
         var tables = TableManager.Instance;
         var rating = m_Param?.rating ?? board.Level?.Rating ?? Rules.FloorRating.None;
 
+        if (e.mTextPaid != null)
+        {
+            e.mTextPaid.text = rating.Paid > 0 ? string.Format(CultureInfo.InvariantCulture, PaidFormat, rating.Paid) : "";
+            e.mTextPaid.gameObject.SetActive(rating.Paid > 0);
+        }
         var maze = tables?.FindTableById<GameMazeTable>(board.CurGameLevel);
         if (e.mTextTitle != null) e.mTextTitle.text = string.Format(CultureInfo.InvariantCulture, TitleFormat, maze?.Name ?? "", board.CurFloorNum);
 
@@ -181,6 +190,8 @@ public sealed class UIFloorResaultPanel : CenterScaleOpenPanel
         UiBuild.Text(reward.transform, "Label", "本层奖励", 42, new Vector2(-130, 0), new Vector2(220, 80), Palette.Ink);
         UiBuild.Image(reward.transform, "Diamond", UiBuild.Skin("icon_diamond"), new Vector2(50, 0), new Vector2(100, 100));
         entity.mTextRewardNum = UiBuild.Text(reward.transform, "RewardNum", "0", 58, new Vector2(180, 0), new Vector2(150, 90), Palette.Dusk, TextAnchor.MiddleLeft);
+        entity.mTextPaid = UiBuild.Text(c, "Paid", "", 34, new Vector2(0, -228), new Vector2(800, 56), Palette.Ink);
+        entity.mTextPaid.gameObject.SetActive(false);
 
         entity.mBtnOneMore = UiBuild.Button(c, "BtnOneMore", "再来一次", new Vector2(-200, -350), new Vector2(340, 124), "btn_secondary");
         entity.mBtnNext = UiBuild.Button(c, "BtnNext", "继续前进", new Vector2(200, -350), new Vector2(340, 124));
