@@ -1,3 +1,5 @@
+using Moonpath.Core;
+
 namespace Moonpath.Ads;
 
 /// <summary>Analytics: named events and level start and end, sent through the installed SDK.</summary>

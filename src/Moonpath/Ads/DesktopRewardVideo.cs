@@ -1,4 +1,8 @@
+using Moonpath.Core;
 using Moonpath.Engine.Tweening;
+using Moonpath.Presentation;
+using Moonpath.Profile;
+using Moonpath.UI;
 
 namespace Moonpath.Ads;
 

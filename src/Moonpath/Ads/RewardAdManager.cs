@@ -1,3 +1,7 @@
+using Moonpath.Board;
+using Moonpath.Core;
+using Moonpath.UI;
+
 namespace Moonpath.Ads;
 
 /// <summary>

@@ -1,3 +1,12 @@
+using Moonpath.Ads;
+using Moonpath.Core;
+using Moonpath.Data;
+using Moonpath.Hero;
+using Moonpath.Net;
+using Moonpath.Presentation;
+using Moonpath.Profile;
+using Moonpath.UI;
+
 namespace Moonpath.Board;
 
 /// <summary>

@@ -1,3 +1,5 @@
+using Moonpath.Data;
+
 namespace Moonpath.Board;
 
 /// <summary>

@@ -1,3 +1,5 @@
+using Moonpath.Data;
+
 namespace Moonpath.Board;
 
 /// <summary>A hole: its square is never shown and can never be tapped.</summary>

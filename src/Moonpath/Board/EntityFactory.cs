@@ -1,3 +1,5 @@
+using Moonpath.Data;
+
 namespace Moonpath.Board;
 
 /// <summary>Makes the view of a kind for a square.</summary>

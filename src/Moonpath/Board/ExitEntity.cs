@@ -1,3 +1,7 @@
+using Moonpath.Core;
+using Moonpath.Data;
+using Moonpath.Presentation;
+
 namespace Moonpath.Board;
 
 /// <summary>The view of the floor's exit: its figure, which opens when the hero leaves by it.</summary>

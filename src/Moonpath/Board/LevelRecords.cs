@@ -1,4 +1,5 @@
 using System.Globalization;
+using Moonpath.Core;
 using Moonpath.Rules;
 
 namespace Moonpath.Board;

@@ -1,4 +1,7 @@
+using Moonpath.Core;
+using Moonpath.Data;
 using Moonpath.Rules;
+using Moonpath.UI;
 
 namespace Moonpath.Board;
 

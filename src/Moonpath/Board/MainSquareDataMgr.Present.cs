@@ -1,5 +1,10 @@
+using Moonpath.Core;
+using Moonpath.Data;
 using Moonpath.Engine.Tweening;
+using Moonpath.Hero;
+using Moonpath.Presentation;
 using Moonpath.Rules;
+using Moonpath.UI;
 
 namespace Moonpath.Board;
 

@@ -1,4 +1,9 @@
+using Moonpath.Ads;
+using Moonpath.Core;
+using Moonpath.Data;
+using Moonpath.Profile;
 using Moonpath.Rules;
+using Moonpath.UI;
 
 namespace Moonpath.Board;
 

@@ -1,5 +1,10 @@
 using System.Globalization;
+using Moonpath.Core;
+using Moonpath.Data;
 using Moonpath.Engine.Tweening;
+using Moonpath.Presentation;
+using Moonpath.Profile;
+using Moonpath.UI;
 
 namespace Moonpath.Board;
 

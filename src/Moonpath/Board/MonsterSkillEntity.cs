@@ -1,3 +1,6 @@
+using Moonpath.Core;
+using Moonpath.Hero;
+
 namespace Moonpath.Board;
 
 /// <summary>The view of a monster that carries a skill: its badge, which pops when the skill fires.</summary>

@@ -1,5 +1,8 @@
 using System.Globalization;
+using Moonpath.Core;
 using Moonpath.Engine.Tweening;
+using Moonpath.Hero;
+using Moonpath.UI;
 
 namespace Moonpath.Board;
 

@@ -1,3 +1,5 @@
+using Moonpath.Data;
+
 namespace Moonpath.Board;
 
 /// <summary>The square the floor starts on. Its item view shows nothing but the reachable

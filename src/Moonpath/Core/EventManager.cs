@@ -1,3 +1,7 @@
+using Moonpath.Hero;
+using Moonpath.Profile;
+using Moonpath.UI;
+
 namespace Moonpath.Core;
 
 /// <summary>

@@ -1,3 +1,5 @@
+using Moonpath.Data;
+
 namespace Moonpath.Core;
 
 public enum AssetType { AudioClip = 0, TextAsset = 1, Template = 2, Sprite = 3, Atlas = 4 }

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Moonpath.Data;
+using Moonpath.UI;
 
 namespace Moonpath.Core;
 

@@ -1,4 +1,7 @@
 using System.Globalization;
+using Moonpath.Board;
+using Moonpath.Core;
+using Moonpath.Data;
 
 namespace Moonpath.Hero;
 

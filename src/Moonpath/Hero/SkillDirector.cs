@@ -1,3 +1,9 @@
+using Moonpath.Board;
+using Moonpath.Core;
+using Moonpath.Data;
+using Moonpath.Presentation;
+using Moonpath.UI;
+
 namespace Moonpath.Hero;
 
 /// <summary>

@@ -1,3 +1,7 @@
+using Moonpath.Board;
+using Moonpath.Core;
+using Moonpath.Data;
+
 namespace Moonpath.Hero;
 
 /// <summary>One skill cast to present: the skill's row, the square of the monster that owns it

@@ -1,3 +1,6 @@
+using Moonpath.Core;
+using Moonpath.Profile;
+
 namespace Moonpath.Net;
 
 /// <summary>

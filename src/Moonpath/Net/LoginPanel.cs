@@ -1,6 +1,9 @@
 using System.Globalization;
 using Moonpath.Ads;
+using Moonpath.Core;
 using Moonpath.Engine.Tweening;
+using Moonpath.Presentation;
+using Moonpath.UI;
 
 namespace Moonpath.Net;
 

@@ -1,3 +1,6 @@
+using Moonpath.Presentation;
+using Moonpath.UI;
+
 namespace Moonpath.Net;
 
 /// <summary>

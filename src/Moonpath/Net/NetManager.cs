@@ -1,4 +1,6 @@
 using System.Collections;
+using Moonpath.Core;
+using Moonpath.UI;
 
 namespace Moonpath.Net;
 

@@ -1,5 +1,9 @@
 using System.Globalization;
+using Moonpath.Core;
+using Moonpath.Data;
+using Moonpath.Profile;
 using Moonpath.Rules;
+using Moonpath.UI;
 
 namespace Moonpath.Net;
 

@@ -1,3 +1,8 @@
+using Moonpath.Board;
+using Moonpath.Core;
+using Moonpath.Profile;
+using Moonpath.UI;
+
 namespace Moonpath.Net;
 
 /// <summary>

@@ -1,3 +1,6 @@
+using Moonpath.Core;
+using Moonpath.Presentation;
+
 namespace Moonpath.Net;
 
 /// <summary>

@@ -1,3 +1,6 @@
+using Moonpath.Core;
+using Moonpath.Data;
+
 namespace Moonpath.Presentation;
 
 /// <summary>

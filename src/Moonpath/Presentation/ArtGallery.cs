@@ -1,3 +1,5 @@
+using Moonpath.UI;
+
 namespace Moonpath.Presentation;
 
 /// <summary>

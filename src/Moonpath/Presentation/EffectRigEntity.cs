@@ -1,3 +1,7 @@
+using Moonpath.Board;
+using Moonpath.Core;
+using Moonpath.Data;
+
 namespace Moonpath.Presentation;
 
 /// <summary>

@@ -1,3 +1,8 @@
+using Moonpath.Board;
+using Moonpath.Core;
+using Moonpath.Data;
+using Moonpath.UI;
+
 namespace Moonpath.Presentation;
 
 /// <summary>

@@ -1,3 +1,5 @@
+using Moonpath.Core;
+
 namespace Moonpath.Presentation;
 
 /// <summary>

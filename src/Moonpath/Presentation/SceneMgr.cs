@@ -1,4 +1,5 @@
 using System.Collections;
+using Moonpath.Core;
 
 namespace Moonpath.Presentation;
 

@@ -1,3 +1,5 @@
+using Moonpath.Core;
+
 namespace Moonpath.Presentation;
 
 /// <summary>A camera post effect: a shader, and its material made on first use.</summary>

@@ -1,3 +1,5 @@
+using Moonpath.Core;
+using Moonpath.Data;
 using Moonpath.Rules;
 
 namespace Moonpath.Profile;

@@ -1,3 +1,5 @@
+using Moonpath.Core;
+
 namespace Moonpath.Profile;
 
 /// <summary>One owned hero. Wraps its saved record, shared with the player record's hero

@@ -1,3 +1,8 @@
+using Moonpath.Board;
+using Moonpath.Core;
+using Moonpath.Data;
+using Moonpath.Hero;
+using Moonpath.Net;
 using Moonpath.Rules;
 
 namespace Moonpath.Profile;

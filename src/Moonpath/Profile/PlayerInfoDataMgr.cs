@@ -1,3 +1,6 @@
+using Moonpath.Board;
+using Moonpath.Core;
+using Moonpath.Data;
 using Moonpath.Rules;
 
 namespace Moonpath.Profile;

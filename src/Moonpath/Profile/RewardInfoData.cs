@@ -1,3 +1,4 @@
+using Moonpath.Data;
 using Moonpath.Rules;
 
 namespace Moonpath.Profile;

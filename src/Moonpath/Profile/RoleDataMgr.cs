@@ -1,3 +1,6 @@
+using Moonpath.Core;
+using Moonpath.Data;
+using Moonpath.Hero;
 using Moonpath.Rules;
 
 namespace Moonpath.Profile;

@@ -1,3 +1,5 @@
+using Moonpath.Core;
+
 namespace Moonpath.Profile;
 
 /// <summary>The player's settings, music (all game audio) and vibration, both on for a new

@@ -1,3 +1,7 @@
+using Moonpath.Core;
+using Moonpath.Data;
+using Moonpath.Hero;
+
 namespace Moonpath.UI;
 
 /// <summary>One article of the floor shop (also the subject of an item information box): its

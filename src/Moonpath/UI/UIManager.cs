@@ -1,4 +1,8 @@
+using Moonpath.Core;
+using Moonpath.Data;
 using Moonpath.Engine.Tweening;
+using Moonpath.Presentation;
+using Moonpath.Profile;
 
 namespace Moonpath.UI;
 

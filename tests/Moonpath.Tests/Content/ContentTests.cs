@@ -440,7 +440,7 @@ public class ContentTests(ContentFixture fixture) : IClassFixture<ContentFixture
         }
     }
 
-    static string RepositoryRoot()
+    internal static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Moonpath.slnx")))

@@ -1,5 +1,8 @@
 using System.Globalization;
+using Moonpath.Core;
+using Moonpath.Data;
 using Moonpath.Engine.Tweening;
+using Moonpath.Hero;
 
 namespace Moonpath.UI;
 

@@ -1,3 +1,7 @@
+using Moonpath.Board;
+using Moonpath.Core;
+using Moonpath.Data;
+
 namespace Moonpath.UI;
 
 /// <summary>What a floor shop visit is built from: the shop row, the landlady's words and the

@@ -1,3 +1,7 @@
+using Moonpath.Core;
+using Moonpath.Data;
+using Moonpath.Profile;
+
 namespace Moonpath.UI;
 
 /// <summary>

@@ -1,3 +1,10 @@
+using Moonpath.Ads;
+using Moonpath.Core;
+using Moonpath.Data;
+using Moonpath.Net;
+using Moonpath.Presentation;
+using Moonpath.Profile;
+
 namespace Moonpath.UI;
 
 /// <summary>

@@ -1,5 +1,11 @@
 using System.Globalization;
+using Moonpath.Board;
+using Moonpath.Core;
+using Moonpath.Data;
 using Moonpath.Engine.Tweening;
+using Moonpath.Hero;
+using Moonpath.Presentation;
+using Moonpath.Profile;
 
 namespace Moonpath.UI;
 

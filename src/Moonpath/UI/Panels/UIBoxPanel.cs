@@ -1,3 +1,8 @@
+using Moonpath.Ads;
+using Moonpath.Core;
+using Moonpath.Data;
+using Moonpath.Presentation;
+using Moonpath.Profile;
 using Moonpath.Rules;
 
 namespace Moonpath.UI;

@@ -1,3 +1,5 @@
+using Moonpath.Core;
+
 namespace Moonpath.UI;
 
 public sealed class UIConfirmOpenParam : UIOpenParameterBase

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Moonpath.Core;
 using Moonpath.Engine.Tweening;
 
 namespace Moonpath.UI;

@@ -1,4 +1,10 @@
 using System.Globalization;
+using Moonpath.Ads;
+using Moonpath.Board;
+using Moonpath.Core;
+using Moonpath.Data;
+using Moonpath.Presentation;
+using Moonpath.Profile;
 using Moonpath.Rules;
 
 namespace Moonpath.UI;

@@ -1,4 +1,11 @@
 using System.Globalization;
+using Moonpath.Ads;
+using Moonpath.Board;
+using Moonpath.Core;
+using Moonpath.Data;
+using Moonpath.Net;
+using Moonpath.Presentation;
+using Moonpath.Profile;
 
 namespace Moonpath.UI;
 

@@ -1,3 +1,7 @@
+using Moonpath.Core;
+using Moonpath.Data;
+using Moonpath.Net;
+
 namespace Moonpath.UI;
 
 public sealed class UIRankListEntity : UIBasePanelEntity

@@ -1,4 +1,7 @@
 using System.Globalization;
+using Moonpath.Ads;
+using Moonpath.Board;
+using Moonpath.Data;
 
 namespace Moonpath.UI;
 

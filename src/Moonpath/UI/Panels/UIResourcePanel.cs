@@ -1,4 +1,6 @@
 using System.Globalization;
+using Moonpath.Core;
+using Moonpath.Profile;
 
 namespace Moonpath.UI;
 

@@ -1,3 +1,7 @@
+using Moonpath.Core;
+using Moonpath.Data;
+using Moonpath.Presentation;
+using Moonpath.Profile;
 using Moonpath.Rules;
 
 namespace Moonpath.UI;

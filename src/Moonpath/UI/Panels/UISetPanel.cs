@@ -1,3 +1,7 @@
+using Moonpath.Core;
+using Moonpath.Presentation;
+using Moonpath.Profile;
+
 namespace Moonpath.UI;
 
 public sealed class UISetPanelEntity : UIBasePanelEntity

@@ -1,3 +1,7 @@
+using Moonpath.Ads;
+using Moonpath.Core;
+using Moonpath.Data;
+using Moonpath.Profile;
 using Moonpath.Rules;
 
 namespace Moonpath.UI;

@@ -1,4 +1,7 @@
+using Moonpath.Core;
+using Moonpath.Data;
 using Moonpath.Engine.Tweening;
+using Moonpath.Presentation;
 
 namespace Moonpath.UI;
 

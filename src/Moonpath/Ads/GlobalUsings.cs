@@ -1,2 +1,0 @@
-// The ads and analytics services are used across the game, like the other folders' namespaces.
-global using Moonpath.Ads;
