@@ -77,7 +77,7 @@ public class PlayerTests
         var tables = Tables(floors: 1, monsters: 24, monsterHp: 100, monsterAtk: 50, type: 1);
         var run = Play(tables, seed: 3);
         Assert.False(run.Won);
-        Assert.Equal((1, 0, 1, 0), (run.CorneredFloors, run.NoMoveBoards, run.Deaths, run.StepDeaths));
+        Assert.Equal((1, 1, 0, 1, 0), (run.CorneredBoards, run.CorneredFloors, run.NoMoveBoards, run.Deaths, run.StepDeaths));
     }
 
     [Fact]

@@ -21,8 +21,9 @@ public sealed class LevelRun
     public int Deaths, StepDeaths;
     /// <summary>Floors dealt with no legal move from the start square.</summary>
     public int NoMoveBoards;
-    /// <summary>Floors on which every square within reach was a monster the forecast said would kill.</summary>
-    public int CorneredFloors;
+    /// <summary>Floors dealt with every square within reach of the start a monster the forecast
+    /// says will kill; and floors on which that happened at any point.</summary>
+    public int CorneredBoards, CorneredFloors;
     /// <summary>Floors on which the hero had walked into a dead end (nothing within reach).</summary>
     public int StuckFloors;
     public int RefreshesUsed, RevivesUsed, Actions;

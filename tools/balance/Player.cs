@@ -46,6 +46,7 @@ public sealed class Player
     readonly bool[] m_Done = new bool[Squares];
     readonly bool[] m_Target = new bool[Squares];
     bool m_NewFloor, m_FloorCornered, m_FloorStuck, m_Striking;
+    int m_FloorRefreshes;
 
     Player(Level level, PlayerOptions options)
     {
@@ -131,6 +132,7 @@ public sealed class Player
                     m_Run.FloorReached = g.FloorNumber;
                     m_NewFloor = true;
                     m_FloorCornered = m_FloorStuck = false;
+                    m_FloorRefreshes = 0;
                     break;
                 case FloorCleared c:
                     m_Run.ClearedFloors++;
@@ -278,6 +280,7 @@ public sealed class Player
         {
             m_FloorCornered = true;
             m_Run.CorneredFloors++;
+            if (first) m_Run.CorneredBoards++;
         }
 
         if (best >= 0) { Tap(best); return; }
@@ -333,8 +336,12 @@ public sealed class Player
         return (int)MathF.Ceiling(m_Level.MonsterAtk(s) * row.BasNum * 0.01f);
     }
 
+    /// <summary>Refreshes one floor may take: past them a floor that cannot be finished is fought out.</summary>
+    const int RefreshesPerFloor = 2;
+
     bool TryRefresh()
     {
+        if (m_FloorRefreshes >= RefreshesPerFloor) return false;
         if (m_Level.RefreshesLeft <= 0 && m_Level.IsPlayAd()) Act(m_Level.RefillRefreshes());
         if (m_Level.RefreshesLeft <= 0) return false;
         // Nothing would come back: the refresh changes nothing.
@@ -343,6 +350,7 @@ public sealed class Player
             if (s.Used && s.Gone && s.Index != m_Level.HeroSquare) any = true;
         if (!any) return false;
         m_Run.RefreshesUsed++;
+        m_FloorRefreshes++;
         Act(m_Level.Refresh());
         return true;
     }
@@ -403,6 +411,11 @@ public sealed class Player
     {
         Walk(square);
         if (m_Target[square]) return true;
+        // A step from which the only ways on are fights that kill is a trap.
+        bool next = false;
+        foreach (int n in Neighbours(square))
+            if (n != m_Level.HeroSquare && m_Cost[n] != Blocked) next = true;
+        if (!next) return false;
         bool any = false;
         for (int i = 0; i < Squares; i++) any |= m_Target[i];
         // Nothing left to reach (a hidden exit with no monster standing): any step will do.

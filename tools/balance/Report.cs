@@ -110,7 +110,8 @@ public sealed class Report
         var meant = MeantCells().Select(c => this[c]).ToList();
         var all = new CellStats();
         foreach (var s in meant) all.Add(s);
-        goals.Add(("cornered boards under 2 % of floors at the recommended levels", all.CorneredShare < 0.02, Pct1(all.CorneredShare)));
+        goals.Add(("cornered boards under 2 % of the floors dealt at the recommended levels", all.CorneredBoardShare < 0.02,
+            $"{Pct1(all.CorneredBoardShare)} as dealt, {Pct1(all.CorneredShare)} of floors cornered at some point"));
         long noMove = m_Stats.Values.Sum(s => s.NoMoveBoards), floors = m_Stats.Values.Sum(s => s.Floors);
         goals.Add(("no board is dealt without a legal move from its start", noMove == 0, $"{noMove} of {floors} floors"));
         return goals;
@@ -152,16 +153,16 @@ public sealed class Report
             b.Append('\n');
         }
 
-        b.Append(CultureInfo.InvariantCulture, $"\nEach maze at the level it is meant for ({hero}): floors reached, moves and stars per floor left by its exit, diamonds per run (floor results and settlement), deaths on a step that showed no number that could kill (share of deaths), and boards with no legal move, cornered (every square within reach a monster the forecast says will kill) or walked into a dead end (share of floors).\n\n");
-        b.Append("| Maze | Lv | Won | Floors | Moves/floor | Stars/floor | Diamonds/run | Step deaths | No move | Cornered | Dead end |\n");
-        b.Append("|---|---|---|---|---|---|---|---|---|---|---|\n");
+        b.Append(CultureInfo.InvariantCulture, $"\nEach maze at the level it is meant for ({hero}): floors reached, moves and stars per floor left by its exit, diamonds per run (floor results and settlement), deaths on a step that showed no number that could kill (share of deaths), and, as shares of the floors, boards dealt with no legal move, boards cornered as dealt (every square within reach of the start a monster the forecast says will kill) and floors cornered at some point, and floors where the hero walked into a dead end.\n\n");
+        b.Append("| Maze | Lv | Won | Floors | Moves/floor | Stars/floor | Diamonds/run | Step deaths | No move | Cornered dealt | Cornered later | Dead end |\n");
+        b.Append("|---|---|---|---|---|---|---|---|---|---|---|---|\n");
         foreach (var cell in MeantCells())
         {
             var maze = m_Mazes.First(m => m.Id == cell.Maze);
             int l = cell.Level;
             var s = this[cell];
             b.Append(CultureInfo.InvariantCulture,
-                $"| {maze.Id} | {l} | {Pct(s.WinRate)} | {F(s.MeanFloorReached)} / {maze.MaxLevel} | {F(s.MovesPerFloor)} | {F(s.StarsPerFloor, "0.00")} | {F(s.DiamondsPerRun, "0")} | {Pct(s.StepDeathShare)} | {Pct1(s.NoMoveShare)} | {Pct1(s.CorneredShare)} | {Pct1(s.StuckShare)} |\n");
+                $"| {maze.Id} | {l} | {Pct(s.WinRate)} | {F(s.MeanFloorReached)} / {maze.MaxLevel} | {F(s.MovesPerFloor)} | {F(s.StarsPerFloor, "0.00")} | {F(s.DiamondsPerRun, "0")} | {Pct(s.StepDeathShare)} | {Pct1(s.NoMoveShare)} | {Pct1(s.CorneredBoardShare)} | {Pct1(s.CorneredShare)} | {Pct1(s.StuckShare)} |\n");
         }
 
         b.Append("\nJourneys (attack plus maximum life) of the won runs at the level each maze is meant for, against the maze's star thresholds (`StarRate`, meant to sit near the 25th, 50th and 85th percentiles):\n\n");

@@ -12,7 +12,7 @@ public readonly record struct Cell(int Maze, int Hero, int Level);
 public sealed class CellStats
 {
     public long Runs, Won, Stalled, FloorReached, Floors, Cleared, Moves, Rated, Stars, Diamonds;
-    public long Deaths, StepDeaths, NoMoveBoards, Cornered, Stuck, Refreshes, Revives, Actions;
+    public long Deaths, StepDeaths, NoMoveBoards, CorneredBoards, Cornered, Stuck, Refreshes, Revives, Actions;
     /// <summary>Won runs by journey, and lost runs by the floor they ended on.</summary>
     public readonly SortedDictionary<int, long> Journeys = new(), LostOn = new();
 
@@ -31,6 +31,7 @@ public sealed class CellStats
         Deaths += r.Deaths;
         StepDeaths += r.StepDeaths;
         NoMoveBoards += r.NoMoveBoards;
+        CorneredBoards += r.CorneredBoards;
         Cornered += r.CorneredFloors;
         Stuck += r.StuckFloors;
         Refreshes += r.RefreshesUsed;
@@ -45,7 +46,7 @@ public sealed class CellStats
     {
         Runs += o.Runs; Won += o.Won; Stalled += o.Stalled; FloorReached += o.FloorReached; Floors += o.Floors;
         Cleared += o.Cleared; Moves += o.Moves; Rated += o.Rated; Stars += o.Stars; Diamonds += o.Diamonds;
-        Deaths += o.Deaths; StepDeaths += o.StepDeaths; NoMoveBoards += o.NoMoveBoards; Cornered += o.Cornered;
+        Deaths += o.Deaths; StepDeaths += o.StepDeaths; NoMoveBoards += o.NoMoveBoards; CorneredBoards += o.CorneredBoards; Cornered += o.Cornered;
         Stuck += o.Stuck; Refreshes += o.Refreshes; Revives += o.Revives; Actions += o.Actions;
         foreach (var (k, v) in o.Journeys) Journeys[k] = Journeys.GetValueOrDefault(k) + v;
         foreach (var (k, v) in o.LostOn) LostOn[k] = LostOn.GetValueOrDefault(k) + v;
@@ -72,6 +73,7 @@ public sealed class CellStats
     public double DiamondsPerRun => Share(Diamonds, Runs);
     public double StepDeathShare => Share(StepDeaths, Deaths);
     public double NoMoveShare => Share(NoMoveBoards, Floors);
+    public double CorneredBoardShare => Share(CorneredBoards, Floors);
     public double CorneredShare => Share(Cornered, Floors);
     public double StuckShare => Share(Stuck, Floors);
 }

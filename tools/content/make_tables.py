@@ -106,11 +106,11 @@ for eid, kind, comment in EFFECTS:
 # braces: the text after a second "}" would be cut off.
 SKILLS = [
     # Heroes' own skills (grow with level: number = BasNum + level x AddNum)
-    (60001, "Skill01", "旅者之心", "每次冒险开始时，最大生命和攻击力提升{0}%。", 0, 0, 4, 2, 78012, 1, SND_HEAL),
+    (60001, "Skill01", "旅者之心", "每次冒险开始时，最大生命和攻击力提升{0}%。", 0, 0, 5, 3, 78012, 1, SND_HEAL),
     (60002, "Skill02", "坚盾反击", "拥有护盾时，每次攻击额外造成{0}%的伤害。", 0, 0, 15, 4, 78011, 1, 0),
-    (60003, "Skill03", "会心一击", "每次攻击有{0}%的几率打出双倍伤害。", 0, 100, 15, 3, 78020, 1, 0),
-    (60004, "Skill04", "双刃回旋", "每次移动后，对左右两侧的怪物造成攻击力{0}%的伤害。", 0, 0, 30, 5, 78008, 2, 0),
-    (60005, "Skill05", "奥术飞弹", "每行动3次，向随机一只怪物发射飞弹，造成攻击力{0}%的伤害。", 0, 3, 60, 15, 78009, 2, SND_MAGIC),
+    (60003, "Skill03", "会心一击", "每次攻击有{0}%的几率打出双倍伤害。", 0, 100, 20, 3, 78020, 1, 0),
+    (60004, "Skill04", "双刃回旋", "每次移动后，对左右两侧的怪物造成攻击力{0}%的伤害。", 0, 0, 20, 3, 78008, 2, 0),
+    (60005, "Skill05", "奥术飞弹", "每行动3次，向随机一只怪物发射飞弹，造成攻击力{0}%的伤害。", 0, 3, 45, 10, 78009, 2, SND_MAGIC),
     # Heroes' second skills (gained at the highest level)
     (60006, "Skill12", "旅途见闻", "每层开始时，最大生命和生命各增加{0}点。", 0, 0, 6, 0, 78010, 1, SND_HEAL),
     (60007, "Skill21", "圣盾守护", "每层开始时，护盾全部充满。", 0, 0, 100, 0, 78011, 1, SND_SHIELD),
@@ -164,7 +164,7 @@ HEROES = [
     # id, name, race, unlock, lvinc, hp, hpinc, atk, atkinc, shadow, shadowinc, first, second, view, atkfx, describe
     (18001, "阿禾", 19001, 50, 115, 30, 6, 4, 2, 1, 0, 60001, 60006, 11001, 78001,
      "从麦田小镇出发的年轻冒险家，背包里总装着妈妈烤的小面包。什么都会一点，越走越强。"),
-    (18002, "洛岚", 19002, 200, 110, 36, 7, 3, 2, 3, 0, 60002, 60007, 11002, 78004,
+    (18002, "洛岚", 19002, 200, 110, 36, 7, 3, 3, 3, 0, 60002, 60007, 11002, 78004,
      "守护王城东门的圆盾骑士，说话慢条斯理。护盾越厚，她的反击越狠。"),
     (18003, "青锋", 19003, 300, 108, 30, 7, 6, 3, 0, 0, 60003, 60008, 11003, 78007,
      "云游四方的少年剑士，剑快人也急。越是危险，越能打出惊人的一剑。"),
@@ -193,14 +193,18 @@ for cid, kind, num in [(83001, 1, DEFAULT_HERO),  # hero of a new player
 
 
 # ---------------------------------------------------------------------------------- monsters
+# The yardstick of the monster tiers: a hero of 30 life (+6 a level) and 4 attack (+2) whose own
+# skill adds (4 + 2 x level) % to both, as the first hero was first balanced. It stays fixed, so
+# retuning the heroes does not move the monsters.
+YARDSTICK = dict(hp=30, hp_inc=6, atk=4, atk_inc=2, skill_bas=4, skill_add=2)
+
+
 def reference_hero(level):
-    """Attack and life of the default hero at a level, with its own skill: the yardstick of the
-    monster tiers below."""
-    h = next(x for x in HEROES if x[0] == DEFAULT_HERO)
-    skill = next(x for x in SKILLS if x[0] == h[11])
-    f = (skill[6] + level * skill[7]) / 100
-    atk = h[7] + h[8] * (level - 1)
-    life = h[5] + h[6] * (level - 1)
+    """Attack and life of the yardstick hero at a level, with its skill."""
+    y = YARDSTICK
+    f = (y["skill_bas"] + level * y["skill_add"]) / 100
+    atk = y["atk"] + y["atk_inc"] * (level - 1)
+    life = y["hp"] + y["hp_inc"] * (level - 1)
     return atk + math.ceil(atk * f - 1e-9), life + math.ceil(life * f - 1e-9)
 
 
@@ -210,9 +214,15 @@ def reference_hero(level):
 TIER_LEVEL = {"cave": 3, "ice": 5, "lava": 6, "castle": 8}
 
 
+# How much harder than that sizing each tier's monsters are (life, attack): tuned with the
+# simulator (tools/balance) so that each maze is won 50-80 % at its recommended level.
+TIER_HARDNESS = {"cave": (1.25, 1.25), "ice": (1.2, 1.2), "lava": (1.13, 1.13), "castle": (1.07, 1.07)}
+
+
 def sized(tier, hp_mult, atk_share):
     atk, life = reference_hero(TIER_LEVEL[tier])
-    return max(1, round(hp_mult * atk)), max(1, round(atk_share * life))
+    hard_hp, hard_atk = TIER_HARDNESS[tier]
+    return max(1, round(hp_mult * hard_hp * atk)), max(1, round(atk_share * hard_atk * life))
 
 
 # Drops grow with the tier (pickups keep their global values), so a deep maze still pays
@@ -246,12 +256,12 @@ for did, (hp, atk, gold), hr, ar in DROPS:
 
 MONSTERS = [
     # id, name, (hp, atk), type, skill, drop, describe
-    (30001, "果冻史莱姆", (4, 1), 0, 0, 32001, "软软弹弹的小史莱姆，被戳一下会气鼓鼓地胀起来。"),
-    (30002, "蘑菇宝宝", (6, 1), 0, 0, 32001, "顶着红伞帽的小蘑菇，最爱在树根下打瞌睡。"),
-    (30003, "松果刺猬", (5, 2), 0, 0, 32001, "背着松果的小刺猬，浑身的刺扎人可疼了。"),
-    (30004, "淘气狐", (9, 2), 0, 0, 32002, "爱恶作剧的小狐狸，总想偷偷咬你的脚后跟。"),
+    (30001, "果冻史莱姆", (5, 2), 0, 0, 32001, "软软弹弹的小史莱姆，被戳一下会气鼓鼓地胀起来。"),
+    (30002, "蘑菇宝宝", (8, 2), 0, 0, 32001, "顶着红伞帽的小蘑菇，最爱在树根下打瞌睡。"),
+    (30003, "松果刺猬", (6, 3), 0, 0, 32001, "背着松果的小刺猬，浑身的刺扎人可疼了。"),
+    (30004, "淘气狐", (14, 5), 0, 0, 32002, "爱恶作剧的小狐狸，总想偷偷咬你的脚后跟。"),
     (30005, "毒雾蘑菇", (8, 1), 1, 60036, 32011, "浑身冒着毒雾的蘑菇，先解决它吧！"),
-    (30006, "小树精", (16, 3), 0, 0, 32002, "森林的守林人，皮糙肉厚，动作却慢吞吞的。"),
+    (30006, "小树精", (42, 12), 0, 0, 32002, "森林的守林人，皮糙肉厚，动作却慢吞吞的。"),
     (30007, "洞穴蝙蝠", sized("cave", 1.35, .085), 0, 0, 32003, "倒挂在洞顶的蝙蝠，一有动静就扑下来。"),
     (30008, "石头怪", sized("cave", 2.9, .085), 0, 0, 32004, "一堆会走路的石头，又硬又重，打起来手都麻了。"),
     (30009, "贪吃鼠", sized("cave", 1.35, .065), 1, 60037, 32011, "贪吃的小老鼠，见到奶油和金币就想偷吃。"),
@@ -396,62 +406,62 @@ bag(74008, "老板娘的礼物·深渊", [(coins(30), 35), (coins(60), 20), (ski
 MAZES = [
     dict(id=40001, name="晨露森林", kind=0, unlock=0, look="forest", level=1, diff="入门",
          groups=[(0.34, (30001, 30001, 30002, 30003)), (0.67, (30001, 30002, 30003, 30004)),
-                 (1.0, (30002, 30003, 30004, 30004, 30006))],
-         floors=6, monsters=(3, 5), blank=(0, 1), hidden=[], shops=[3, 5], tier=1, bag=74001,
-         life=[2, 4], atk=[1, 3], shadow=[1, 2], reward=30, stars=[100, 110, 125]),
+                 (1.0, (30003, 30004, 30004, 30006, 30006))],
+         floors=6, monsters=(3, 6), blank=(0, 1), hidden=[6], shops=[3, 5], tier=1, bag=74001,
+         life=[2, 4], atk=[1, 3], shadow=[1, 2], reward=30, stars=[100, 110, 120]),
     dict(id=40002, name="萤火林地", kind=0, unlock=40001, look="forest", level=2, diff="简单",
          groups=[(0.34, (30002, 30003, 30004, 30005)), (0.67, (30003, 30004, 30005, 30006)),
                  (1.0, (30004, 30005, 30006, 30006, 30007))],
-         floors=7, monsters=(4, 6), blank=(1, 2), hidden=[6], shops=[2, 5], tier=2, bag=74001,
-         life=[2, 4], atk=[1, 3], shadow=[1, 2], reward=40, stars=[120, 130, 145]),
+         floors=7, monsters=(4, 7), blank=(1, 2), hidden=[4, 7], shops=[2, 5], tier=2, bag=74001,
+         life=[2, 4], atk=[1, 3], shadow=[1, 2], reward=40, stars=[105, 115, 130]),
     dict(id=40003, name="回声洞窟", kind=0, unlock=40002, look="cave", level=3, diff="普通",
          groups=[(0.34, (30007, 30008, 30009, 30010)), (0.67, (30007, 30009, 30010, 30011)),
                  (1.0, (30008, 30010, 30011, 30012))],
-         floors=7, monsters=(5, 7), blank=(1, 2), hidden=[3, 6], shops=[2, 5], tier=2, bag=74004,
-         life=[2, 4], atk=[1, 3], shadow=[1, 2], reward=50, stars=[135, 150, 175]),
+         floors=7, monsters=(5, 8), blank=(1, 2), hidden=[3, 6], shops=[2, 5], tier=2, bag=74004,
+         life=[2, 4], atk=[1, 3], shadow=[1, 2], reward=50, stars=[115, 130, 145]),
     dict(id=40004, name="水晶矿坑", kind=0, unlock=40003, look="cave", level=4, diff="进阶",
          groups=[(0.34, (30008, 30009, 30010, 30011)), (0.67, (30009, 30010, 30011, 30012)),
                  (1.0, (30010, 30011, 30012, 30012, 30013))],
          floors=8, monsters=(6, 8), blank=(1, 3), hidden=[4, 7], shops=[3, 6], tier=3, bag=74004,
-         life=[2, 5], atk=[1, 3], shadow=[1, 2], reward=60, stars=[170, 185, 210]),
+         life=[2, 5], atk=[1, 3], shadow=[1, 2], reward=60, stars=[135, 150, 180]),
     dict(id=40005, name="霜语雪原", kind=0, unlock=40004, look="ice", level=5, diff="困难",
          groups=[(0.34, (30013, 30013, 30014, 30015)), (0.67, (30013, 30014, 30015, 30016)),
                  (1.0, (30014, 30015, 30016, 30017))],
          floors=8, monsters=(5, 7), blank=(1, 3), hidden=[3, 6, 8], shops=[2, 5, 7], tier=3, bag=74005,
-         life=[2, 5], atk=[1, 3], shadow=[1, 3], reward=75, stars=[190, 220, 255]),
+         life=[2, 5], atk=[1, 3], shadow=[1, 3], reward=75, stars=[175, 195, 225]),
     dict(id=40006, name="极光冰湖", kind=0, unlock=40005, look="ice", level=6, diff="艰难",
          groups=[(0.34, (30014, 30015, 30016, 30017)), (0.67, (30015, 30016, 30017, 30018)),
                  (1.0, (30016, 30017, 30018, 30018, 30019))],
          floors=9, monsters=(5, 8), blank=(1, 3), hidden=[4, 7, 9], shops=[3, 6, 8], tier=4, bag=74005,
-         life=[2, 5], atk=[1, 3], shadow=[1, 3], reward=90, stars=[235, 255, 300]),
+         life=[2, 5], atk=[1, 3], shadow=[1, 3], reward=90, stars=[200, 215, 255]),
     dict(id=40007, name="赤焰山麓", kind=0, unlock=40006, look="lava", level=7, diff="险峻",
          groups=[(0.34, (30019, 30019, 30020, 30021)), (0.67, (30019, 30020, 30021, 30022)),
                  (1.0, (30020, 30021, 30022, 30023))],
          floors=9, monsters=(5, 7), blank=(1, 3), hidden=[4, 7, 9], shops=[3, 6, 8], tier=5, bag=74006,
-         life=[2, 5], atk=[1, 3], shadow=[1, 3], reward=110, stars=[230, 260, 300]),
+         life=[2, 5], atk=[1, 3], shadow=[1, 3], reward=110, stars=[205, 230, 260]),
     dict(id=40008, name="熔心火山", kind=0, unlock=40007, look="lava", level=8, diff="噩梦",
          groups=[(0.34, (30019, 30020, 30021, 30022)), (0.67, (30020, 30021, 30022, 30023)),
                  (1.0, (30021, 30022, 30023, 30023, 30024))],
          floors=10, monsters=(6, 8), blank=(1, 3), hidden=[4, 6, 9], shops=[3, 5, 8], tier=6, bag=74006,
-         life=[2, 5], atk=[1, 3], shadow=[1, 3], reward=130, stars=[275, 305, 350]),
+         life=[2, 5], atk=[1, 3], shadow=[1, 3], reward=130, stars=[250, 275, 315]),
     dict(id=40009, name="月影古堡", kind=0, unlock=40008, look="castle", level=9, diff="传说",
          groups=[(0.25, (30024, 30025, 30026)), (0.5, (30024, 30025, 30026, 30027)),
                  (0.92, (30025, 30026, 30027, 30028)), (1.0, (30026, 30027, 30028, 30029))],
          floors=12, monsters=(6, 8), blank=(1, 3), hidden=[4, 7, 10, 12], shops=[3, 6, 9, 11], tier=7, bag=74007,
-         life=[2, 5], atk=[1, 3], shadow=[1, 3], reward=160, stars=[330, 370, 420]),
+         life=[2, 5], atk=[1, 3], shadow=[1, 3], reward=160, stars=[320, 355, 395]),
     dict(id=40010, name="迷雾回廊", kind=1, unlock=40009, look="cave", level=10, diff="挑战·困难",
          groups=[(0.5, (30015, 30016, 30017, 30018)), (1.0, (30018, 30021, 30022, 30023))],
-         floors=5, monsters=(6, 8), blank=(2, 3), hidden=[1, 2, 3, 4, 5], shops=[2, 4], tier=6, bag=74005,
+         floors=5, monsters=(7, 9), blank=(2, 3), hidden=[1, 2, 3, 4, 5], shops=[2, 4], tier=6, bag=74005,
          life=[2, 5], atk=[1, 3], shadow=[1, 3], reward=120, stars=[250, 265, 295]),
     dict(id=40011, name="烈焰试炼场", kind=1, unlock=40010, look="lava", level=10, diff="挑战·噩梦",
          groups=[(0.5, (30021, 30022, 30023, 30024)), (1.0, (30022, 30023, 30026, 30028))],
-         floors=6, monsters=(6, 8), blank=(1, 3), hidden=[3, 5, 6], shops=[2, 4], tier=7, bag=74006,
-         life=[2, 5], atk=[1, 3], shadow=[1, 3], reward=160, stars=[290, 315, 345]),
+         floors=6, monsters=(7, 9), blank=(1, 3), hidden=[3, 5, 6], shops=[2, 4], tier=7, bag=74006,
+         life=[2, 5], atk=[1, 3], shadow=[1, 3], reward=160, stars=[280, 305, 340]),
     dict(id=40012, name="永夜王座", kind=1, unlock=40011, look="castle", level=10, diff="挑战·传说",
          groups=[(0.5, (30024, 30025, 30026, 30027)), (0.9, (30026, 30027, 30028, 30029)),
                  (1.0, (30028, 30029, 30030))],
          floors=8, monsters=(6, 8), blank=(1, 3), hidden=[3, 5, 7, 8], shops=[2, 4, 6], tier=7, bag=74007,
-         life=[2, 5], atk=[1, 3], shadow=[1, 3], reward=220, stars=[325, 360, 410]),
+         life=[2, 5], atk=[1, 3], shadow=[1, 3], reward=220, stars=[320, 340, 380]),
 ]
 
 

@@ -329,7 +329,9 @@ public class SquareViewTests
         using var g = new BoardGame(edit: BoardGame.ReturningPlayer);
         // The bow strikes at three squares, but the exit is walked onto from next to it.
         g.StartArmed(50011, shopFloor: 42025);
-        g.GenerateFloorWhere(42026, () => g.All<MonsterEntity>().Single(m => m.Square!.HidesExit).Index is int k && k % 5 <= 1);
+        // A floor of the second maze whose exit a monster hides.
+        int hidden = TableManager.Instance!.GetTables<GameLevelTable>()!.First(f => f.Maze == 40002 && f.Type == 1).Id;
+        g.GenerateFloorWhere(hidden, () => g.All<MonsterEntity>().Single(m => m.Square!.HidesExit).Index is int k && k % 5 <= 1);
         g.WaitFloorShown();
         var keeper = g.All<MonsterEntity>().Single(m => m.Square!.HidesExit);
         g.PutHero(keeper.Index + 1);

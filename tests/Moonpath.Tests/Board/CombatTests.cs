@@ -5,8 +5,16 @@ namespace Moonpath.Tests.Board;
 /// <summary>Blows as the player sees them: when they land, what the squares show, the death question.</summary>
 public class CombatTests
 {
-    /// <summary>A cave bat (12 hit points, attack 4) next to the hero on a floor of the third maze.</summary>
+    /// <summary>A cave bat next to the hero on a floor of the third maze; the hero's blows of 5 kill it in three.</summary>
     const int Bat = 30007;
+
+    /// <summary>The bat's hit points and attack, as the tables give them.</summary>
+    static (int Hp, int Atk) BatStats()
+    {
+        var row = TableManager.Instance!.GetTableById<MonsterTable>(Bat)!;
+        Assert.InRange(row.Hp, 11, 15);
+        return (row.Hp, row.Atk);
+    }
 
     static BoardGame BatFloor(int life = 50, int shield = 0, params ArrangedSquare[] more)
     {
@@ -23,22 +31,23 @@ public class CombatTests
     public void A_blow_lands_when_the_monsters_hit_has_played_and_every_blow_draws_a_strike_back()
     {
         using var g = BatFloor();
+        var (hp, atk) = BatStats();
         var bat = BatView(g);
         Assert.True(bat.CanClick);
-        Assert.Equal("12", bat.SquareItem!.m_TextMonsterLife!.text);
+        Assert.Equal($"{hp}", bat.SquareItem!.m_TextMonsterLife!.text);
         g.TapSquare(13);
         // The rules have decided the blow; the numbers change when the hit animation ends.
-        Assert.Equal(7, g.Level.SquareAt(13).Hp);
-        Assert.Equal("12", bat.SquareItem.m_TextMonsterLife.text);
+        Assert.Equal(hp - 5, g.Level.SquareAt(13).Hp);
+        Assert.Equal($"{hp}", bat.SquareItem.m_TextMonsterLife.text);
         Assert.Equal(nameof(GlobalEnum.AniState.Hit), bat.RigEntity!.RigAnimation!.player!.GetTrack()!.animationName);
         g.Settle();
-        Assert.Equal("7", bat.SquareItem.m_TextMonsterLife.text);
-        Assert.Equal(46, g.Player.CurLife);
+        Assert.Equal($"{hp - 5}", bat.SquareItem.m_TextMonsterLife.text);
+        Assert.Equal(50 - atk, g.Player.CurLife);
         g.TapSquare(13);
         g.Settle();
         g.TapSquare(13);
         g.Settle();
-        Assert.Equal(38, g.Player.CurLife);                  // 3 × 4, the killing blow included
+        Assert.Equal(50 - 3 * atk, g.Player.CurLife);        // three strikes back, the killing blow's included
         Assert.True(bat.HasChangeToItem);
         Assert.Null(bat.RigEntity);                           // the figure gave way to the drop
         Assert.False(bat.SquareItem.m_NodeMonster!.activeSelf);
@@ -49,24 +58,26 @@ public class CombatTests
     public void A_tap_during_the_last_blows_animation_lands_that_blow_first()
     {
         using var g = BatFloor();
+        var (hp, atk) = BatStats();
         var bat = BatView(g);
         g.TapSquare(13);
         g.TapSquare(13);
-        Assert.Equal("7", bat.SquareItem!.m_TextMonsterLife!.text);   // the first blow, landed by the second tap
+        Assert.Equal($"{hp - 5}", bat.SquareItem!.m_TextMonsterLife!.text);   // the first blow, landed by the second tap
         g.Settle();
-        Assert.Equal("2", bat.SquareItem.m_TextMonsterLife.text);
+        Assert.Equal($"{hp - 10}", bat.SquareItem.m_TextMonsterLife.text);
         g.TapSquare(13);
         g.TapSquare(13);                                       // the first kills: the second finds nothing to strike
         g.Settle();
         Assert.True(bat.HasChangeToItem);
         Assert.Equal(12, g.Mgr.PlayerIndex);                   // the drop was not taken
-        Assert.Equal(38, g.Player.CurLife);
+        Assert.Equal(50 - 3 * atk, g.Player.CurLife);
     }
 
     [Fact]
     public void A_shield_point_takes_a_whole_strike_back()
     {
         using var g = BatFloor(shield: 2);
+        var (_, atk) = BatStats();
         for (int i = 0; i < 2; i++)
         {
             g.TapSquare(13);
@@ -75,7 +86,7 @@ public class CombatTests
         Assert.Equal((0, 50), (g.Player.CurShadow, g.Player.CurLife));
         g.TapSquare(13);
         g.Settle();
-        Assert.Equal(46, g.Player.CurLife);
+        Assert.Equal(50 - atk, g.Player.CurLife);
     }
 
     [Fact]
@@ -142,9 +153,10 @@ public class CombatTests
     public void Leaving_by_the_exit_during_a_blows_hit_takes_the_strike_back_first(int life, bool dies)
     {
         using var g = BatFloor(life: life, more: BoardGame.Exit(11));
+        var (_, atk) = BatStats();
         g.TapSquare(13);
         g.TapSquare(11);                                        // the bat's hit animation still runs
-        Assert.Equal(dies ? life : life - 4, g.Player.CurLife);
+        Assert.Equal(dies ? life : life - atk, g.Player.CurLife);
         g.Seconds(3f);
         Assert.Equal(dies, g.Open<UIConfirmPanel>() != null);
         Assert.Equal(!dies, g.Open<UIFloorResaultPanel>() != null);

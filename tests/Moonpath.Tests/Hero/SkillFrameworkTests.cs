@@ -100,9 +100,11 @@ public class SkillFrameworkTests
             BoardGame.ReturningPlayer(r);
             r.myHeros[0].mHeroLevel = 5;
         });
-        Assert.Equal("每次冒险开始时，最大生命和攻击力提升10%。", Skills.PreViewSkillDes(60001, 3));   // 4 + 3 × 2
+        var row = TableManager.Instance!.GetTableById<SkillTable>(60001)!;
+        string At(int level) => $"每次冒险开始时，最大生命和攻击力提升{row.BasNum + level * row.AddNum}%。";
+        Assert.Equal(At(3), Skills.PreViewSkillDes(60001, 3));
         Assert.Equal("", Skills.PreViewSkillDes(69999, 3));
         g.StartLevel();                                        // the hero's own skill: its text follows the level
-        Assert.Equal("每次冒险开始时，最大生命和攻击力提升14%。", Skills.PreViewSkillDes(60001, 1));
+        Assert.Equal(At(5), Skills.PreViewSkillDes(60001, 1));
     }
 }
