@@ -94,6 +94,21 @@ public class PlayerTests
     }
 
     [Fact]
+    public void A_floor_it_cannot_finish_ends_the_level_instead_of_being_refreshed_for_ever()
+    {
+        // The first maze refills the refreshes for free; the one monster hides the exit and kills.
+        var tables = Tables(floors: 1, monsters: 1, monsterHp: 1000, monsterAtk: 50, type: 1);
+        for (int seed = 1; seed <= 5; seed++)
+        {
+            var run = Play(tables, seed);
+            Assert.False(run.Stalled);
+            Assert.InRange(run.RefreshesUsed, 1, 2);
+            Assert.False(run.Won);
+            Assert.InRange(run.Actions, 1, 200);
+        }
+    }
+
+    [Fact]
     public void Revives_are_used_as_allowed_and_each_death_is_counted()
     {
         var tables = Tables(floors: 1, monsters: 1, monsterHp: 1000, monsterAtk: 50, type: 1, skill: 60038);
