@@ -17,7 +17,8 @@ public class ReplayTests
     /// Plays the first maze as a careful player would, until the level is over or
     /// <paramref name="floors"/> floors are behind: the exit once a few squares are walked (or
     /// nothing else is left), pickups before fights, fights the hero survives; a death is
-    /// revived by the video; in the shop the potion is bought and the goods drawn anew.
+    /// revived by the video; in the shop the potion is bought and the goods drawn anew; walled in,
+    /// it refreshes the squares.
     /// </summary>
     static void Play(BoardGame g, int floors = int.MaxValue)
     {
@@ -45,8 +46,13 @@ public class ReplayTests
             {
                 tappable.Clear();
                 level.TappableSquares(tappable);
-                if (tappable.Count == 0) g.Mgr.RefreshSquares();
-                else g.TapSquare(Choose(level, tappable));
+                if (tappable.Count > 0) g.TapSquare(Choose(level, tappable));
+                else
+                {
+                    // Walled in: the squares come back, the refreshes refilled first (free in the first maze).
+                    if (level.RefreshesLeft == 0) g.Mgr.RefillRefreshes();
+                    g.Mgr.RefreshSquares();
+                }
             }
         }
     }
@@ -57,7 +63,9 @@ public class ReplayTests
         var exit = tappable.Where(Exit).ToList();
         if (exit.Count > 0 && level.Moves >= 6) return exit[0];
         var safe = tappable.Where(i => !Exit(i) && level.Forecast(i) is { HeroDies: false } f && (f.Kind != TapKind.Strike || f.Kills || f.StrikeBack < level.Hero.Life / 3)).ToList();
-        if (safe.Count > 0) return safe.FirstOrDefault(i => !level.SquareAt(i).IsLivingMonster, safe[0]);
+        // Fresh squares first, then the fights it survives (a monster may hide the exit), then squares walked before.
+        bool Fresh(int i) => level.SquareAt(i) is { IsLivingMonster: false, Used: false };
+        if (safe.Count > 0) return safe.FirstOrDefault(Fresh, safe.FirstOrDefault(i => level.SquareAt(i).IsLivingMonster, safe[0]));
         return exit.Count > 0 ? exit[0] : tappable[0];
     }
 
