@@ -156,7 +156,9 @@ sealed class GameApi(
         // Until the first save the record is the new player's: no heroes, an empty quit save.
         var record = stored.Record == null ? new NetPlayerInfo() : WireJson.Read<NetPlayerInfo>(stored.Record);
         record.guid = stored.Player.Guid;
-        record.isFirstLogin = stored.IsFirstLogin;
+        // First until a record is stored, also when another device stored it since this login:
+        // a game loading that record must not set the player up anew over it.
+        record.isFirstLogin = stored.IsFirstLogin && stored.Record == null;
         record.curOnlineTime = ToWireTime(stored.CurOnlineTime);
         record.lastOfflineTime = ToWireTime(stored.LastOfflineTime);
         record.version = stored.RecordVersion;

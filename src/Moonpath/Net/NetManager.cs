@@ -156,6 +156,7 @@ public sealed class NetManager : Singleton<NetManager>
         yield return request.SendWebRequest();
         if (request.result == WebRequestResult.ConnectionError)
         {
+            WasRateLimited = false;
             Tools.LogError(": Error: " + request.error);
             Tools.Notify(callBack, "");
             yield break;
@@ -184,6 +185,7 @@ public sealed class NetManager : Singleton<NetManager>
         if (request.result != WebRequestResult.Success)
         {
             bool heard = request.result != WebRequestResult.ConnectionError;
+            if (!heard) WasRateLimited = false;
             // A save's refusal is the save's to report: a stale version is no error of the game.
             if (answered == null || !heard) Tools.LogError(request.error ?? "post failed");
             if (heard) Heard(request.responseCode);

@@ -109,4 +109,29 @@ public class SaveConflictTests
         // A burst of refusals is one notice, not one each.
         Assert.Single(GameObject.FindObjectsOfType<TipItem>(), t => t.gameObject.activeSelf && t.m_Tip!.text == NetManager.NoticeTooMany);
     }
+
+    [Fact]
+    public void Newer_progress_saved_before_this_devices_first_save_is_loaded_as_it_is_not_as_a_new_player()
+    {
+        using var server = LiveServer.Start();
+        using var g = new NetGame(server.PhoneUrl);
+        InMainScene(g, "new-device");
+        Assert.True(PlayerInfoDataMgr.Instance.CurPlayerInfo!.IsFirstLogin);
+        // The other device of this new player saves first: a hero of level 3.
+        using var other = new OtherDevice(server.PhoneUrl);
+        other.Login("new-device");
+        var theirs = other.Get<NetPlayerInfo>(EndpointPaths.GetPlayer);
+        var hero = new NetHeroData { mHeroId = 18001, mHeroLevel = 3, mHeroBaseSkillId = 60001 };
+        theirs.myHeros = [hero];
+        theirs.curSelectNetHero = hero;
+        theirs.diamondNum = 55;
+        Assert.Equal(200, other.Post(EndpointPaths.UpdatePlayer, theirs).Status);
+
+        BattleManager.Instance!.SaveData();
+        g.Until(() => PlayerInfoDataMgr.Instance.CurPlayerInfo?.DiamondNum == 55 && !SaveSync.Instance.IsLoadingNewer, "the newer progress");
+        var profile = PlayerInfoDataMgr.Instance.CurPlayerInfo!;
+        Assert.False(profile.IsFirstLogin);
+        Assert.Equal([(18001, 3)], profile.MyHeros.Select(h => (h.HeroId, h.HeroLevel)));
+        Assert.Equal(3, profile.CurHeroData!.HeroLevel);
+    }
 }
