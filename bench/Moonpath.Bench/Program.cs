@@ -1,17 +1,25 @@
 using System.Diagnostics;
+using Moonpath.Board;
 using Moonpath.Engine;
 using Moonpath.Presentation;
+using Moonpath.Data;
+using Moonpath.Profile;
+using Moonpath.Protocol;
+using Moonpath.UI;
 
 namespace Moonpath.Bench;
 
 /// <summary>
-/// The cost of one frame of the main scene, headless: update plus building the draw list,
-/// against the 16.7 ms budget of 60 frames a second, and the bytes a steady frame allocates.
+/// The cost of one frame of the game, headless: update plus building the draw list, against the
+/// 16.7 ms budget of 60 frames a second, and the bytes a steady frame allocates; first the main
+/// menu at rest, then a level played with a key press every 0.4 s. A proxy: no
+/// pixels are drawn here (the window benchmark, bench/Moonpath.Window.Bench, measures those).
 /// Usage: dotnet run -c Release --project bench/Moonpath.Bench [-- frames]
 /// </summary>
 static class Program
 {
     const double BudgetMs = 1000.0 / 60.0;
+    const float Dt = 1f / 60f;
 
     static int Main(string[] args)
     {
@@ -19,12 +27,41 @@ static class Program
         Log.WriteToConsole = false;
         Application.configPath = Path.Combine(Path.GetTempPath(), "moonpath-bench");
         Application.persistentDataPath = Application.configPath;
-        using var host = new EngineHost(new EngineOptions { Renderer = new HeadlessRenderer(1080, 1920), AlwaysBuildDrawList = true });
+        var input = new ScriptedInput();
+        int errors = 0;
+        Log.Logged += (level, _) => { if (level == LogLevel.Error) Interlocked.Increment(ref errors); };
+        using var host = new EngineHost(new EngineOptions { Renderer = new HeadlessRenderer(1080, 1920), Input = input, AlwaysBuildDrawList = true });
         GameBoot.Configure(host);
         host.Scenes.LoadScene(GameBoot.MainScene);
-        const float dt = 1f / 60f;
-        for (int i = 0; i < 600; i++) host.Step(dt);      // warm up: JIT, caches, first layouts
+        for (int i = 0; i < 600; i++) host.Step(Dt);      // warm up: JIT, caches, first layouts
+        Console.WriteLine("Headless proxy: the frame's game work and draw list, no pixels drawn.");
+        bool menu = Measure(host, "main menu at rest", frames, null);
 
+        // A returning player's level of the first maze, played by taps on the hero's neighbours.
+        var record = new NetPlayerInfo { guid = "bench", isFirstLogin = false, curOnlineTime = Moonpath.Core.Tools.ConvertDateTimeInt(DateTime.Now) };
+        record.myHeros.Add(new NetHeroData { mHeroId = 18001, mHeroLevel = 1, mHeroBaseSkillId = 60001 });
+        record.curSelectNetHero = new NetHeroData { mHeroId = 18001 };
+        PlayerInfoDataMgr.Instance.InitData(record);
+        BattleManager.Instance!.IsPlayAds = false;
+        UIManager.Instance?.GetPanel<UIMainPanel>()?.Close();
+        BattleManager.Instance.StartGameLevel(GlobConstPath.FirstMazeId, GlobalEnum.GameLevelType.Normal);
+        for (int i = 0; i < 180; i++) host.Step(Dt);
+        int moves = 0, steps = 0;
+        Moonpath.Core.EventManager.OnPlayerMove.Subscribe((_, _) => steps++);
+        // The keys a player would press: steps round the board through the arrow keys (a tap on
+        // the square next to the hero), and Enter for whatever dialog the walk brings up.
+        GameKeys.Install();
+        KeyCode[] walk = [KeyCode.Up, KeyCode.Right, KeyCode.Down, KeyCode.Down, KeyCode.Left, KeyCode.Left, KeyCode.Up, KeyCode.Up, KeyCode.Right, KeyCode.Return];
+        bool level = Measure(host, "level, a key press every 0.4 s (arrows, now and then Enter)", frames, frame =>
+        {
+            if (frame % 24 == 0) input.Key(walk[moves++ % walk.Length]);
+        });
+        Console.WriteLine($"  {moves} presses: {steps} steps, floor {MainSquareDataMgr.Instance.CurFloorId - 42000} reached; {errors} errors logged");
+        return menu && level && errors == 0 ? 0 : 1;
+    }
+
+    static bool Measure(EngineHost host, string what, int frames, Action<int>? each)
+    {
         var quads = host.Pipeline.LastFrame.QuadCount;
         long allocBefore = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
@@ -34,9 +71,10 @@ static class Program
         long biggest = 0;
         for (int i = 0; i < frames; i++)
         {
+            each?.Invoke(i);
             long before = GC.GetAllocatedBytesForCurrentThread();
             frameClock.Restart();
-            host.Step(dt);
+            host.Step(Dt);
             worst = Math.Max(worst, frameClock.Elapsed.TotalMilliseconds);
             long a = GC.GetAllocatedBytesForCurrentThread() - before;
             if (a > 0) { allocatingFrames++; biggest = Math.Max(biggest, a); }
@@ -46,15 +84,20 @@ static class Program
 
         double perFrame = sw.Elapsed.TotalMilliseconds / frames;
         double bytesPerFrame = (double)allocated / frames;
-        Console.WriteLine($"main scene, headless, {frames} frames, {quads} quads per frame");
+        Console.WriteLine($"{what}, {frames} frames, {quads} quads per frame at the start");
         Console.WriteLine($"  CPU time per frame : {perFrame:0.000} ms  (worst {worst:0.000} ms)");
         Console.WriteLine($"  ratio to budget    : {perFrame / BudgetMs:0.0000} of {BudgetMs:0.0} ms  ({BudgetMs / perFrame:0} frames fit in one)");
-        Console.WriteLine($"  allocated per frame: {bytesPerFrame:0.0} bytes on average; {frames - allocatingFrames} of {frames} frames allocate nothing");
-        Console.WriteLine($"                       {allocatingFrames} frames allocate (at most {biggest} bytes): the periodic work, such as the save every 30 s");
-        // A steady frame is one without periodic work: those must allocate nothing, and the
-        // periodic ones must stay rare.
-        bool ok = perFrame < 1.0 && allocatingFrames * 1000 <= frames;
-        Console.WriteLine(ok ? "  goal (< 1 ms, 0 bytes per steady frame): met" : "  goal (< 1 ms, 0 bytes per steady frame): NOT met");
-        return 0;
+        Console.WriteLine($"  allocated per frame: {bytesPerFrame:0.0} bytes on average; {frames - allocatingFrames} of {frames} frames allocate nothing (at most {biggest} bytes in one)");
+        if (each == null)
+        {
+            // At rest a steady frame allocates nothing; only periodic work (the save every 30 s) may.
+            bool ok = perFrame < 1.0 && allocatingFrames * 1000 <= frames;
+            Console.WriteLine(ok ? "  goal (< 1 ms, 0 bytes per steady frame): met" : "  goal (< 1 ms, 0 bytes per steady frame): NOT met");
+            return ok;
+        }
+        // Playing allocates (events, effects, views); the frame must stay well inside the budget.
+        bool fits = perFrame < 2.0 && worst < BudgetMs;
+        Console.WriteLine(fits ? "  goal (< 2 ms a frame, none over the budget): met" : "  goal (< 2 ms a frame, none over the budget): NOT met");
+        return fits;
     }
 }

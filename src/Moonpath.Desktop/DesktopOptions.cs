@@ -8,6 +8,8 @@ public sealed class DesktopOptions
     public float Scale = 1f;
     public bool Fullscreen;
     public int? Width, Height;
+    /// <summary>--scale or --size was given (so the remembered size is not used).</summary>
+    public bool SizeGiven;
     /// <summary>Play against this server instead of starting one inside the game.</summary>
     public string? Server;
     /// <summary>The embedded server's SQLite file (default: the user's data folder).</summary>
@@ -74,7 +76,7 @@ public sealed class DesktopOptions
                 ? v : throw new ArgumentException($"{a} needs a positive number");
             switch (a)
             {
-                case "--scale": o.Scale = Number(); break;
+                case "--scale": o.Scale = Number(); o.SizeGiven = true; break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--size":
                     {
@@ -83,6 +85,7 @@ public sealed class DesktopOptions
                             throw new ArgumentException("--size needs WIDTHxHEIGHT, each at least 64");
                         o.Width = w;
                         o.Height = h;
+                        o.SizeGiven = true;
                         break;
                     }
                 case "--server":

@@ -85,7 +85,7 @@ static class Program
         RaylibWindow window;
         try
         {
-            window = RaylibWindow.Open(new WindowOptions
+            var place = new WindowOptions
             {
                 Title = Title,
                 Scale = options.Scale,
@@ -94,7 +94,9 @@ static class Program
                 Height = options.Height ?? 960,
                 Icons = AppIcon.Load(),
                 ClassName = AppIcon.ClassName,
-            });
+            };
+            WindowPlace.Apply(place, options);
+            window = RaylibWindow.Open(place);
         }
         catch (InvalidOperationException e)
         {
@@ -134,6 +136,7 @@ static class Program
             else if (DevPanel.Name is string panel) PanelPreview.Start(host, panel, DevPanel.Count);
             else host.Scenes.LoadScene(GameBoot.LoginScene);
             host.Run(60);
+            WindowPlace.Remember(window);
             Log.Info($"{host.FramesShown} frames drawn, {host.FramesAtRest} at rest (the picture unchanged)");
         }
         finally
@@ -215,6 +218,48 @@ sealed class QuitSignals : IDisposable
     {
         foreach (var r in m_Registrations) r.Dispose();
         m_Registrations.Clear();
+    }
+}
+
+/// <summary>
+/// The window's size, place and fullscreen state, kept in the preferences from one run to the
+/// next; a size or fullscreen given on the command line wins over them.
+/// </summary>
+static class WindowPlace
+{
+    const string X = "window.x", Y = "window.y", Width = "window.width", Height = "window.height", Full = "window.fullscreen";
+
+    public static void Apply(WindowOptions window, DesktopOptions options)
+    {
+        if (!PlayerPrefs.HasKey(Width)) return;
+        if (!options.SizeGiven)
+        {
+            int w = PlayerPrefs.GetInt(Width), h = PlayerPrefs.GetInt(Height);
+            if (w >= 64 && h >= 64)
+            {
+                window.Width = w;
+                window.Height = h;
+                window.Scale = 1f;
+            }
+            window.X = PlayerPrefs.GetInt(X);
+            window.Y = PlayerPrefs.GetInt(Y);
+        }
+        if (!options.Fullscreen && !options.SizeGiven) window.Fullscreen = PlayerPrefs.GetInt(Full) == 1;
+        Log.Debug($"the window comes back as it was left: {window.Width} × {window.Height} at {window.X}, {window.Y}{(window.Fullscreen ? ", fullscreen" : "")}");
+    }
+
+    public static void Remember(RaylibWindow window)
+    {
+        if (!window.IsOpen) return;
+        var (x, y, w, h) = window.WindowedBounds;
+        if (w < 64 || h < 64) return;
+        PlayerPrefs.SetInt(X, x);
+        PlayerPrefs.SetInt(Y, y);
+        PlayerPrefs.SetInt(Width, w);
+        PlayerPrefs.SetInt(Height, h);
+        PlayerPrefs.SetInt(Full, window.IsFullscreen ? 1 : 0);
+        PlayerPrefs.Save();
+        Log.Debug($"the window's place is kept: {w} × {h} at {x}, {y}{(window.IsFullscreen ? ", fullscreen" : "")}");
     }
 }
 

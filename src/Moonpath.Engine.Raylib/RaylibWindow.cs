@@ -20,6 +20,10 @@ public sealed class WindowOptions
     /// <summary>Borderless over the whole monitor; the picture is letterboxed in it.</summary>
     public bool Fullscreen;
 
+    /// <summary>Where the client area's top-left goes on the desktop (a place remembered from
+    /// the last run); left to the window system when null or when it is not on any monitor.</summary>
+    public int? X, Y;
+
     public bool Resizable = true;
 
     /// <summary>Created hidden (tools that only render offscreen).</summary>
@@ -126,10 +130,16 @@ public sealed class RaylibWindow : IWindowBackend, IDisposable
         s_Open = window;
         if (options.ClassName != null) X11WindowClass.TrySet(options.Title, options.ClassName);
         SetIcons(options.Icons);
-        if (!options.Hidden) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(135, 240);
+        // Sized and placed before it shows, so it appears where it belongs.
         window.FitToMonitor();
+        if (options.X is int x && options.Y is int y && OnAMonitor(x, y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()))
+        {
+            Raylib.SetWindowPosition(x, y);
+            window.m_Place = (x, y, 3);
+        }
+        if (!options.Hidden) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         if (options.Fullscreen) window.SetFullscreen(true);
         window.m_Raw = XRawPointer.TryOpen();
         window.Refresh();
@@ -182,6 +192,36 @@ public sealed class RaylibWindow : IWindowBackend, IDisposable
         Raylib.SetWindowSize(Math.Max(135, (int)(w * fit)), Math.Max(240, (int)(h * fit)));
     }
 
+    /// <summary>Whether enough of a window there would be on some monitor to be grabbed.</summary>
+    static bool OnAMonitor(int x, int y, int w, int h)
+    {
+        for (int m = 0; m < Raylib.GetMonitorCount(); m++)
+        {
+            var at = Raylib.GetMonitorPosition(m);
+            int mx = (int)at.X, my = (int)at.Y, mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+            int overlapW = Math.Min(x + w, mx + mw) - Math.Max(x, mx), overlapH = Math.Min(y + h, my + mh) - Math.Max(y, my);
+            if (overlapW >= Math.Min(64, w) && overlapH >= Math.Min(64, h) && y >= my) return true;
+        }
+        return false;
+    }
+
+    (int X, int Y, int Width, int Height) m_WindowedBounds;
+    // A place asked for at opening, asked again a few times if the window system's first
+    // placement of the new window moves it away.
+    (int X, int Y, int Tries) m_Place;
+
+    /// <summary>The client area's place and size as a window (while fullscreen, the ones it had
+    /// before), in desktop pixels.</summary>
+    public (int X, int Y, int Width, int Height) WindowedBounds
+    {
+        get
+        {
+            if (!IsOpen || IsFullscreen) return m_WindowedBounds;
+            var at = Raylib.GetWindowPosition();
+            return ((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
+    }
+
     public unsafe void SetTitle(string title)
     {
         if (!IsOpen) return;
@@ -191,6 +231,7 @@ public sealed class RaylibWindow : IWindowBackend, IDisposable
     public void SetFullscreen(bool fullscreen)
     {
         if (!IsOpen || fullscreen == IsFullscreen) return;
+        if (fullscreen) m_WindowedBounds = WindowedBounds;
         Raylib.ToggleBorderlessWindowed();
         Refresh();
     }
@@ -258,6 +299,11 @@ public sealed class RaylibWindow : IWindowBackend, IDisposable
         }
         // raylib clears the close request at its next poll, so it is latched here.
         if (Raylib.WindowShouldClose()) CloseLatched = true;
+        if (m_Place.Tries > 0 && !IsFullscreen && Raylib.GetWindowPosition() is var at && ((int)at.X, (int)at.Y) != (m_Place.X, m_Place.Y))
+        {
+            Raylib.SetWindowPosition(m_Place.X, m_Place.Y);
+            m_Place.Tries--;
+        }
         Refresh();
     }
 

@@ -67,7 +67,7 @@ public sealed class TestDisplay : IDisposable
 }
 
 /// <summary>Runs the real program in a window and looks at what it shows.</summary>
-public class WindowTests
+public partial class WindowTests
 {
     sealed record Run(int ExitCode, string Output, string Log, string Folder);
 
@@ -86,10 +86,10 @@ public class WindowTests
         return run;
     }
 
-    static Run PlayOnce(Action<string, Process>? during, string[] args)
+    static Run PlayOnce(Action<string, Process>? during, string[] args, string? folder = null)
     {
         using var display = new TestDisplay();
-        var folder = Path.Combine(Path.GetTempPath(), "moonpath-e2e-" + Guid.NewGuid().ToString("N"));
+        folder ??= Path.Combine(Path.GetTempPath(), "moonpath-e2e-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         var psi = new ProcessStartInfo("dotnet")
         {

@@ -2,6 +2,30 @@ using System.Numerics;
 
 namespace Moonpath.Engine;
 
+/// <summary>An asset loaded for a while (<see cref="Resources.LoadPrivate{T}"/>); disposing it
+/// lets go of the textures it read (not those it shared with the cache).</summary>
+public sealed class PrivateLoad<T> : IDisposable where T : class
+{
+    readonly List<Texture2D> m_Textures;
+
+    internal PrivateLoad(T? asset, List<Texture2D> textures)
+    {
+        Asset = asset;
+        m_Textures = textures;
+    }
+
+    public T? Asset { get; }
+
+    /// <summary>Bytes of pixels it read itself.</summary>
+    public long OwnBytes => m_Textures.Sum(t => (long)t.width * t.height * 4);
+
+    public void Dispose()
+    {
+        foreach (var t in m_Textures) t.Unload();
+        m_Textures.Clear();
+    }
+}
+
 /// <summary>The text of a resource file.</summary>
 public sealed class TextAsset(string name, string text)
 {
@@ -65,6 +89,7 @@ public static class Resources
         lock (s_Lock)
         {
             if (s_Cache.TryGetValue(key, out var cached)) return cached;
+            if (t_Private != null) return ReadPrivate(type, path, quiet);
             if (!s_Loading.TryGetValue(key, out load))
             {
                 if (!s_Loaders.TryGetValue(type, out var loader))
@@ -87,6 +112,37 @@ public static class Resources
                 if (asset != null) s_Cache[key] = asset;
             }
         }
+        return asset;
+    }
+
+    // The textures a private load read afresh (this thread's, while one runs).
+    [ThreadStatic] static List<Texture2D>? t_Private;
+
+    /// <summary>
+    /// Loads an asset for a while (a rewarded video's art): what the cache holds already is shared,
+    /// anything else, with everything it reads, stays out of the cache, and disposing the load
+    /// lets its textures go from the window and memory.
+    /// </summary>
+    public static PrivateLoad<T> LoadPrivate<T>(string path) where T : class
+    {
+        var outer = t_Private;
+        var textures = new List<Texture2D>();
+        t_Private = textures;
+        try { return new PrivateLoad<T>(Load<T>(path, quiet: true), textures); }
+        finally { t_Private = outer; }
+    }
+
+    static object? ReadPrivate(Type type, string path, bool quiet)
+    {
+        Func<string, object?>? loader;
+        lock (s_Lock) s_Loaders.TryGetValue(type, out loader);
+        if (loader == null)
+        {
+            if (!quiet) Log.Warning($"no loader for {type.Name} resources");
+            return null;
+        }
+        var asset = Read(loader, path, type);
+        if (asset is Texture2D texture) t_Private!.Add(texture);
         return asset;
     }
 
@@ -132,6 +188,12 @@ public static class Resources
             _ => null,
         };
         _ = texture?.Handle;
+    }
+
+    /// <summary>Assets in the cache now.</summary>
+    public static int CachedCount
+    {
+        get { lock (s_Lock) return s_Cache.Count; }
     }
 
     /// <summary>Forgets cached assets (tests; a new backend).</summary>

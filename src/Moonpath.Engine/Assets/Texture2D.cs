@@ -126,6 +126,18 @@ public sealed class Texture2D
         return src;
     }
 
+    /// <summary>Lets go of the window's copy and the pixels (an asset done with); drawn again,
+    /// it reads them from its source.</summary>
+    internal void Unload()
+    {
+        if (m_Handle != null && m_HandleBackend != null && m_HandleBackend == EngineHost.CurrentOrNull?.Renderer)
+            m_HandleBackend.DestroyTexture(m_Handle);
+        m_Handle = null;
+        m_HandleBackend = null;
+        m_Alpha = null;
+        if (m_Source != null) m_Pixels = null;
+    }
+
     static long s_Released;
 
     /// <summary>Pixel bytes let go since the last call: large arrays that only a full

@@ -10,8 +10,9 @@ namespace Moonpath.Ads;
 /// The desktop's rewarded-video SDK. There is no ad network on the desktop, so a "video" is a
 /// short animated scene of the game itself, played on an overlay above everything (input
 /// blockers included): a countdown, a skip button that forfeits the reward, and once the video
-/// has played to its end a close button that grants it. Loading picks and reads the scene's
-/// art; it fails without network, as a real network's load would.
+/// has played to its end a close button that grants it. Loading picks the scene's art (its files
+/// must be there); it fails without network, as a real network's load would. The art is read
+/// when the video plays and let go when it ends, so video after video costs no more memory.
 /// </summary>
 public sealed class DesktopRewardVideoSdk : IRewardVideoSdk
 {
@@ -91,8 +92,8 @@ public sealed class DesktopRewardVideoSdk : IRewardVideoSdk
 /// </summary>
 public sealed class DesktopAdPlayer : Behaviour
 {
-    /// <summary>What a loaded video will show.</summary>
-    sealed record Content(RigData Hero, RigData Monster, Sprite? Background);
+    /// <summary>What a loaded video will show: the paths of its art, read when it plays.</summary>
+    sealed record Content(string Hero, string Monster, string? Background);
 
     public const string SkipLabel = "跳过";
     public const string CloseLabel = "领取奖励";
@@ -107,6 +108,8 @@ public sealed class DesktopAdPlayer : Behaviour
     // Its own generator: the advert's pick must not move the game's seeded draws.
     readonly Random m_Pick = new();
 
+    // The art of the video playing, read for it and let go when it ends.
+    readonly List<IDisposable> m_Art = new();
     string? m_Showing;
     float m_Elapsed, m_Duration;
     bool m_Complete;
@@ -185,16 +188,38 @@ public sealed class DesktopAdPlayer : Behaviour
         }
     }
 
+    /// <summary>Picks a hero, a monster and a look whose art is there.</summary>
     Content? PickContent()
     {
-        var hero = Resources.Load<RigData>("Rigs/" + m_Pick.Next(HeroFirst, HeroLast + 1), quiet: true)
-            ?? Resources.Load<RigData>("Rigs/" + HeroFirst, quiet: true);
-        var monster = Resources.Load<RigData>("Rigs/" + m_Pick.Next(MonsterFirst, MonsterLast + 1), quiet: true)
-            ?? Resources.Load<RigData>("Rigs/" + MonsterFirst, quiet: true);
-        if (hero == null || monster == null) return null;
-        var look = s_Looks[m_Pick.Next(s_Looks.Length)];
-        return new Content(hero, monster, Resources.Load<Sprite>("Sprites/bg_" + look, quiet: true));
+        static bool Rig(string path) => Resources.FindFile(path, ".rig.json") != null;
+        string hero = "Rigs/" + m_Pick.Next(HeroFirst, HeroLast + 1), monster = "Rigs/" + m_Pick.Next(MonsterFirst, MonsterLast + 1);
+        if (!Rig(hero)) hero = "Rigs/" + HeroFirst;
+        if (!Rig(monster)) monster = "Rigs/" + MonsterFirst;
+        if (!Rig(hero) || !Rig(monster)) return null;
+        string background = "Sprites/bg_" + s_Looks[m_Pick.Next(s_Looks.Length)];
+        return new Content(hero, monster, Resources.FindFile(background, ".png") != null ? background : null);
     }
+
+    /// <summary>Reads a piece of the playing video's art (shared with the game when it has it already).</summary>
+    T? Art<T>(string? path) where T : class
+    {
+        if (path == null) return null;
+        var load = Resources.LoadPrivate<T>(path);
+        m_Art.Add(load);
+        return load.Asset;
+    }
+
+    /// <summary>The video's art goes when the video does.</summary>
+    void ReleaseArt()
+    {
+        if (m_Hero != null) m_Hero.rig = null;
+        if (m_Monster != null) m_Monster.rig = null;
+        if (m_Background != null) m_Background.sprite = null;
+        foreach (var art in m_Art) art.Dispose();
+        m_Art.Clear();
+    }
+
+    protected override void OnDestroy() => ReleaseArt();
 
     // ------------------------------------------------------------------ playing
 
@@ -207,10 +232,12 @@ public sealed class DesktopAdPlayer : Behaviour
         m_Complete = false;
         m_Beat = 0;
         BuildOverlay();
-        m_Background!.sprite = content.Background;
-        m_Background.color = content.Background == null ? Palette.Dusk : Color.white;
-        m_Hero!.rig = content.Hero;
-        m_Monster!.rig = content.Monster;
+        ReleaseArt();
+        var background = Art<Sprite>(content.Background);
+        m_Background!.sprite = background;
+        m_Background.color = background == null ? Palette.Dusk : Color.white;
+        m_Hero!.rig = Art<RigData>(content.Hero);
+        m_Monster!.rig = Art<RigData>(content.Monster);
         m_Hero.Play("Idle", true);
         m_Monster.Play("Idle", true);
         m_Skip!.gameObject.SetActive(true);
@@ -256,9 +283,9 @@ public sealed class DesktopAdPlayer : Behaviour
             {
                 Strike(m_Hero!, "Attack");
                 if (beat < 2) Strike(m_Monster!, "Hit");
-                else if (m_Monster!.rig!.HasAnimation("End")) m_Monster.Play("End", false);
+                else if (m_Monster!.rig?.HasAnimation("End") == true) m_Monster.Play("End", false);
             }
-            else if (m_Hero!.rig!.HasAnimation("Idle2")) Strike(m_Hero, "Idle2");
+            else Strike(m_Hero!, "Idle2");
         }
     }
 
@@ -289,6 +316,7 @@ public sealed class DesktopAdPlayer : Behaviour
         m_Showing = null;
         m_Complete = false;
         m_Root?.SetActive(false);
+        ReleaseArt();
         if (m_PausedAudio && AudioMgr.HasInstance && SetPanelDataMgr.Instance.Switch) AudioMgr.Instance?.ResumeAll();
         m_PausedAudio = false;
         m_Sdk?.Closed(placement, rewarded);

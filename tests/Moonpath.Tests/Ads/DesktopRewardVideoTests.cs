@@ -83,6 +83,37 @@ public class DesktopRewardVideoTests
     }
 
     [Fact]
+    public void Video_after_video_the_art_each_one_read_is_let_go_when_it_ends()
+    {
+        // A cache of this test's own: art other tests left there would be shared, not the video's.
+        using var e = new GameTestEngine(draw: true, resources: GameTestEngine.RealResources);
+        PanelScene.Open(e);
+        var (ads, sdk) = Start(e);
+        long textures = 0, most = 0;
+        int cached = 0;
+        for (int i = 0; i < 20; i++)
+        {
+            var answers = new List<bool>();
+            ads.PlayReward(RewardAdManager.RewardADType.Reward1, AnalyticsManager.EventID.ViewAD, answers.Add);
+            e.Frames(i % 2 == 0 ? 260 : 40);          // watched to its end, or skipped early
+            most = Math.Max(most, e.Renderer.TextureBytes - textures);
+            PanelScene.Tap(e, i % 2 == 0 ? sdk.Player.CloseButton! : sdk.Player.SkipButton!);
+            e.Frames(80);                              // answered, and the next one loaded
+            Assert.Equal(new[] { i % 2 == 0 }, answers);
+            if (i == 0)
+            {
+                // The player's own buttons and frames stay, as the game's widgets do.
+                textures = e.Renderer.TextureBytes;
+                cached = Resources.CachedCount;
+                continue;
+            }
+            Assert.Equal(textures, e.Renderer.TextureBytes);
+            Assert.Equal(cached, Resources.CachedCount);
+        }
+        Assert.True(most > 1 << 20, "the videos drew no art of their own");
+    }
+
+    [Fact]
     public void Skipping_forfeits_the_reward()
     {
         using var e = new GameTestEngine(draw: true);
