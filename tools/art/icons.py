@@ -274,11 +274,18 @@ def glyph(name):
                     gl(ctx, circle(x - 10 + k * 10, y - 26, 5))
         elif name == "weapon":
             g_sword(ctx, 64, 64, 0.95, ang=-math.pi / 4)
+        elif name == "stats":
+            # a logbook: its page of lines, a bookmark and a star for the best run
+            gl(ctx, rrect(26, 16, 72, 96, 12))
+            for k, w in enumerate((44, 34, 44, 26)):
+                flat(ctx, rrect(38, 40 + k * 17, w, 8, 4), P["dusk"])
+            gl(ctx, poly([(82, 10), (98, 10), (98, 44), (90, 36), (82, 44)], smooth=0.05), P["terra"])
+            gl(ctx, core.rounded_star(84, 96, 16, 7, 5), P["gold"])
     return render(d)
 
 
 GLYPHS = ["back", "next", "crown", "settings", "ranking", "shop", "hero", "close", "sound_on", "sound_off", "vibrate_on", "vibrate_off",
-          "video", "lock", "check", "plus", "refresh", "help", "gift", "timer", "journey", "floor", "moves", "weapon"]
+          "video", "lock", "check", "plus", "refresh", "help", "gift", "timer", "journey", "floor", "moves", "weapon", "stats"]
 
 
 POTION_COLORS = [hexc("#ef5a6a"), P["honey"], hexc("#7fb0ea"), P["lilac"], P["green"], P["teal"], P["lava"], P["pink"],

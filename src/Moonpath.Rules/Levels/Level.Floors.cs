@@ -131,6 +131,7 @@ public sealed partial class Level
         }
         m_Phase = LevelPhase.Won;
         Emit(new LevelWon(m_Account, unlocked));
+        m_Account.Stats = m_Stats.Clone();
     }
 
     void Lose()
@@ -138,6 +139,7 @@ public sealed partial class Level
         m_Account = new AccountData(m_Tables, m_FloorId, GlobalEnum.AccountType.LevelFail, IsEndless, m_EndlessFloor, 0);
         m_Phase = LevelPhase.Lost;
         Emit(new LevelLost(m_Account));
+        m_Account.Stats = m_Stats.Clone();
     }
 
     // ------------------------------------------------------------------ death
@@ -214,6 +216,7 @@ public sealed partial class Level
     {
         if (m_Phase != LevelPhase.FloorResult) return false;
         PayRating();
+        Emit(new FloorRestarted(FloorNumber));
         RestoreSnapshot();
         m_Moves = 0;
         m_LastExit = m_ExitSquare;

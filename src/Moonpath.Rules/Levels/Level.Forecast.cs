@@ -92,6 +92,7 @@ public sealed partial class Level
         m_ExitSquare = o.m_ExitSquare;
         m_Rating = o.m_Rating;
         foreach (var (floor, paid) in o.m_FloorPaid) m_FloorPaid[floor] = paid;
+        m_Stats.CopyFrom(o.m_Stats);
         m_Shop = o.m_Shop?.Clone();
         m_Account = o.m_Account;
         m_RunSkills.Clear();
@@ -167,6 +168,7 @@ public sealed partial class Level
         var shop = Shop;
         Line("shop", shop == null ? "none" : $"{shop.ShopId} gift {shop.GiftRewardId} taken {shop.GiftTaken} resumed {shop.Resumed} drug {shop.DrugId} weapons {string.Join(",", shop.Weapons)} skills {string.Join(",", shop.Skills)}");
         Line("account", m_Account == null ? "none" : $"{m_Account.AccountType} {m_Account.LevelId} diamonds {m_Account.DiamondNum} journey {m_Account.Journey} stars {m_Account.Stars}");
+        Line("stats", m_Stats);
         Line("draws", m_Random.Draws);
         foreach (var s in m_Squares) Line("square", s.ToString() + (s.Skill != null ? " skill " + SkillText(s.Skill) : ""));
         return b.ToString();

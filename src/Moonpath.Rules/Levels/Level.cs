@@ -55,6 +55,7 @@ public sealed partial class Level
     readonly List<LevelEvent> m_Events = new();
     readonly List<LevelAction> m_Actions = new();
     readonly bool m_Recording;
+    readonly RunStats m_Stats;
 
     LevelPhase m_Phase;
     int m_FloorId;
@@ -91,6 +92,7 @@ public sealed partial class Level
         for (int i = 0; i < SquareCount; i++) m_Squares[i] = new Square(i);
         m_RunSkills = new List<int>(start.RunSkills);
         m_Hero = start.Values;
+        m_Stats = new RunStats(start.Values.Gold);
     }
 
     /// <summary>After every action that reported something: the level and the action's events.</summary>
@@ -172,6 +174,8 @@ public sealed partial class Level
     public ShopVisit? Shop => m_Shop?.Visit(this);
     /// <summary>The settlement of a won or lost level.</summary>
     public AccountData? Account => m_Account;
+    /// <summary>What the run has done so far, counted from its events.</summary>
+    public RunStats Stats => m_Stats;
     /// <summary>The values a replay of the floor goes back to.</summary>
     public FloorSnapshot Snapshot => m_Snapshot;
 
@@ -225,7 +229,11 @@ public sealed partial class Level
         return level;
     }
 
-    void Emit(LevelEvent e) => m_Events.Add(e);
+    void Emit(LevelEvent e)
+    {
+        m_Events.Add(e);
+        m_Stats.Add(e);
+    }
 
     void Problem(string message) => Emit(new TableProblem(message));
 
@@ -275,7 +283,14 @@ public sealed partial class Level
     internal void ChangeValue(HeroValue value, int add) => SetValue(value, m_Hero[value] + add);
 
     internal void ChangeLife(int add, DeathCause cause, int square, int skillId)
-        => SetValue(HeroValue.Life, m_Hero.Life + add, cause, square, skillId);
+    {
+        if (add < 0)
+        {
+            int monster = SquareAtOrNull(square) is { IsMonster: true } from ? from.MonsterId : 0;
+            Emit(new HeroHurt(-add, cause, square, skillId, monster));
+        }
+        SetValue(HeroValue.Life, m_Hero.Life + add, cause, square, skillId);
+    }
 
     void HeroDies(DeathCause cause, int square, int skillId)
     {

@@ -27,6 +27,9 @@ public sealed record FloorStarted(int FloorNumber) : LevelEvent;
 /// <summary>The hero left the floor by its exit; the floor result follows.</summary>
 public sealed record FloorCleared(int ExitSquare, int Moves, FloorRating Rating) : LevelEvent;
 
+/// <summary>The floor is played again: the hero's values go back to its start, then a new board follows.</summary>
+public sealed record FloorRestarted(int FloorNumber) : LevelEvent;
+
 /// <summary>Used squares came back as empty squares; moves no longer count on this floor.</summary>
 public sealed record SquaresRefreshed(IReadOnlyList<int> Squares, int RefreshesLeft) : LevelEvent;
 
@@ -55,6 +58,11 @@ public enum DeathCause { StrikeBack, Skill, Pickup, Drop, Shop, Grant }
 public sealed record HeroDied(DeathCause Cause, int Square, int SkillId) : LevelEvent;
 
 public sealed record HeroRevived(int Life) : LevelEvent;
+
+/// <summary>Life was taken from the hero (a strike back, a skill, a pickup turned bad), before it
+/// is set by its rule: the whole hurt, also when it is more than the life left.
+/// <paramref name="MonsterId"/> is the monster on <paramref name="Square"/> that dealt it, 0 for none.</summary>
+public sealed record HeroHurt(int Amount, DeathCause Cause, int Square, int SkillId, int MonsterId) : LevelEvent;
 
 // ------------------------------------------------------------------ combat
 

@@ -18,6 +18,8 @@ public sealed class AccountData
     public readonly int Journey;
     /// <summary>The maze's star thresholds a won level's journey reached.</summary>
     public readonly int Stars;
+    /// <summary>What the run did, as it stood when the level ended.</summary>
+    public RunStats? Stats { get; internal set; }
 
     public AccountData(ITableSource tables, int levelId, GlobalEnum.AccountType type, bool endless, int endlessFloors, int journey)
     {

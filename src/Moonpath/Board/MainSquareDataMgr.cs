@@ -338,6 +338,10 @@ public sealed partial class MainSquareDataMgr : SingleDataMgr<MainSquareDataMgr>
                 case LevelWon w:
                     player.ChangeJourneyNumValue(w.Account.Journey);
                     if (w.UnlockedMazeId != 0) player.AddUnlockMazeId(w.UnlockedMazeId);
+                    KeepInHistory(level);
+                    break;
+                case LevelLost or LevelAbandoned:
+                    KeepInHistory(level);
                     break;
                 case ShopOpened or ShopRestocked or ArticleBought or GiftTaken:
                     SaveQuit(level);
@@ -348,6 +352,13 @@ public sealed partial class MainSquareDataMgr : SingleDataMgr<MainSquareDataMgr>
             }
         }
         if (level.IsOver && player.RunLevel == level) player.RunLevel = null;
+    }
+
+    /// <summary>A finished run goes into the player's history; a level played back from its
+    /// record is not a run of the player's.</summary>
+    void KeepInHistory(Rules.Level level)
+    {
+        if (m_RecordPath != null) RunHistory.Instance.Add(level, level.Stats);
     }
 
     /// <summary>A run in the floor shop is kept so that it can be resumed there (not in the endless maze).</summary>

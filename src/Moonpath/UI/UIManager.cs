@@ -29,6 +29,7 @@ public static class UIConst
     public const string UIGetRewardPanel = "GetRewardPanel";
     public const string UIRefreshSquarePanel = "UIRefreshSquarePanel";
     public const string UIFloorResaultPanel = "FloorResaultPanel";
+    public const string UIRunStatsPanel = "RunStatsPanel";
 }
 
 /// <summary>Base of every panel's open parameter.</summary>

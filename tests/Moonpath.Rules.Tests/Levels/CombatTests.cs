@@ -29,6 +29,7 @@ public class CombatTests
         [
             new HeroAttacked(13, 5),
             new StruckBack(13, 3, ShieldUsed: false),
+            new HeroHurt(3, DeathCause.StrikeBack, 13, 0, 30001),
             new HeroValueChanged(HeroValue.Life, 47, 47),
             new MonsterHurt(13, 5, 7, WasAlive: true),
         ], first);

@@ -39,7 +39,7 @@ public class PanelTextFitTests
     public static IEnumerable<object[]> Panels() => new[]
     {
         "menu", "hud", "dialogs", "floor result", "settlement", "floor shop", "hero", "item info",
-        "diamond shop", "chest", "reward", "settings", "ranking", "banner", "notices",
+        "diamond shop", "chest", "reward", "settings", "ranking", "banner", "notices", "run stats",
     }.Select(p => new object[] { p });
 
     [Theory]
@@ -154,6 +154,23 @@ public class PanelTextFitTests
                 break;
             case "settings":
                 Show<UISetPanel>(g, "settings");
+                break;
+            case "run stats":
+                var history = RunHistory.Instance.Current;
+                var longMaze = Tables.GetTables<GameMazeTable>()!.MaxBy(m => m.Name.Length)!;
+                var longHero = Tables.GetTables<HeroTable>()!.MaxBy(h => h.Name.Length)!;
+                foreach (var m in Tables.GetTables<MonsterTable>()!.Take(RunHistory.Kept))
+                    history.runs.Add(new RunEntry
+                    {
+                        endedAt = 1_893_456_000, mazeId = longMaze.Id, heroId = longHero.Id, heroLevel = longHero.MaxLevel, floors = 999, slain = 9999,
+                        damageTaken = 99999, goldEarned = 99999, goldSpent = 99999, end = (int)Rules.RunEnd.Died,
+                        cause = (int)(m.Skill != 0 ? Rules.DeathCause.Skill : Rules.DeathCause.StrikeBack), killerMonsterId = m.Id, killerSkillId = m.Skill,
+                    });
+                (history.totalRuns, history.totalWins, history.bestFloors, history.totalSlain) = (99999, 99999, 9999, 999999);
+                (history.totalDamageTaken, history.totalGoldEarned, history.totalGoldSpent) = (9999999, 999999, 999999);
+                Show<UIRunStatsPanel>(g, "run stats");
+                history.runs.Clear();
+                Show<UIRunStatsPanel>(g, "run stats, none yet");
                 break;
             case "ranking":
                 var ranking = RankingListPanelDataMgr.Instance;

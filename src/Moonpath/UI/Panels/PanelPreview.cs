@@ -24,6 +24,7 @@ public static class PanelPreview
         ["reward"] = "the reward panel with a diamond, a gold and a skill reward",
         ["set"] = "the settings",
         ["rank"] = "today's ranking",
+        ["stats"] = "the run statistics of the local profile",
         ["video"] = "a rewarded video (video:N plays N one after another)",
     };
 
@@ -99,6 +100,9 @@ public static class PanelPreview
             case "rank":
                 SampleRanking();
                 ui.OpenPanel<UIRankingListPanel>();
+                break;
+            case "stats":
+                ui.OpenPanel<UIRunStatsPanel>();
                 break;
             case "video":
                 PlayWhenLoaded(Math.Max(1, count));

@@ -30,6 +30,14 @@ public sealed class AccountPanelEntity : UIBasePanelEntity
     public Text? mTextVictroyRewardNum;
     public Text? mTextJourneyNum;
     public Transform? mNodeStar;
+    /// <summary>What the run did: floors, monsters slain, damage taken, gold earned and spent.</summary>
+    public Text? mTextFloors;
+    public Text? mTextSlain;
+    public Text? mTextDamage;
+    public Text? mTextGoldEarned;
+    public Text? mTextGoldSpent;
+    /// <summary>What ended the run.</summary>
+    public Text? mTextEnd;
 }
 
 /// <summary>
@@ -86,6 +94,7 @@ public sealed class UIAccountPanel : CenterScaleOpenPanel
         };
         if (m_Entity.TitleText != null) m_Entity.TitleText.text = title;
         AudioMgr.Instance?.Play(sound, 1f);
+        ShowStats(data.Stats);
         Show(data);
     }
 
@@ -106,6 +115,23 @@ public sealed class UIAccountPanel : CenterScaleOpenPanel
         if (opening != m_Opening) return;
         m_StarBlock?.Release();
         m_StarBlock = null;
+    }
+
+    /// <summary>The run's numbers as the rules counted them; a settlement without them shows none.</summary>
+    void ShowStats(RunStats? stats)
+    {
+        var e = m_Entity!;
+        static void Set(Text? t, string text)
+        {
+            if (t != null) t.text = text;
+        }
+        string Num(int? n) => n is { } v ? PanelLook.Num(v) : "-";
+        Set(e.mTextFloors, Num(stats?.Floors));
+        Set(e.mTextSlain, Num(stats?.Slain));
+        Set(e.mTextDamage, Num(stats?.DamageTaken));
+        Set(e.mTextGoldEarned, Num(stats?.GoldEarned));
+        Set(e.mTextGoldSpent, Num(stats?.GoldSpent));
+        Set(e.mTextEnd, stats == null ? "" : RunHistory.EndText(stats));
     }
 
     void Show(AccountData data)
@@ -217,12 +243,12 @@ public sealed class UIAccountPanel : CenterScaleOpenPanel
     static GameObject Build()
     {
         var (root, entity) = UiBuild.PanelRoot<AccountPanelEntity>(UIConst.UIAccountPanel, mask: true);
-        var (center, title) = UIFloorResaultPanel.Frame(root.transform, new Vector2(880, 1040), entity);
+        var (center, title) = UIFloorResaultPanel.Frame(root.transform, new Vector2(900, 1440), entity);
         entity.TitleText = title;
         var c = center.transform;
 
         var normal = UiBuild.Node(c, "NodeNormal");
-        UiBuild.Place(normal, new Vector2(0, 60), new Vector2(700, 400));
+        UiBuild.Place(normal, new Vector2(0, 300), new Vector2(700, 400));
         UiBuild.Text(normal.transform, "Label", "本次获得", 48, new Vector2(0, 120), new Vector2(500, 80), Palette.Ink);
         var box = UiBuild.Image(normal.transform, "Reward", UiBuild.Skin("panel_inner"), new Vector2(0, -40), new Vector2(520, 190));
         UiBuild.Image(box.transform, "Diamond", UiBuild.Skin("icon_diamond"), new Vector2(-90, 0), new Vector2(130, 130));
@@ -230,7 +256,7 @@ public sealed class UIAccountPanel : CenterScaleOpenPanel
         entity.mNodeNormal = normal;
 
         var victory = UiBuild.Node(c, "NodeVictroy");
-        UiBuild.Place(victory, new Vector2(0, 40), new Vector2(760, 620));
+        UiBuild.Place(victory, new Vector2(0, 250), new Vector2(760, 620));
         entity.mStarList = UIFloorResaultPanel.StarRow(victory.transform, new Vector2(0, 200), 220, 180);
         // After the stars, so the burst sparkles over them.
         var starNode = UiBuild.Node(victory.transform, "NodeStar");
@@ -247,11 +273,32 @@ public sealed class UIAccountPanel : CenterScaleOpenPanel
         entity.mNodeVictroy = victory;
         victory.SetActive(false);
 
-        entity.GetBtn = UiBuild.Button(c, "GetBtn", "领取", new Vector2(-200, -380), new Vector2(340, 124), "btn_secondary");
+        BuildStats(c, entity, new Vector2(0, -230));
+
+        entity.GetBtn = UiBuild.Button(c, "GetBtn", "领取", new Vector2(-200, -590), new Vector2(340, 124), "btn_secondary");
         KeyButton.Mark(entity.GetBtn, KeyRole.Default);
-        entity.GetDoubleBtn = UiBuild.Button(c, "GetDoubleBtn", "", new Vector2(200, -380), new Vector2(340, 124));
+        entity.GetDoubleBtn = UiBuild.Button(c, "GetDoubleBtn", "", new Vector2(200, -590), new Vector2(340, 124));
         UiBuild.Image(entity.GetDoubleBtn.transform, "Video", UiBuild.Skin("icon_video"), new Vector2(-110, 0), new Vector2(80, 80));
         UiBuild.Text(entity.GetDoubleBtn.transform, "Label", "双倍领取", 46, new Vector2(36, 0), new Vector2(230, 110), Palette.Cream, outline: true);
         return root;
+    }
+
+    /// <summary>The run's numbers in two columns, and what ended it under them.</summary>
+    static void BuildStats(Transform parent, AccountPanelEntity e, Vector2 position)
+    {
+        var plate = UiBuild.Image(parent, "Stats", UiBuild.Skin("panel_inner"), position, new Vector2(780, 440));
+        var p = plate.transform;
+        UiBuild.Text(p, "Title", "本局战绩", 42, new Vector2(0, 170), new Vector2(400, 64), Palette.Terracotta);
+        Text Row(string name, string label, float x, float y)
+        {
+            UiBuild.Text(p, name + "Label", label, 38, new Vector2(x - 60, y), new Vector2(220, 60), Palette.Ink, TextAnchor.MiddleLeft);
+            return UiBuild.Text(p, name, "", 42, new Vector2(x + 120, y), new Vector2(140, 60), Palette.Dusk, TextAnchor.MiddleRight);
+        }
+        e.mTextFloors = Row("Floors", "通过楼层", -190, 90);
+        e.mTextSlain = Row("Slain", "击败怪物", -190, 20);
+        e.mTextDamage = Row("Damage", "受到伤害", -190, -50);
+        e.mTextGoldEarned = Row("GoldEarned", "获得金币", 190, 90);
+        e.mTextGoldSpent = Row("GoldSpent", "花费金币", 190, 20);
+        e.mTextEnd = UiBuild.Text(p, "End", "", 40, new Vector2(0, -150), new Vector2(720, 64), Palette.Terracotta);
     }
 }

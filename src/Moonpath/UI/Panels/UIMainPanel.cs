@@ -12,6 +12,7 @@ namespace Moonpath.UI;
 public sealed class MainPanelEntity : UIBasePanelEntity
 {
     public UIButton? SettingBtn;
+    public UIButton? StatsBtn;
     public UIButton? RankingBtn;
     public UIButton? RoleBtn;
     public UIButton? ShopBtn;
@@ -57,7 +58,7 @@ public sealed class UIMainPanel : UIBasePanel
     bool m_RoleRigLoading;
     bool m_DragonBoatLoading;
 
-    readonly Action<PointerEventData> m_OnRole, m_OnStart, m_OnSetting, m_OnRanking, m_OnShop, m_OnDragonBoat;
+    readonly Action<PointerEventData> m_OnRole, m_OnStart, m_OnSetting, m_OnStats, m_OnRanking, m_OnShop, m_OnDragonBoat;
     readonly Action<bool> m_OnNormal, m_OnChallenges;
 
     public UIMainPanel(UIOpenParameterBase? param) : base(UIConst.UIMainPanel, param)
@@ -65,6 +66,7 @@ public sealed class UIMainPanel : UIBasePanel
         m_OnRole = _ => UIManager.Instance?.OpenPanel<UIRolePanel>();
         m_OnStart = _ => OnStart();
         m_OnSetting = _ => UIManager.Instance?.OpenPanel<UISetPanel>();
+        m_OnStats = _ => UIManager.Instance?.OpenPanel<UIRunStatsPanel>();
         m_OnRanking = _ => OnRanking();
         m_OnShop = _ => UIManager.Instance?.OpenPanel<UIShopPanel>();
         m_OnDragonBoat = _ => OnDragonBoat();
@@ -119,6 +121,7 @@ public sealed class UIMainPanel : UIBasePanel
         PanelLook.Listen(e.RoleBtn, m_OnRole, on);
         PanelLook.Listen(e.StartBtn, m_OnStart, on);
         PanelLook.Listen(e.SettingBtn, m_OnSetting, on);
+        PanelLook.Listen(e.StatsBtn, m_OnStats, on);
         PanelLook.Listen(e.RankingBtn, m_OnRanking, on);
         PanelLook.Listen(e.ShopBtn, m_OnShop, on);
         PanelLook.Listen(e.BtnDragonBoat, m_OnDragonBoat, on);
@@ -395,13 +398,15 @@ public sealed class UIMainPanel : UIBasePanel
         var namePlate = UiBuild.Image(r, "RoleName", UiBuild.Skin("capsule"), new Vector2(-392, 636), new Vector2(270, 70));
         e.RoleNameText = UiBuild.Text(namePlate.transform, "RoleNameText", "", 36, new Vector2(0, 1), new Vector2(250, 64), Palette.Cream, outline: true);
 
-        UiBuild.Text(r, "Title", GameBoot.GameName, 96, new Vector2(-16, 836), new Vector2(470, 140), Palette.Cream, outline: true);
+        UiBuild.Text(r, "Title", GameBoot.GameName, 96, new Vector2(-60, 836), new Vector2(420, 140), Palette.Cream, outline: true);
 
-        // Under the diamond counter (its own panel): the festival gift and the settings.
-        e.BtnDragonBoat = PanelLook.RoundButton(r, "BtnDragonBoat", "icon_gift", new Vector2(290, 746), 124, "btn_round_red");
-        Caption(e.BtnDragonBoat.transform, "礼物", 124);
-        e.SettingBtn = PanelLook.RoundButton(r, "SettingBtn", "icon_settings", new Vector2(454, 746), 124, "btn_round");
-        Caption(e.SettingBtn.transform, "设置", 124);
+        // Under the diamond counter (its own panel): the festival gift, the run statistics and the settings.
+        e.BtnDragonBoat = PanelLook.RoundButton(r, "BtnDragonBoat", "icon_gift", new Vector2(196, 746), 116, "btn_round_red");
+        Caption(e.BtnDragonBoat.transform, "礼物", 116);
+        e.StatsBtn = PanelLook.RoundButton(r, "StatsBtn", "icon_stats", new Vector2(332, 746), 116, "btn_round");
+        Caption(e.StatsBtn.transform, "战绩", 116);
+        e.SettingBtn = PanelLook.RoundButton(r, "SettingBtn", "icon_settings", new Vector2(468, 746), 116, "btn_round");
+        Caption(e.SettingBtn.transform, "设置", 116);
 
         // The two kinds of mazes as tabs on the map's plate.
         var tabs = UiBuild.Node(r, "Tabs");
