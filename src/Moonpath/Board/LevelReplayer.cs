@@ -22,6 +22,7 @@ public sealed class LevelReplayer : Behaviour
 
     LevelRecord? m_Record;
     Rules.Level? m_Level;
+    float m_Pause = Pause;
     int m_Next;
     float m_Wait;
     float m_Waited;
@@ -34,13 +35,16 @@ public sealed class LevelReplayer : Behaviour
     /// <summary>Why the replay ended as it did, once it has.</summary>
     public string? Outcome { get; private set; }
 
-    /// <summary>Starts the record's level on the board and plays its actions back.</summary>
-    public static LevelReplayer Play(LevelRecord record)
+    /// <summary>Starts the record's level on the board and plays its actions back, each
+    /// <paramref name="pause"/> seconds after the last was shown (0: as soon as the board is
+    /// idle, as a benchmark of the board's own pace plays it).</summary>
+    public static LevelReplayer Play(LevelRecord record, float pause = Pause)
     {
         var go = new GameObject(nameof(LevelReplayer));
         var replayer = go.AddComponent<LevelReplayer>();
         replayer.m_Record = record;
-        replayer.m_Wait = Pause;
+        replayer.m_Pause = pause;
+        replayer.m_Wait = pause;
         var board = MainSquareDataMgr.Instance;
         board.Begin(record.Start, record.Seed, keepRecord: false);
         replayer.m_Level = board.Level;
@@ -75,7 +79,7 @@ public sealed class LevelReplayer : Behaviour
         {
             m_Next++;
             m_Waited = 0;
-            m_Wait = Pause;
+            m_Wait = m_Pause;
             return;
         }
         m_Waited += Time.deltaTime;
