@@ -177,7 +177,7 @@ public sealed class Report
         if (LastNormalMaze is { } last)
         {
             b.Append(CultureInfo.InvariantCulture, $"\nEvery hero at level {m_Plan.CompareLevel} in {last.Id} {last.Name}:\n\n");
-            b.Append("| Hero | Won | Floors | Diamonds/run | Cornered |\n|---|---|---|---|---|\n");
+            b.Append("| Hero | Won | Floors | Diamonds/run | Cornered at some point |\n|---|---|---|---|---|\n");
             foreach (var h in m_Heroes)
             {
                 var s = this[new Cell(last.Id, h.Id, m_Plan.CompareLevel)];
