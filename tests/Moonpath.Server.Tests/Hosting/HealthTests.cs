@@ -12,7 +12,7 @@ namespace Moonpath.Server.Tests.Hosting;
 [Collection(PostgresCollection.Name)]
 public class HealthTests
 {
-    static async Task<(HttpStatusCode Status, string Body)> Get(GameServer server, string path)
+    internal static async Task<(HttpStatusCode Status, string Body)> Get(GameServer server, string path)
     {
         using var http = new HttpClient { BaseAddress = server.BaseAddress };
         using var r = await http.GetAsync(path.TrimStart('/'));
@@ -53,35 +53,6 @@ public class HealthTests
     }
 
     [Fact]
-    public async Task Metrics_count_requests_by_route_saves_refusals_and_commit_sizes()
-    {
-        await using var t = await TestServer.StartAsync(o => o.Settings["Moonpath:Metrics:Enabled"] = "true");
-        using var game = t.NewClient();
-        string guid = await game.LoginGuestAsync("device");
-        (await game.PostAsync(EndpointPaths.UpdatePlayer, new NetPlayerInfo { guid = guid })).AssertSaved();
-        (await game.PostAsync(EndpointPaths.UpdatePlayer, new NetPlayerInfo { guid = guid, diamondNum = 1 })).AssertRefused(409);
-        (await game.PostAsync(EndpointPaths.UpdatePlayer, new NetPlayerInfo { guid = guid, version = 1, goldNum = -1 })).AssertRefused();
-        (await game.GetAsync(EndpointPaths.GetPlayer + "someone-else")).AssertRefused();
-
-        string text = "";
-        for (int attempt = 0; attempt < 20 && !text.Contains("moonpath_refusals", StringComparison.Ordinal); attempt++)
-        {
-            await Task.Delay(100);
-            text = (await Get(t.Server, "/metrics")).Body;
-        }
-        Assert.Contains("http_server_request_duration_seconds_bucket{", text, StringComparison.Ordinal);
-        foreach (string status in new[] { "200", "409", "400" })
-            Assert.Matches("http_server_request_duration_seconds_count\\{[^}]*http_response_status_code=\"" + status + "\",http_route=\"/player/update\"[^}]*\\} 1", text);
-        Assert.Contains("service_name=\"moonpath-server\"", text, StringComparison.Ordinal);
-        Assert.Matches("moonpath_saves_total\\{[^}]*outcome=\"saved\"[^}]*record=\"player\"[^}]*\\} 1", text);
-        Assert.Matches("moonpath_saves_total\\{[^}]*outcome=\"stale\"[^}]*record=\"player\"[^}]*\\} 1", text);
-        Assert.Matches("moonpath_refusals_total\\{[^}]*endpoint=\"UPDATEPLAYER\"[^}]*reason=\"conflict\"[^}]*\\} 1", text);
-        Assert.Matches("moonpath_refusals_total\\{[^}]*endpoint=\"UPDATEPLAYER\"[^}]*reason=\"value\"[^}]*\\} 1", text);
-        Assert.Matches("moonpath_refusals_total\\{[^}]*endpoint=\"GETPLAYER\"[^}]*reason=\"forbidden\"[^}]*\\} 1", text);
-        Assert.Contains("moonpath_sqlite_commit_writes_bucket{", text, StringComparison.Ordinal);
-    }
-
-    [Fact]
     public async Task The_access_log_has_a_line_per_request_without_the_query()
     {
         await using var t = await TestServer.StartAsync(o => o.Settings["Moonpath:AccessLog"] = "true");
@@ -108,5 +79,55 @@ public class HealthTests
         Assert.Equal("Information", root.GetProperty("LogLevel").GetString());
         Assert.Equal("Microsoft.Hosting.Lifetime", root.GetProperty("Category").GetString());
         Assert.StartsWith("Now listening on: http://127.0.0.1:", root.GetProperty("Message").GetString(), StringComparison.Ordinal);
+    }
+}
+
+/// <summary>
+/// Instruments are listened to by name across the process, so another test's server would add
+/// to these counts: this collection runs alone, after the parallel ones.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class MetricsCollection
+{
+    public const string Name = "Metrics";
+}
+
+[Collection(MetricsCollection.Name)]
+public class MetricsTests
+{
+    static Task<(HttpStatusCode Status, string Body)> Get(GameServer server, string path) => HealthTests.Get(server, path);
+
+    [Fact]
+    public async Task Metrics_count_requests_by_route_saves_refusals_and_commit_sizes()
+    {
+        await using var t = await TestServer.StartAsync(o => o.Settings["Moonpath:Metrics:Enabled"] = "true");
+        using var game = t.NewClient();
+        string guid = await game.LoginGuestAsync("device");
+        (await game.PostAsync(EndpointPaths.UpdatePlayer, new NetPlayerInfo { guid = guid })).AssertSaved();
+        (await game.PostAsync(EndpointPaths.UpdatePlayer, new NetPlayerInfo { guid = guid, diamondNum = 1 })).AssertRefused(409);
+        (await game.PostAsync(EndpointPaths.UpdatePlayer, new NetPlayerInfo { guid = guid, version = 1, goldNum = -1 })).AssertRefused();
+        (await game.GetAsync(EndpointPaths.GetPlayer + "someone-else")).AssertRefused();
+
+        // A request's duration is recorded after its answer has reached the client, and the
+        // exporter caches a scrape briefly, so read until every figure has arrived.
+        var expected = new List<string>();
+        foreach (string status in new[] { "200", "409", "400" })
+            expected.Add("http_server_request_duration_seconds_count\\{[^}]*http_response_status_code=\"" + status + "\",http_route=\"/player/update\"[^}]*\\} 1");
+        expected.Add("moonpath_saves_total\\{[^}]*outcome=\"saved\"[^}]*record=\"player\"[^}]*\\} 1");
+        expected.Add("moonpath_saves_total\\{[^}]*outcome=\"stale\"[^}]*record=\"player\"[^}]*\\} 1");
+        expected.Add("moonpath_refusals_total\\{[^}]*endpoint=\"UPDATEPLAYER\"[^}]*reason=\"conflict\"[^}]*\\} 1");
+        expected.Add("moonpath_refusals_total\\{[^}]*endpoint=\"UPDATEPLAYER\"[^}]*reason=\"value\"[^}]*\\} 1");
+        expected.Add("moonpath_refusals_total\\{[^}]*endpoint=\"GETPLAYER\"[^}]*reason=\"forbidden\"[^}]*\\} 1");
+        string text = "";
+        for (var deadline = DateTime.UtcNow.AddSeconds(10); DateTime.UtcNow < deadline;)
+        {
+            text = (await Get(t.Server, "/metrics")).Body;
+            if (expected.All(e => System.Text.RegularExpressions.Regex.IsMatch(text, e))) break;
+            await Task.Delay(100);
+        }
+        Assert.Contains("http_server_request_duration_seconds_bucket{", text, StringComparison.Ordinal);
+        foreach (string pattern in expected) Assert.Matches(pattern, text);
+        Assert.Contains("service_name=\"moonpath-server\"", text, StringComparison.Ordinal);
+        Assert.Contains("moonpath_sqlite_commit_writes_bucket{", text, StringComparison.Ordinal);
     }
 }
