@@ -165,7 +165,7 @@ static class Bench
         {
             using var display = new BenchDisplay();
             using var game = Subject.Start("game", display, work, dir,
-                "Moonpath.Desktop.dll", "--size", $"{Width}x{Height}", "--panel", "video:" + count, "--quit-after", (count * 30 + 60).ToString(CultureInfo.InvariantCulture));
+                "Moonpath.Desktop.dll", "--size", $"{Width}x{Height}", "--verbose", "--panel", "video:" + count, "--quit-after", (count * 30 + 60).ToString(CultureInfo.InvariantCulture));
             game.FindWindow();
             for (int i = 1; i <= count; i++)
             {

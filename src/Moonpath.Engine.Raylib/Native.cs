@@ -73,6 +73,61 @@ internal static unsafe class GlShaderObjects
     }
 }
 
+/// <summary>Hands memory freed by native code back to the system. glibc keeps what a worker
+/// thread's allocations freed (a font's glyph images) in that thread's arena otherwise.</summary>
+internal static class NativeHeap
+{
+    [DllImport("libc", EntryPoint = "malloc_trim")] static extern int MallocTrim(nuint pad);
+
+    public static void Trim()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { MallocTrim(0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+}
+
+/// <summary>A texture's channels as the shaders see them, which rlgl cannot set. libGL exports
+/// the calls on Linux; elsewhere nothing is changed.</summary>
+internal static unsafe class GlSwizzle
+{
+    const int Texture2D = 0x0DE1, SwizzleR = 0x8E42, SwizzleG = 0x8E43, SwizzleB = 0x8E44, SwizzleA = 0x8E45, One = 1, Red = 0x1903;
+    static delegate* unmanaged[Cdecl]<int, uint, void> s_Bind;
+    static delegate* unmanaged[Cdecl]<int, int, int, void> s_Parameter;
+    static bool s_Looked;
+
+    /// <summary>Whether a one-channel texture can be read as white with that channel as alpha.</summary>
+    public static bool Available
+    {
+        get
+        {
+            if (!s_Looked)
+            {
+                s_Looked = true;
+                if (OperatingSystem.IsLinux() && NativeLibrary.TryLoad("libGL.so.1", out var gl)
+                    && NativeLibrary.TryGetExport(gl, "glBindTexture", out var bind) && NativeLibrary.TryGetExport(gl, "glTexParameteri", out var parameter))
+                {
+                    s_Bind = (delegate* unmanaged[Cdecl]<int, uint, void>)bind;
+                    s_Parameter = (delegate* unmanaged[Cdecl]<int, int, int, void>)parameter;
+                }
+            }
+            return s_Bind != null;
+        }
+    }
+
+    public static void WhiteWithAlphaFromRed(uint texture)
+    {
+        if (!Available) return;
+        Rlgl.DrawRenderBatchActive();
+        s_Bind(Texture2D, texture);
+        s_Parameter(Texture2D, SwizzleR, One);
+        s_Parameter(Texture2D, SwizzleG, One);
+        s_Parameter(Texture2D, SwizzleB, One);
+        s_Parameter(Texture2D, SwizzleA, Red);
+        s_Bind(Texture2D, 0);
+    }
+}
+
 /// <summary>
 /// Whether a window can be opened at all. raylib 5.5 does not survive a failed start of its
 /// window system (it crashes inside InitWindow), so on X11 the display, libGL and GLX are

@@ -141,26 +141,26 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
             return new EmptyFontData(baseSize);
         }
 
-        var cps = codepoints.ToArray();
-        RlFont font;
-        Task<Rasterised?>? job;
+        // No list: the printable ASCII characters, as raylib takes them.
+        var cps = codepoints.Length > 0 ? codepoints.ToArray() : Enumerable.Range(32, 95).ToArray();
+        string full = Path.GetFullPath(path);
+        Rasterised? made;
         lock (m_FontJobs)
         {
-            if (m_FontJobs.Remove((Path.GetFullPath(path), baseSize), out job) && job.Result is { } ready && ready.Codepoints.AsSpan().SequenceEqual(cps))
-                font = FromRasterised(ready, baseSize);
-            else
+            // Made ahead on a worker (PrefetchFont), or now.
+            made = m_FontJobs.Remove((full, baseSize), out var job) ? job.Result : null;
+            if (made != null && !made.Codepoints.AsSpan().SequenceEqual(cps))
             {
-                if (job?.Result is { } stale) FreeRasterised(stale);
-                fixed (byte* file = Utf8.Z(Path.GetFullPath(path)))
-                fixed (int* cp = cps)
-                    font = Raylib.LoadFontEx((sbyte*)file, baseSize, cps.Length > 0 ? cp : null, cps.Length);
+                FreeRasterised(made);
+                made = null;
             }
+            made ??= Rasterise(full, baseSize, cps);
         }
+        var font = made == null ? default : FromRasterised(made, baseSize);
 
-        // On failure raylib hands back its built-in bitmap font, which must not be unloaded.
-        var builtIn = Raylib.GetFontDefault();
-        if (font.Texture.Id == 0 || font.Texture.Id == builtIn.Texture.Id || font.Glyphs == null || font.Recs == null || font.GlyphCount <= 0)
+        if (font.Texture.Id == 0 || font.Glyphs == null || font.Recs == null || font.GlyphCount <= 0)
         {
+            if (made != null) Raylib.UnloadFont(font);
             Log.Error($"font {path} could not be rasterised by raylib (it reads single .ttf/.otf files); its text will not show");
             return new EmptyFontData(baseSize);
         }
@@ -179,12 +179,6 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
             return new EmptyFontData(baseSize);
         }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        // raylib keeps every glyph's own image beside the atlas; drawing needs only the atlas.
-        for (int i = 0; i < font.GlyphCount; i++)
-        {
-            Raylib.UnloadImage(font.Glyphs[i].Image);
-            font.Glyphs[i].Image = default;
-        }
 
         float h = metrics.Ascender - metrics.Descender;
         float scale = h <= 0 ? 1f : baseSize / h;
@@ -206,14 +200,16 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
             };
         }
         var data = new RaylibFontData(font, glyphs, baseSize, lineHeight, new RaylibTexture(font.Texture, owned: false));
+        NativeHeap.Trim();
         m_Fonts.Add(data);
         return data;
     }
 
-    /// <summary>Glyphs and their atlas made on a worker, waiting for the atlas's upload.</summary>
+    /// <summary>Glyphs and their atlas (coverage only, one byte a pixel), waiting for the atlas's upload.</summary>
     sealed record Rasterised(int[] Codepoints, nint Glyphs, nint Recs, RlImage Atlas);
 
     readonly Dictionary<(string Path, int Size), Task<Rasterised?>> m_FontJobs = new();
+    Task m_LastFontJob = Task.CompletedTask;
 
     /// <summary>Starts rasterising a font on a worker (that is most of loading one), so
     /// <see cref="LoadFont"/> later only uploads its atlas.</summary>
@@ -221,11 +217,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
     {
         if (baseSize <= 0 || !File.Exists(path)) return;
         var key = (Path.GetFullPath(path), baseSize);
-        var cps = codepoints.ToArray();
+        var cps = codepoints.Length > 0 ? codepoints.ToArray() : Enumerable.Range(32, 95).ToArray();
         lock (m_FontJobs)
         {
             if (m_FontJobs.ContainsKey(key)) return;
-            m_FontJobs[key] = Task.Run(() => Rasterise(key.Item1, baseSize, cps));
+            // One after another on one worker: at once they would need both peaks at the same time.
+            m_LastFontJob = m_FontJobs[key] = m_LastFontJob.ContinueWith(_ => Rasterise(key.Item1, baseSize, cps), TaskScheduler.Default);
         }
     }
 
@@ -237,18 +234,36 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
             Raylib_cs.GlyphInfo* glyphs;
             fixed (byte* d = data)
             fixed (int* cp = codepoints)
-                glyphs = Raylib.LoadFontData(d, data.Length, baseSize, codepoints.Length > 0 ? cp : null, codepoints.Length, FontType.Default);
+                glyphs = Raylib.LoadFontData(d, data.Length, baseSize, cp, codepoints.Length, FontType.Default);
             if (glyphs == null) return null;
             Raylib_cs.Rectangle* recs = null;
             // As raylib's own font loading packs them: 4 pixels apart, rows.
             var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, baseSize, 4, 0);
-            return new Rasterised(codepoints, (nint)glyphs, (nint)recs, atlas);
+            // Every glyph's own image goes; the atlas holds them.
+            for (int i = 0; i < codepoints.Length; i++)
+            {
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = default;
+            }
+            return new Rasterised(codepoints, (nint)glyphs, (nint)recs, GlSwizzle.Available ? CoverageOnly(atlas) : atlas);
         }
         catch (IOException e)
         {
             Log.Warning($"font {path} could not be read ahead ({e.Message}); it is read when first drawn");
             return null;
         }
+    }
+
+    /// <summary>raylib's atlas is grey and alpha with the grey all white: its alpha alone, half the memory.</summary>
+    static RlImage CoverageOnly(RlImage atlas)
+    {
+        if (atlas.Format != PixelFormat.UncompressedGrayAlpha || atlas.Data == null) return atlas;
+        int n = atlas.Width * atlas.Height;
+        var alpha = (byte*)Raylib.MemAlloc((uint)n);
+        var ga = (byte*)atlas.Data;
+        for (int i = 0; i < n; i++) alpha[i] = ga[2 * i + 1];
+        Raylib.UnloadImage(atlas);
+        return new RlImage { Data = alpha, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
     }
 
     RlFont FromRasterised(Rasterised r, int baseSize)
@@ -262,6 +277,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
             Recs = (Raylib_cs.Rectangle*)r.Recs,
             Texture = Raylib.LoadTextureFromImage(r.Atlas),
         };
+        // Sampled as white with the coverage as alpha, as the two-channel atlas was.
+        if (r.Atlas.Format == PixelFormat.UncompressedGrayscale && font.Texture.Id != 0) GlSwizzle.WhiteWithAlphaFromRed(font.Texture.Id);
         Raylib.UnloadImage(r.Atlas);
         return font;
     }

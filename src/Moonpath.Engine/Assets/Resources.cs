@@ -176,9 +176,15 @@ public static class Resources
     }
 
     /// <summary>Hands a loaded asset's pixels to the current backend now (main thread), so its
-    /// first frame on screen does not wait for them, and the CPU copy can go.</summary>
+    /// first frame on screen does not wait for them, and the CPU copy can go; a font starts
+    /// rasterising its glyphs.</summary>
     public static void Upload(object? asset)
     {
+        if (asset is Font font)
+        {
+            font.Prefetch();
+            return;
+        }
         var texture = asset switch
         {
             Texture2D t => t,

@@ -30,7 +30,7 @@ public static class GameBoot
     };
 
     /// <summary>What the first screen (the login) reads: its background, the common atlas and the fonts.</summary>
-    static readonly string[] s_FirstScreen = { "Sprites/bg_login", "Atlases/Common", FontPath, BoldFontPath };
+    static readonly string[] s_FirstScreen = { "Sprites/bg_login", "Atlases/Common", FontPath };
 
     /// <summary>Reads the first screen's art ahead (a worker thread may, while the window opens);
     /// the scene then finds it read, or waits for the reading under way.</summary>
@@ -47,9 +47,9 @@ public static class GameBoot
         var font = Resources.Load<Font>(FontPath, quiet: true);
         if (font != null) Font.Default = font;
         else Tools.LogWarning(FontPath + " 缺失：文字将无法显示");
-        // Their glyphs are rasterised while the first scene is built.
+        // Its glyphs are rasterised while the first scene is built (the bold one, for the board's
+        // numbers, while the main scene comes in).
         font?.Prefetch();
-        Resources.Load<Font>(BoldFontPath, quiet: true)?.Prefetch();
         GameTemplates.RegisterAll();
         RigTemplates.RegisterAll();
         host.Scenes.Register(new SceneDefinition { Name = LoginScene, Build = BuildLogin, Preload = s_FirstScreen });
