@@ -272,7 +272,9 @@ public sealed partial class Level
                 m_Hero = h with { MaxShield = now };
                 break;
             default:
-                now = set;
+                // A gold pickup eaten below zero takes what gold there is, not more: a debt
+                // could never be spent, and the saved record keeps gold at zero or above.
+                now = Math.Max(0, set);
                 m_Hero = h with { Gold = now };
                 break;
         }

@@ -30,6 +30,19 @@ public class MovementTests
         Assert.Empty(level.Actions);                          // a tap that does nothing is not played
     }
 
+    [Theory]
+    [InlineData(5, -3, 2)]
+    [InlineData(2, -3, 0)]
+    [InlineData(0, -1, 0)]
+    public void A_gold_pickup_below_zero_takes_the_gold_there_is_and_never_leaves_a_debt(int gold, int pickup, int left)
+    {
+        var level = new Tables().Maze(40001).Floor(42001, 40001, 1).Floor(42002, 40001, 2).Start(Play.Hero(gold: gold));
+        level.Arrange(12, Play.Gold(13, pickup), Play.Gold(14, 1));
+        var events = level.Tap(13);
+        Assert.Equal(left, level.Hero.Gold);
+        Assert.Contains(new HeroValueChanged(HeroValue.Gold, gold + pickup, left), events);
+    }
+
     [Fact]
     public void Holes_are_never_tapped()
     {
@@ -66,7 +79,7 @@ public class MovementTests
     {
         var level = Board(12, Play.Gold(13, -1), Play.Life(14, -9), Play.Gold(19, 1));
         level.Tap(13);
-        Assert.Equal(-1, level.Hero.Gold);
+        Assert.Equal(0, level.Hero.Gold);                     // no debt: see the gold floor below
         var events = level.Tap(14);
         Assert.Equal(LevelPhase.Dying, level.Phase);
         Assert.Equal(new HeroDied(DeathCause.Pickup, 14, 0), Assert.Single(events.Of<HeroDied>()));
