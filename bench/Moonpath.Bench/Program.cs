@@ -1,11 +1,14 @@
 using System.Diagnostics;
+using Moonpath.App;
 using Moonpath.Board;
+using Moonpath.Core;
+using Moonpath.Data;
 using Moonpath.Engine;
 using Moonpath.Presentation;
-using Moonpath.Data;
 using Moonpath.Profile;
 using Moonpath.Protocol;
 using Moonpath.UI;
+using Moonpath.UI.Panels;
 
 namespace Moonpath.Bench;
 

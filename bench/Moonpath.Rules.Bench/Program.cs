@@ -1,6 +1,8 @@
 using System.Diagnostics;
+using Moonpath.App;
 using Moonpath.Balance;
 using Moonpath.Board;
+using Moonpath.Core;
 using Moonpath.Data;
 using Moonpath.Engine;
 using Moonpath.Presentation;
@@ -8,6 +10,7 @@ using Moonpath.Profile;
 using Moonpath.Protocol;
 using Moonpath.Rules;
 using Moonpath.UI;
+using Moonpath.UI.Panels;
 
 namespace Moonpath.Rules.Bench;
 

@@ -388,7 +388,7 @@ static class DevPlay
 
     public static void Start(EngineHost host, int mazeId) => OnMainScene(host, () =>
         {
-            var maze = Moonpath.Data.TableManager.Instance?.FindTableById<Moonpath.Data.GameMazeTable>(mazeId);
+            var maze = Moonpath.Core.TableManager.Instance?.FindTableById<Moonpath.Data.GameMazeTable>(mazeId);
             var battle = Moonpath.Board.BattleManager.Instance;
             if (maze == null || battle == null)
             {
@@ -433,7 +433,7 @@ static class Replay
             Moonpath.Profile.PlayerInfoDataMgr.Instance.InitData(Profile(record));
             UIManager.Instance?.GetPanel<UIMainPanel>()?.Close();
             EventManager.OnChangeGameLevel.BroadCastEvent(record.Start.MazeId, -1);
-            Moonpath.Board.LevelReplayer.Play(record);
+            LevelReplayer.Play(record);
         });
 
     /// <summary>A returning player holding only the record's hero at its level.</summary>

@@ -4,3 +4,5 @@ global using Moonpath.Data;
 global using Moonpath.Presentation;
 global using Moonpath.UI;
 global using Moonpath.Protocol;
+global using Moonpath.UI.Panels;
+global using Moonpath.App;

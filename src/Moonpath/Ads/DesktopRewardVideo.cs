@@ -1,7 +1,6 @@
 using Moonpath.Core;
 using Moonpath.Engine.Tweening;
 using Moonpath.Presentation;
-using Moonpath.Profile;
 using Moonpath.UI;
 
 namespace Moonpath.Ads;
@@ -352,7 +351,7 @@ public sealed class DesktopAdPlayer : Behaviour
         m_Hero = Figure(st, "Hero", new Vector2(-220, -450), flip: false);
         m_Monster = Figure(st, "Monster", new Vector2(230, -450), flip: false);
 
-        UiBuild.Text(st, "Title", GameBoot.GameName, 120, new Vector2(0, 470), new Vector2(960, 160), Palette.Cream, outline: true);
+        UiBuild.Text(st, "Title", GlobalGameData.GameName, 120, new Vector2(0, 470), new Vector2(960, 160), Palette.Cream, outline: true);
         UiBuild.Text(st, "Slogan", "五位英雄 · 无尽迷宫 · 每日排行", 46, new Vector2(0, 350), new Vector2(960, 80), Palette.Cream, outline: true);
         UiBuild.Text(st, "CallToAction", "一步一格，闯出你的月光之路！", 52, new Vector2(0, -590), new Vector2(960, 90), Palette.Honey, outline: true);
 

@@ -1,4 +1,3 @@
-using Moonpath.Board;
 using Moonpath.Core;
 using Moonpath.UI;
 
@@ -58,7 +57,11 @@ public sealed class RewardAdManager : SingleDataMgr<RewardAdManager>
     static bool HasNetwork => Application.internetReachability != NetworkReachability.NotReachable;
 
     /// <summary>Rewarded videos are really shown unless the scene's controller says otherwise.</summary>
-    static bool PlayAds => !BattleManager.HasInstance || BattleManager.Instance?.IsPlayAds != false;
+    /// <summary>Whether videos are really shown; the battle scene's switch answers (set where it lives).
+    /// Off, every video reward is granted at once.</summary>
+    public static Func<bool> ShowVideos = static () => true;
+
+    static bool PlayAds => ShowVideos();
 
     /// <summary>Initialises the SDK and loads the first video.</summary>
     public void InitData()

@@ -2,7 +2,6 @@ using Moonpath.Ads;
 using Moonpath.Core;
 using Moonpath.Data;
 using Moonpath.Hero;
-using Moonpath.Net;
 using Moonpath.Presentation;
 using Moonpath.Profile;
 using Moonpath.UI;
@@ -87,6 +86,17 @@ public sealed class BattleManager : Singleton<BattleManager>
         m_OnBgChange = EventManager.OnChangeGameLevel.Subscribe(OnGameBgChange);
     }
 
+    /// <summary>The battle scene's manager while the scene is up; asking never makes one (a
+    /// made one would start a new scene's state under a level being shown).</summary>
+    public static BattleManager? Scene => HasInstance ? Instance : null;
+
+    // The layers below ask the scene through these; a static constructor sets them before any scene is made.
+    static BattleManager()
+    {
+        RewardAdManager.ShowVideos = static () => !HasInstance || Instance?.IsPlayAds != false;
+        EffectRigEntity.Root = static () => HasInstance ? Instance?.EffetRoot : null;
+    }
+
     protected override void Start()
     {
         m_SquaresTween.Clear();
@@ -94,8 +104,7 @@ public sealed class BattleManager : Singleton<BattleManager>
 
         var ui = UIManager.Instance;
         ui?.OpenPanel<UITipPanel>(new UITipPanelParam(""));
-        ui?.OpenPanel<UIResourcePanel>();
-        ui?.OpenPanel<UIMainPanel>();
+        MainSquareDataMgr.Panels?.SceneStarted();
 
         var time = TimeMgr.Instance;
         if (SaveNet) time?.AddTask(SaveNetIntervalTime, true, m_SaveTask, false);
@@ -203,7 +212,7 @@ public sealed class BattleManager : Singleton<BattleManager>
         for (int i = 0; i < m_SquareObjList.Count; i++)
         {
             var sr = m_SquareObjList[i]?.GetComponent<SpriteRenderer>();
-            if (sr != null) sr.sprite = GameBoot.SquareSprite(look, i);
+            if (sr != null) sr.sprite = SquareSprite(look, i);
         }
     }
 
@@ -216,5 +225,16 @@ public sealed class BattleManager : Singleton<BattleManager>
         SaveData();
         // A level quit half-way is kept too.
         MainSquareDataMgr.Instance.WriteRecord();
+    }
+
+    /// <summary>The tile of a square in a map look: three variants, laid out so neighbours differ.
+    /// Without the art a plain tile keeps the board visible.</summary>
+    public static Sprite SquareSprite(string look, int index)
+    {
+        int row = index / GameConfig.SQUARE_lENGTH, col = index % GameConfig.SQUARE_lENGTH;
+        int variant = (row * 2 + col) % 3 + 1;
+        return Resources.Load<Sprite>($"Sprites/Board/square_{look}_{variant}", quiet: true)
+            ?? UiBuild.Skin("square")
+            ?? new Sprite("square", Texture2D.White, new Rect(0, 0, 1, 1), pixelsPerUnit: 1f);
     }
 }

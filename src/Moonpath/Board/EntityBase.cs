@@ -87,7 +87,7 @@ public abstract class EntityBase
     /// <summary>Attaches the view to its square and prepares it.</summary>
     public virtual void InitEntity()
     {
-        m_EntityTween = BattleManager.Instance?.GetSquareObj(m_Index);
+        m_EntityTween = BattleManager.Scene?.GetSquareObj(m_Index);
         var sprite = EntityGo?.GetComponent<SpriteRenderer>();
         m_SpriteOrder = sprite == null ? 0 : sprite.sortingOrder + 1;
         m_CanClick = false;

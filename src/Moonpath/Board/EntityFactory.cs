@@ -1,3 +1,4 @@
+using Moonpath.Core;
 using Moonpath.Data;
 
 namespace Moonpath.Board;

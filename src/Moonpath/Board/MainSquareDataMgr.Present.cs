@@ -12,6 +12,8 @@ public sealed partial class MainSquareDataMgr
 {
     /// <summary>Seconds a floor's squares take to pop up before its start is announced.</summary>
     public const float FloorShowDelay = 0.1f, FloorAnnounceDelay = 1.2f;
+    /// <summary>A resumed run: from the HUD over the maze's background to its shop.</summary>
+    public const float ResumeShopDelay = 0.2f;
     /// <summary>The hero's walk to a new square (its start delay and its move).</summary>
     public const float WalkTime = 0.15f;
 
@@ -43,7 +45,7 @@ public sealed partial class MainSquareDataMgr
                 if (!m_HudOpen)
                 {
                     m_HudOpen = true;
-                    p.Then(() => UIManager.Instance?.OpenPanel<UIBattlePanel>());
+                    p.Then(() => Panels?.Hud());
                 }
                 p.Beat(FloorShowDelay);
                 p.Then(ShowSquares);
@@ -57,7 +59,7 @@ public sealed partial class MainSquareDataMgr
                 p.Then(() =>
                 {
                     EventManager.OnCurGameFloorChange.BroadCastEvent(s.FloorNumber);
-                    if (first && Player?.IsFirstLogin == true) UIManager.Instance?.OpenPanel<UIHelpPanel>();
+                    if (first && Player?.IsFirstLogin == true) Panels?.Help();
                 });
                 break;
             case HeroMoved m:
@@ -118,18 +120,18 @@ public sealed partial class MainSquareDataMgr
                 });
                 break;
             case FloorCleared c:
-                ShowExit(c.ExitSquare, () => UIManager.Instance?.OpenPanel<UIFloorResaultPanel>(new UIFloorResaultPanelParam(c.ExitSquare, c.Rating)));
+                ShowExit(c.ExitSquare, () => Panels?.FloorResult(c.ExitSquare, c.Rating));
                 break;
             case LevelWon w:
                 ShowExit(level.LastExit, () =>
                 {
-                    UIManager.Instance?.OpenPanel<UIAccountPanel>(new UIAccountPanelParam(w.Account));
+                    Panels?.Settlement(w.Account);
                     // The run is over: its gold, weapon and skills go, unless a quit save keeps them.
                     Player?.ResetAllData();
                 });
                 break;
             case LevelLost l:
-                p.Then(() => UIManager.Instance?.OpenPanel<UIAccountPanel>(new UIAccountPanelParam(l.Account)));
+                p.Then(() => Panels?.Settlement(l.Account));
                 break;
             case ShopOpened s:
                 ShowShop(level, s.Visit);
@@ -162,16 +164,14 @@ public sealed partial class MainSquareDataMgr
         m_Presenter.Then(ResetViews);
         m_Presenter.Await(done =>
         {
-            var ui = UIManager.Instance;
-            if (ui == null) done();
-            else ui.OpenPanel<UIFloorChangePanel>(new UIFloorChangePanelParam(number, done, shop));
+            if (Panels is { } panels) panels.Banner(number, shop, done);
+            else done();
         }, 10f, interruptible: false);
     }
 
     void ShowShop(Rules.Level level, ShopVisit visit)
     {
         var p = m_Presenter;
-        var data = new GameShopPanelData(visit.FloorId, visit.ShopId);
         if (m_ShowingResume)
         {
             // A resumed run: the HUD over the maze's background, then the shop it was quit in.
@@ -181,14 +181,14 @@ public sealed partial class MainSquareDataMgr
             {
                 EventManager.OnChangeGameLevel.BroadCastEvent(maze, floor);
                 m_HudOpen = true;
-                UIManager.Instance?.OpenPanel<UIBattlePanel>();
+                Panels?.Hud();
             });
-            p.Hold(UIMainPanel.ResumeShopDelay);
-            p.Then(() => UIManager.Instance?.OpenPanel<UIGameShopPanel>(new UIShopParameter(data, true)));
+            p.Hold(ResumeShopDelay);
+            p.Then(() => Panels?.Shop(visit.FloorId, visit.ShopId, true));
             return;
         }
         Banner([new ShopOpened(visit)], 0);
-        p.Then(() => UIManager.Instance?.OpenPanel<UIGameShopPanel>(new UIShopParameter(data, visit.Resumed)));
+        p.Then(() => Panels?.Shop(visit.FloorId, visit.ShopId, visit.Resumed));
     }
 
     // ------------------------------------------------------------------ the board's views
@@ -247,7 +247,7 @@ public sealed partial class MainSquareDataMgr
         int generation = m_BoardGeneration;
         ResourceMgr.GetManager(LoadType.Resource)?.LoadAsset<Template>(Tools.FormatPath(row.Path), t =>
         {
-            var root = BattleManager.Instance?.SquareRoot;
+            var root = BattleManager.Scene?.SquareRoot;
             if (generation != m_BoardGeneration || root == null) return;
             DestroyPlayerRig();
             var go = t.Instantiate(root);
@@ -333,9 +333,7 @@ public sealed partial class MainSquareDataMgr
         var row = TableManager.Instance?.FindTableById<SkillTable>(cast.SkillId);
         if (row == null) return;
         Tools.LogDebug(row.SkillName + " 释放了");
-        var targets = new List<EntityBase>();
-        foreach (int square in cast.Targets)
-            if (GetEntityByIndex(square) is { } view) targets.Add(view);
+        var targets = cast.Targets.Where(square => GetEntityByIndex(square) != null).ToArray();
         EventManager.OnSkillCast.BroadCastEvent(new SkillDirectorData(row, targets, cast.Owner));
     }
 
@@ -363,7 +361,7 @@ public sealed partial class MainSquareDataMgr
             if (rig == null || rig.IsDestroyed) done();
             else rig.PlayAnim(GlobalEnum.AniState.End, 0, done);
         }, 5f, interruptible: false);
-        p.Then(() => BattleManager.Instance?.ExitCurLevel());
+        p.Then(() => BattleManager.Scene?.ExitCurLevel());
         p.Hold(0.15f);
         p.Then(() =>
         {

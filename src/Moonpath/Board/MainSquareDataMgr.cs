@@ -27,6 +27,9 @@ public sealed partial class MainSquareDataMgr : SingleDataMgr<MainSquareDataMgr>
     /// <summary>Starts every level with this seed (the desktop's <c>--seed</c>); a new seed each level when null.</summary>
     public static int? FixedSeed;
 
+    /// <summary>Who shows the board's panels; set at start-up, none in a board without panels.</summary>
+    public static IBoardPanels? Panels;
+
     public const int TotalSquares = Rules.Level.SquareCount;
 
     GlobalEnum.GameLevelType m_LevelType;
@@ -197,10 +200,10 @@ public sealed partial class MainSquareDataMgr : SingleDataMgr<MainSquareDataMgr>
     public void BackToMain()
     {
         Player?.CurHeroData?.RemoveAllSkill();
-        BattleManager.Instance?.ExitCurLevel();
+        BattleManager.Scene?.ExitCurLevel();
         ResetValue();
         UIManager.Instance?.ClearPanel();
-        TimeMgr.Instance?.AddTask(0.5f, false, () => UIManager.Instance?.OpenPanel<UIMainPanel>(), false);
+        TimeMgr.Instance?.AddTask(0.5f, false, () => Panels?.MainMenu(), false);
     }
 
     // ------------------------------------------------------------------ the player's actions
@@ -273,12 +276,7 @@ public sealed partial class MainSquareDataMgr : SingleDataMgr<MainSquareDataMgr>
     /// already open is closed first.</summary>
     void AskRevive()
     {
-        var param = new UIConfirmOpenParam("角色死亡，是否复活？", "否", DeclineRevive, "复活", WatchToRevive, true);
-        var ui = UIManager.Instance;
-        if (ui == null) return;
-        var open = ui.GetPanel<UIConfirmPanel>();
-        if (open != null && ui.IsOpen(open)) open.Close(() => UIManager.Instance?.OpenPanel<UIConfirmPanel>(param));
-        else ui.OpenPanel<UIConfirmPanel>(param);
+        Panels?.AskRevive(DeclineRevive, WatchToRevive);
     }
 
     void DeclineRevive() => AnswerRevive(false);

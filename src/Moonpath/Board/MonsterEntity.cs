@@ -138,7 +138,7 @@ public class MonsterEntity : EntityBase
         int square = m_Index;
         EffectRigEntity.Load(hero.AtkEffectId.ToString(CultureInfo.InvariantCulture), fx =>
         {
-            var at = BattleManager.Instance?.GetSquareObj(square);
+            var at = BattleManager.Scene?.GetSquareObj(square);
             if (at != null) fx.Position = at.transform.position;
             fx.PlayAnim(GlobalEnum.AniState.Idle, 0, () => PoolMgr.Instance?.DisposeEntity(fx));
         });

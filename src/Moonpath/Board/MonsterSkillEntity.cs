@@ -1,5 +1,4 @@
 using Moonpath.Core;
-using Moonpath.Hero;
 
 namespace Moonpath.Board;
 

@@ -20,7 +20,7 @@ public sealed class RoleEntity : RigEntity
     /// <summary>Stands the figure on the hero's square, above it, and starts following the moves.</summary>
     public void Init()
     {
-        var square = BattleManager.Instance?.GetSquareObj(MainSquareDataMgr.Instance.PlayerIndex);
+        var square = BattleManager.Scene?.GetSquareObj(MainSquareDataMgr.Instance.PlayerIndex);
         if (square != null)
         {
             Position = square.transform.position;
@@ -60,7 +60,7 @@ public sealed class RoleEntity : RigEntity
     void WalkTo(int index)
     {
         if (IsDestroyed) return;
-        var square = BattleManager.Instance?.GetSquareObj(index);
+        var square = BattleManager.Scene?.GetSquareObj(index);
         if (square == null) return;
         SetOrder(square.gameObject);
         AudioMgr.Instance?.Play(GlobConstPath.GridMove, 1f);

@@ -2,7 +2,6 @@ using System.Globalization;
 using Moonpath.Core;
 using Moonpath.Data;
 using Moonpath.Engine.Tweening;
-using Moonpath.Presentation;
 using Moonpath.UI;
 
 namespace Moonpath.Board;
@@ -14,6 +13,16 @@ namespace Moonpath.Board;
 /// </summary>
 public sealed class SquareItem : Behaviour
 {
+    /// <summary>Sorting orders of a board row: rows nearer the player draw over the ones behind,
+    /// so a figure's head may rise over the square above it. Within a square: the tile, its
+    /// mark (+1), the figure or icon (+2), the numbers (+3).</summary>
+    public const int OrderPerRow = 10;
+
+    /// <summary>Added to the orders of a square's numbers and the small icons read with them
+    /// (value icons, the skill badge): past every row's figures, so a tall figure (a tree's
+    /// crown) never covers the numbers of the square above it.</summary>
+    public const int LabelsOrder = GameConfig.SQUARE_lENGTH * OrderPerRow;
+
     public SpriteRenderer? m_SpriteRender;
     /// <summary>[0] life, [1] attack, [2] shield, [3] gold.</summary>
     public List<Sprite?> m_ItemSpriteList = new();
@@ -32,13 +41,12 @@ public sealed class SquareItem : Behaviour
     public static readonly Color ColorGreen = Color.FromBytes(45, 240, 91, 255);
     readonly List<IRelease> m_FEventList = new();
     int m_Index;
-    ShowItemInfo? m_ItemInfo;
+    Action? m_HideItemInfo;
     Tween? NodeMonsterSkillTween;
     SpriteRenderer? m_MonsterSkillSpriteRenderer;
 
     public int Index => m_Index;
     public GlobalEnum.EntityType EntityType => m_EntityType;
-    public ShowItemInfo? ItemInfo => m_ItemInfo;
 
     public void InitSquareItem(int index, GlobalEnum.EntityType entityType, int creamNum)
     {
@@ -77,8 +85,7 @@ public sealed class SquareItem : Behaviour
     {
         var square = transform.parent?.gameObject;
         if (square == null) return;
-        m_ItemInfo = Tools.GetComponent<ShowItemInfo>(square);
-        m_ItemInfo.ItemParameter = new ItemInfoParameter(new ShopItemData(monsterId, GlobalEnum.ShopItemType.Monster), 700);
+        m_HideItemInfo = MainSquareDataMgr.Panels?.MonsterInfo(square, monsterId);
     }
 
     /// <summary>The hero stands here now: the item goes.</summary>
@@ -139,7 +146,7 @@ public sealed class SquareItem : Behaviour
     {
         m_NodeMonsterSkill?.SetActive(skillType == 1);
         m_MonsterSkillSpriteRenderer ??= m_NodeMonsterSkill?.GetComponent<SpriteRenderer>();
-        if (m_MonsterSkillSpriteRenderer != null) m_MonsterSkillSpriteRenderer.sortingOrder = GameBoot.SquareLabelsOrder + spriteOrder;
+        if (m_MonsterSkillSpriteRenderer != null) m_MonsterSkillSpriteRenderer.sortingOrder = LabelsOrder + spriteOrder;
     }
 
     /// <summary>The badge pops when the monster's skill is cast.</summary>
@@ -201,11 +208,9 @@ public sealed class SquareItem : Behaviour
 
     void RemoveItemInfo()
     {
-        var info = m_ItemInfo;
-        m_ItemInfo = null;
-        if (info == null || info.IsDestroyed) return;
-        info.HideItemInfo();
-        GameObject.DestroyImmediate(info);
+        var hide = m_HideItemInfo;
+        m_HideItemInfo = null;
+        hide?.Invoke();
     }
 
     void SetIcon(List<Sprite?> sprites, int kind)
@@ -241,7 +246,7 @@ public sealed class SquareItem : Behaviour
             r.sortingLayerID = layer;
             r.sortingOrder = order + add;
         }
-        const int labels = GameBoot.SquareLabelsOrder + 3;
+        const int labels = LabelsOrder + 3;
         Set(m_SpriteSelect, 1);
         Set(m_SpriteRender, 2);
         Set(m_TextValue, labels);
@@ -253,7 +258,7 @@ public sealed class SquareItem : Behaviour
             m_NodeMonster.GetComponentsInChildren(icons, true);
             foreach (var r in icons) Set(r, labels);
         }
-        Set(m_NodeMonsterSkill?.GetComponent<SpriteRenderer>(), GameBoot.SquareLabelsOrder + 1);
+        Set(m_NodeMonsterSkill?.GetComponent<SpriteRenderer>(), LabelsOrder + 1);
     }
 
     // ------------------------------------------------------------------ template
@@ -318,7 +323,7 @@ public sealed class SquareItem : Behaviour
     {
         var go = Child(parent, name, position);
         var text = go.AddComponent<WorldText>();
-        text.font = Resources.Load<Font>(GameBoot.BoldFontPath, quiet: true) ?? Font.Default;
+        text.font = Resources.Load<Font>(UiBuild.BoldFontPath, quiet: true) ?? Font.Default;
         text.fontSize = size;
         text.alignment = alignment;
         text.color = ColorGreen;

@@ -122,6 +122,6 @@ public sealed class SquareTapFeedback : Behaviour
         if (text == s_LastNotice && now - s_LastNoticeAt < NoticeQuiet) return;
         s_LastNotice = text;
         s_LastNoticeAt = now;
-        PanelLook.Tip(text);
+        UITipPanel.Notice(text);
     }
 }

@@ -1,6 +1,3 @@
-using Moonpath.Hero;
-using Moonpath.Profile;
-using Moonpath.UI;
 
 namespace Moonpath.Core;
 

@@ -3,6 +3,9 @@ namespace Moonpath.Core;
 /// <summary>Process-wide values.</summary>
 public static class GlobalGameData
 {
+    /// <summary>The game's name as players see it.</summary>
+    public const string GameName = "月光之路";
+
     /// <summary>When true, scene singletons look their instance up again on every access. Nothing sets it.</summary>
     public static bool ResetSingleton;
     /// <summary>The code of the WeChat or guest login; while empty no request but the version check is sent.</summary>

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Moonpath.Data;
-using Moonpath.UI;
 
 namespace Moonpath.Core;
 
@@ -167,6 +166,11 @@ public static partial class Tools
         return des[..open] + changeContent + tail;
     }
 
+    /// <summary>A skill's description at a level: its number is the row's base plus the
+    /// level times its step.</summary>
+    public static string SkillDescription(SkillTable row, int level)
+        => HandleDescribeText(row.Describe, (row.BasNum + level * row.AddNum).ToString(CultureInfo.InvariantCulture));
+
     public static string FormatPath(int path) => path.ToString(CultureInfo.InvariantCulture).Replace("\"", "");
 
     public static string FormatPath(string? path)
@@ -259,10 +263,13 @@ public static partial class Tools
 
 public static partial class Tools
 {
+    /// <summary>The panel manager's grey material; the panel manager names it, from above.</summary>
+    public static Func<Material?> GrayMaterial = static () => null;
+
     /// <summary>Greys (or restores) the image widgets on the object itself, not its children.</summary>
     public static void UIGray(Transform transform, bool isGray)
     {
-        var material = isGray ? UIManager.Instance?.GrayGayMaterial : null;
+        var material = isGray ? GrayMaterial() : null;
         foreach (var img in transform.gameObject.GetComponents<Image>()) img.material = material;
     }
 

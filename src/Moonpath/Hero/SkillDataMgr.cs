@@ -1,7 +1,6 @@
-using System.Globalization;
-using Moonpath.Board;
 using Moonpath.Core;
 using Moonpath.Data;
+using Moonpath.Profile;
 
 namespace Moonpath.Hero;
 
@@ -14,7 +13,7 @@ public sealed class SkillDataMgr : SingleDataMgr<SkillDataMgr>
 {
     IRelease? OnHeroSkillsChangeEvent;
 
-    static Rules.Level? Level => MainSquareDataMgr.Instance.Level;
+    static Rules.Level? Level => PlayerInfoDataMgr.Instance.CurPlayerInfo?.RunLevel;
 
     /// <summary>The live skills in the order added (empty outside a level).</summary>
     public IReadOnlyList<Rules.SkillBase> CurAllSkills => Level?.HeroSkills ?? [];
@@ -39,8 +38,7 @@ public sealed class SkillDataMgr : SingleDataMgr<SkillDataMgr>
         if (row == null) return "";
         foreach (var live in CurAllSkills)
             if (live.SkillId == skillId) level = live.DescribedLevel;
-        int value = row.BasNum + level * row.AddNum;
-        return Tools.HandleDescribeText(row.Describe, value.ToString(CultureInfo.InvariantCulture));
+        return Tools.SkillDescription(row, level);
     }
 
     /// <summary>A skill gained outside the level's own actions goes to the level.</summary>

@@ -1,6 +1,6 @@
-using Moonpath.Board;
 using Moonpath.Core;
 using Moonpath.Data;
+using Moonpath.Profile;
 
 namespace Moonpath.Hero;
 
@@ -10,7 +10,7 @@ namespace Moonpath.Hero;
 /// </summary>
 public sealed class WeaponDataMgr : SingleDataMgr<WeaponDataMgr>
 {
-    static Rules.Level? Level => MainSquareDataMgr.Instance.Level;
+    static Rules.Level? Level => PlayerInfoDataMgr.Instance.CurPlayerInfo?.RunLevel;
 
     /// <summary>The held weapon; null when none is held or it broke.</summary>
     public WeaponTable? WeaponTab => Level?.Weapon;

@@ -139,6 +139,10 @@ public sealed class NetManager : Singleton<NetManager>
         return true;
     }
 
+    /// <summary>Shows a notice on the login screen, which has notices of its own, while it is up;
+    /// false elsewhere. Set where the login screen lives.</summary>
+    public static Func<string, bool> LoginNotice = static _ => false;
+
     /// <summary>Notes whether the server asked to slow down and tells the player, once in a while.</summary>
     void Heard(long status)
     {
@@ -146,8 +150,7 @@ public sealed class NetManager : Singleton<NetManager>
         if (!WasRateLimited || Time.unscaledTime - m_LastBusyNotice < 3f) return;
         m_LastBusyNotice = Time.unscaledTime;
         Tools.LogWarning("服务器说次数太多（HTTP 429）");
-        if (GameObject.FindObjectOfType<LoginPanel>() is { IsDestroyed: false } login) login.Notice(NoticeTooMany);
-        else if (UIManager.HasInstance) UIManager.Instance?.OpenPanel<UITipPanel>(new UITipPanelParam(NoticeTooMany));
+        if (!LoginNotice(NoticeTooMany)) UITipPanel.Notice(NoticeTooMany);
     }
 
     IEnumerator GetRoutine(string path, Action<string>? callBack)

@@ -1,6 +1,5 @@
 using Moonpath.Core;
 using Moonpath.Data;
-using Moonpath.Profile;
 
 namespace Moonpath.Presentation;
 

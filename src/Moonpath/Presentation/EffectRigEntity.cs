@@ -1,4 +1,3 @@
-using Moonpath.Board;
 using Moonpath.Core;
 using Moonpath.Data;
 
@@ -12,11 +11,14 @@ public class EffectRigEntity : RigEntity
 {
     /// <summary>Fetches the effect of that key (an effect id as decimal text), puts it under
     /// the battle scene's effect root, binds it and hands it to the callback.</summary>
+    /// <summary>Where effects stand: the battle scene's effect root (the scene names it).</summary>
+    public static Func<Transform?> Root = static () => null;
+
     public static void Load(string key, Action<EffectRigEntity>? callback)
     {
         PoolMgr.Instance?.GetEntity<EffectRigEntity>(key, effect =>
         {
-            Tools.SetParent(effect.transform, BattleManager.Instance?.EffetRoot);
+            Tools.SetParent(effect.transform, Root());
             effect.InitRig(false);
             Tools.Notify(callback, effect);
         });

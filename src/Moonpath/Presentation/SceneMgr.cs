@@ -10,6 +10,9 @@ namespace Moonpath.Presentation;
 /// </summary>
 public sealed class SceneMgr : Singleton<SceneMgr>
 {
+    public const string LoginScene = "Login";
+    public const string MainScene = "Main";
+
     public Action<int>? ProgressValueNotify;
     AsyncOperation? m_Operation;
 

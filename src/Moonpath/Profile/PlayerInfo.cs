@@ -1,8 +1,5 @@
-using Moonpath.Board;
 using Moonpath.Core;
 using Moonpath.Data;
-using Moonpath.Hero;
-using Moonpath.Net;
 using Moonpath.Rules;
 
 namespace Moonpath.Profile;
@@ -306,9 +303,9 @@ public sealed class PlayerInfo
         q.quitLife = CurLife;
         q.quitMaxLife = MaxLife;
         q.quitShadow = CurShadow;
-        q.quitFloorId = MainSquareDataMgr.Instance.CurFloorId;
-        q.quitWeaponUseTimes = WeaponDataMgr.Instance.WeaponUseTimes;
-        q.quitWeaponAddValue = WeaponDataMgr.Instance.AddValue;
+        q.quitFloorId = RunLevel?.FloorId ?? 0;
+        q.quitWeaponUseTimes = RunLevel?.WeaponUses ?? 0;
+        q.quitWeaponAddValue = RunLevel?.WeaponAddValue ?? 0;
         q.curHeroId = CurHeroData?.HeroId ?? 0;
     }
 

@@ -1,4 +1,3 @@
-using Moonpath.Board;
 using Moonpath.Core;
 using Moonpath.Data;
 using Moonpath.Rules;
@@ -125,7 +124,7 @@ public sealed class PlayerInfoDataMgr : SingleDataMgr<PlayerInfoDataMgr>, INetHa
         return info == null ? ProfileEventList.None : info.Apply(action(info.Rules));
     }
 
-    static bool InEndless => MainSquareDataMgr.Instance.IsEndlessLevel();
+    bool InEndless => m_CurPlayerInfo?.RunLevel?.IsEndless ?? false;
 
     /// <summary>The run's values into the quit save (not in the endless maze).</summary>
     public void SavaQuitData()

@@ -1,3 +1,4 @@
+using Moonpath.Core;
 using Moonpath.Data;
 using Moonpath.Rules;
 

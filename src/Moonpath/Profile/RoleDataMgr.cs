@@ -1,6 +1,5 @@
 using Moonpath.Core;
 using Moonpath.Data;
-using Moonpath.Hero;
 using Moonpath.Rules;
 
 namespace Moonpath.Profile;
@@ -43,8 +42,12 @@ public sealed class RoleData
     public int Shield => Stats.Shield;
     public int UnLockSubDiamond => HeroLevels.UnlockPrice(m_heroTable);
     public int SecondSkillId => m_heroTable.SecondSkillId;
-    public string FirstSkillDescribe => SkillDataMgr.Instance.PreViewSkillDes(m_heroTable.FirstSkillId, m_Level);
-    public string SecondSkillDescribe => SkillDataMgr.Instance.PreViewSkillDes(m_heroTable.SecondSkillId, m_Level);
+    public string FirstSkillDescribe => Describe(m_heroTable.FirstSkillId);
+    public string SecondSkillDescribe => Describe(m_heroTable.SecondSkillId);
+
+    /// <summary>A skill of the hero at the hero's level (the panel is shown between levels).</summary>
+    string Describe(int skillId)
+        => TableManager.Instance?.FindTableById<SkillTable>(skillId) is { } row ? Tools.SkillDescription(row, m_Level) : "";
     public string FirstSkillPath => SkillPath(m_heroTable.FirstSkillId);
     public string SecondSkillPath => SkillPath(m_heroTable.SecondSkillId);
 

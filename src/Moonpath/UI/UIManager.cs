@@ -2,7 +2,6 @@ using Moonpath.Core;
 using Moonpath.Data;
 using Moonpath.Engine.Tweening;
 using Moonpath.Presentation;
-using Moonpath.Profile;
 
 namespace Moonpath.UI;
 
@@ -348,6 +347,7 @@ public sealed class UIManager : Singleton<UIManager>
         m_LoadingPanels = new Dictionary<Type, UIBasePanel>();
         m_VibrateMobile = Tools.GetComponent<VibrateMobile>(gameObject);
         m_GayMaterial ??= Shader.Find("Game/UIGray") is { } grey ? new Material(grey) { name = "UIGray" } : null;
+        Tools.GrayMaterial = static () => HasInstance ? Instance?.GrayGayMaterial : null;
     }
 
     Transform TakeRoot(string name, Transform? given)

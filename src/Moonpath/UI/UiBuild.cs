@@ -6,6 +6,9 @@ namespace Moonpath.UI;
 /// </summary>
 public static class UiBuild
 {
+    public const string FontPath = "Fonts/MoonpathSans-Regular";
+    public const string BoldFontPath = "Fonts/MoonpathSans-Bold";
+
     /// <summary>Sprites of the panel skin and icons by name, looked up in the skin folders
     /// and then the common atlas; null when the art has no such sprite.</summary>
     public static Sprite? Skin(string name)

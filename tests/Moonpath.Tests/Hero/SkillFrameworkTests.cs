@@ -41,7 +41,7 @@ public class SkillFrameworkTests
         var row = TableManager.Instance!.GetTableById<SkillTable>(60014)!;      // effect 78020 on the enemies
         Assert.Equal(GlobalEnum.SkillDirectorType.Enemy, (GlobalEnum.SkillDirectorType)row.EffectObject);
         int vibrations() => g.E.Infos.Count(l => l.StartsWith("Vibrate 150 ms"));
-        EventManager.OnSkillCast.BroadCastEvent(new SkillDirectorData(row, targets));
+        EventManager.OnSkillCast.BroadCastEvent(new SkillDirectorData(row, targets.Select(t => t.Index).ToArray()));
         g.E.Frames(4);
         var shown = GameObject.FindObjectsOfType<EffectRigEntity>().Where(fx => fx.name == "78020" && fx.Active).ToList();
         Assert.Equal(3, shown.Count);
@@ -68,7 +68,7 @@ public class SkillFrameworkTests
         wave.showEffect = false;
         int vibrations = g.E.Infos.Count(l => l.StartsWith("Vibrate"));
         int playing = AudioMgr.Instance!.PlayingCount;
-        EventManager.OnSkillCast.BroadCastEvent(new SkillDirectorData(row, new List<EntityBase>()));
+        EventManager.OnSkillCast.BroadCastEvent(new SkillDirectorData(row, []));
         g.E.Frames(4);
 
         var shown = GameObject.FindObjectsOfType<EffectRigEntity>().Where(fx => fx.Active && fx.name == effect).ToList();

@@ -4,7 +4,7 @@ using Moonpath.Data;
 using Moonpath.Engine.Tweening;
 using Moonpath.Hero;
 
-namespace Moonpath.UI;
+namespace Moonpath.UI.Panels;
 
 /// <summary>
 /// The toggle of a floor shop article. Only the shop turns it on (when touched) and off (when

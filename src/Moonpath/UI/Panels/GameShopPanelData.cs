@@ -2,7 +2,7 @@ using Moonpath.Board;
 using Moonpath.Core;
 using Moonpath.Data;
 
-namespace Moonpath.UI;
+namespace Moonpath.UI.Panels;
 
 /// <summary>What a floor shop visit is built from: the shop row, the landlady's words and the
 /// reward bag of her gift, the last two from the floor's row.</summary>

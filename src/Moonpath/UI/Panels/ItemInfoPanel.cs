@@ -3,7 +3,7 @@ using Moonpath.Data;
 using Moonpath.Engine.Tweening;
 using Moonpath.Hero;
 
-namespace Moonpath.UI;
+namespace Moonpath.UI.Panels;
 
 /// <summary>What the information box shows and where: the item and the box's vertical
 /// anchored position (−260 for the battle screen's icons, 700 for the shop and the board).</summary>

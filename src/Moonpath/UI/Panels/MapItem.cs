@@ -2,7 +2,7 @@ using Moonpath.Core;
 using Moonpath.Data;
 using Moonpath.Profile;
 
-namespace Moonpath.UI;
+namespace Moonpath.UI.Panels;
 
 /// <summary>
 /// One maze card of the main menu's map: the maze's picture, name and difficulty when it is

@@ -1,7 +1,7 @@
 using Moonpath.Core;
 using Moonpath.Profile;
 
-namespace Moonpath.UI;
+namespace Moonpath.UI.Panels;
 
 /// <summary>
 /// The pieces the hero, shop, chest, reward, settings and ranking panels are built from, so
@@ -88,10 +88,7 @@ internal static class PanelLook
     }
 
     /// <summary>A notice through the notice panel.</summary>
-    public static void Tip(string text)
-    {
-        if (UIManager.HasInstance) UIManager.Instance?.OpenPanel<UITipPanel>(new UITipPanelParam(text));
-    }
+    public static void Tip(string text) => UITipPanel.Notice(text);
 
     public static string Num(int value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -1,4 +1,4 @@
-namespace Moonpath.UI;
+namespace Moonpath.UI.Panels;
 
 /// <summary>
 /// On an icon (or a board square) that offers information: holding it for 0.2 s opens the

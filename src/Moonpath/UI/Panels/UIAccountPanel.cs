@@ -7,7 +7,7 @@ using Moonpath.Presentation;
 using Moonpath.Profile;
 using Moonpath.Rules;
 
-namespace Moonpath.UI;
+namespace Moonpath.UI.Panels;
 
 public sealed class UIAccountPanelParam : UIOpenParameterBase
 {

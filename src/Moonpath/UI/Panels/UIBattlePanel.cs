@@ -7,7 +7,7 @@ using Moonpath.Hero;
 using Moonpath.Presentation;
 using Moonpath.Profile;
 
-namespace Moonpath.UI;
+namespace Moonpath.UI.Panels;
 
 public sealed class UIBattlePanelEntity : UIBasePanelEntity
 {

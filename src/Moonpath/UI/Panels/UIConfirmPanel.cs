@@ -1,6 +1,6 @@
 using Moonpath.Core;
 
-namespace Moonpath.UI;
+namespace Moonpath.UI.Panels;
 
 public sealed class UIConfirmOpenParam : UIOpenParameterBase
 {

@@ -2,7 +2,7 @@ using System.Globalization;
 using Moonpath.Core;
 using Moonpath.Engine.Tweening;
 
-namespace Moonpath.UI;
+namespace Moonpath.UI.Panels;
 
 public sealed class UIFloorChangePanelParam : UIOpenParameterBase
 {

@@ -4,7 +4,7 @@ using Moonpath.Core;
 using Moonpath.Data;
 using Moonpath.Engine.Tweening;
 
-namespace Moonpath.UI;
+namespace Moonpath.UI.Panels;
 
 public sealed class UIFloorResaultPanelParam : UIOpenParameterBase
 {

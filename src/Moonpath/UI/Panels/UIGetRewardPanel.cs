@@ -4,7 +4,7 @@ using Moonpath.Presentation;
 using Moonpath.Profile;
 using Moonpath.Rules;
 
-namespace Moonpath.UI;
+namespace Moonpath.UI.Panels;
 
 /// <summary>What the reward panel shows and grants: a list of rewards under a title.</summary>
 public sealed class UIGetRewardParameter : UIOpenParameterBase

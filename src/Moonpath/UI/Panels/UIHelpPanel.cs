@@ -1,4 +1,4 @@
-namespace Moonpath.UI;
+namespace Moonpath.UI.Panels;
 
 public sealed class UIHelpPanelEntity : UIBasePanelEntity
 {

@@ -7,7 +7,7 @@ using Moonpath.Net;
 using Moonpath.Presentation;
 using Moonpath.Profile;
 
-namespace Moonpath.UI;
+namespace Moonpath.UI.Panels;
 
 public sealed class MainPanelEntity : UIBasePanelEntity
 {
@@ -46,7 +46,7 @@ public sealed class UIMainPanel : UIBasePanel
     public const string RoleEffect = "78003";
     public const string DragonBoatEffect = "78006";
     /// <summary>Seconds from the resumed floor to its shop.</summary>
-    public const float ResumeShopDelay = 0.2f;
+    public const float ResumeShopDelay = MainSquareDataMgr.ResumeShopDelay;
 
     MainPanelEntity? m_PanelENtity;
     int m_SelectedLevelId;
@@ -398,7 +398,7 @@ public sealed class UIMainPanel : UIBasePanel
         var namePlate = UiBuild.Image(r, "RoleName", UiBuild.Skin("capsule"), new Vector2(-392, 636), new Vector2(270, 70));
         e.RoleNameText = UiBuild.Text(namePlate.transform, "RoleNameText", "", 36, new Vector2(0, 1), new Vector2(250, 64), Palette.Cream, outline: true);
 
-        UiBuild.Text(r, "Title", GameBoot.GameName, 96, new Vector2(-60, 836), new Vector2(420, 140), Palette.Cream, outline: true);
+        UiBuild.Text(r, "Title", GlobalGameData.GameName, 96, new Vector2(-60, 836), new Vector2(420, 140), Palette.Cream, outline: true);
 
         // Under the diamond counter (its own panel): the festival gift, the run statistics and the settings.
         e.BtnDragonBoat = PanelLook.RoundButton(r, "BtnDragonBoat", "icon_gift", new Vector2(196, 746), 116, "btn_round_red");

@@ -1,8 +1,8 @@
 using Moonpath.Core;
 using Moonpath.Data;
-using Moonpath.Net;
+using Moonpath.Profile;
 
-namespace Moonpath.UI;
+namespace Moonpath.UI.Panels;
 
 public sealed class UIRankListEntity : UIBasePanelEntity
 {

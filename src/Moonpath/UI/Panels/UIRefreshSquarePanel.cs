@@ -1,9 +1,10 @@
 using System.Globalization;
 using Moonpath.Ads;
 using Moonpath.Board;
+using Moonpath.Core;
 using Moonpath.Data;
 
-namespace Moonpath.UI;
+namespace Moonpath.UI.Panels;
 
 public sealed class UIRefreshSquarePanelEntity : UIBasePanelEntity
 {

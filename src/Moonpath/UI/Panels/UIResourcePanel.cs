@@ -2,7 +2,7 @@ using System.Globalization;
 using Moonpath.Core;
 using Moonpath.Profile;
 
-namespace Moonpath.UI;
+namespace Moonpath.UI.Panels;
 
 public sealed class UIResourcePanelEntity : UIBasePanelEntity
 {

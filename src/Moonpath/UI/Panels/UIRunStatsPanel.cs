@@ -3,7 +3,7 @@ using Moonpath.Core;
 using Moonpath.Data;
 using Moonpath.Profile;
 
-namespace Moonpath.UI;
+namespace Moonpath.UI.Panels;
 
 public sealed class UIRunStatsPanelEntity : UIBasePanelEntity
 {

@@ -1,8 +1,7 @@
 using Moonpath.Core;
 using Moonpath.Presentation;
-using Moonpath.Profile;
 
-namespace Moonpath.UI;
+namespace Moonpath.UI.Panels;
 
 public sealed class UISetPanelEntity : UIBasePanelEntity
 {

@@ -4,7 +4,7 @@ using Moonpath.Data;
 using Moonpath.Profile;
 using Moonpath.Rules;
 
-namespace Moonpath.UI;
+namespace Moonpath.UI.Panels;
 
 public sealed class UIShopPanelEntity : UIBasePanelEntity
 {

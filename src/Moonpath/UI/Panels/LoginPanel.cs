@@ -2,10 +2,12 @@ using System.Globalization;
 using Moonpath.Ads;
 using Moonpath.Core;
 using Moonpath.Engine.Tweening;
+using Moonpath.Net;
 using Moonpath.Presentation;
+using Moonpath.Profile;
 using Moonpath.UI;
 
-namespace Moonpath.Net;
+namespace Moonpath.UI.Panels;
 
 /// <summary>
 /// The login scene's panel. It reads the endpoint configuration, asks the server for the
@@ -307,7 +309,7 @@ public sealed class LoginPanel : Behaviour
     {
         if (m_MainRequested) return;
         m_MainRequested = true;
-        SceneMgr.Instance?.LoadSceneAsync(GameBoot.MainScene, false);
+        SceneMgr.Instance?.LoadSceneAsync(SceneMgr.MainScene, false);
     }
 
     internal void OnLoginFinished()

@@ -1,4 +1,6 @@
-namespace Moonpath.Data;
+using Moonpath.Data;
+
+namespace Moonpath.Core;
 
 /// <summary>
 /// The table sets by name ("GameLevelTables"), each with a reader that makes the set from the

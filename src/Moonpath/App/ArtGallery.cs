@@ -1,6 +1,7 @@
+using Moonpath.Presentation;
 using Moonpath.UI;
 
-namespace Moonpath.Presentation;
+namespace Moonpath.App;
 
 /// <summary>
 /// A contact sheet of all the game's art, drawn by the game's own renderer: backgrounds,

@@ -1,8 +1,6 @@
-using Moonpath.Core;
 using Moonpath.Data;
-using Moonpath.Hero;
 
-namespace Moonpath.UI;
+namespace Moonpath.Core;
 
 /// <summary>One article of the floor shop (also the subject of an item information box): its
 /// icon, price, name and description, read from the table of its kind.</summary>
@@ -33,7 +31,7 @@ public sealed class ShopItemData
                 break;
             case GlobalEnum.ShopItemType.Skill:
                 if (tables.GetTableById<SkillTable>(id) is { } skill)
-                    Fill(Tools.FormatPath(skill.Path), skill.Price, SkillDataMgr.Instance.PreViewSkillDes(id, 1), skill.Name);
+                    Fill(Tools.FormatPath(skill.Path), skill.Price, Tools.SkillDescription(skill, 1), skill.Name);
                 break;
             case GlobalEnum.ShopItemType.Monster:
                 if (tables.GetTableById<MonsterTable>(id) is { } monster)

@@ -1,6 +1,6 @@
 using Moonpath.Core;
 
-namespace Moonpath.Profile;
+namespace Moonpath.Core;
 
 /// <summary>One owned hero. Wraps its saved record, shared with the player record's hero
 /// list, so every change is in the record at once.</summary>

@@ -1,21 +1,19 @@
-using Moonpath.Board;
-using Moonpath.Core;
 using Moonpath.Data;
 
-namespace Moonpath.Hero;
+namespace Moonpath.Core;
 
 /// <summary>One skill cast to present: the skill's row, the square of the monster that owns it
-/// (−1 for the hero's) and the views of its targets at the time of the cast.</summary>
+/// (−1 for the hero's) and the squares of its targets at the time of the cast.</summary>
 public sealed class SkillDirectorData
 {
     public readonly SkillTable skill;
-    public readonly List<EntityBase>? targets;
+    public readonly IReadOnlyList<int>? targets;
     public readonly int Owner;
 
-    public SkillDirectorData(SkillTable skill, List<EntityBase>? targets, int owner = -1)
+    public SkillDirectorData(SkillTable skill, IReadOnlyList<int>? targets, int owner = -1)
     {
         this.skill = skill;
-        this.targets = targets == null ? null : new List<EntityBase>(targets);
+        this.targets = targets?.ToArray();
         Owner = owner;
     }
 

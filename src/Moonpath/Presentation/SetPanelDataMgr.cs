@@ -1,6 +1,6 @@
 using Moonpath.Core;
 
-namespace Moonpath.Profile;
+namespace Moonpath.Presentation;
 
 /// <summary>The player's settings, music (all game audio) and vibration, both on for a new
 /// player and kept in the preferences from one start to the next.</summary>

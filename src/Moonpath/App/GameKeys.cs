@@ -1,9 +1,10 @@
 using Moonpath.Board;
 using Moonpath.Core;
 using Moonpath.Data;
+using Moonpath.Presentation;
 using Moonpath.UI;
 
-namespace Moonpath.Presentation;
+namespace Moonpath.App;
 
 /// <summary>
 /// The one place the game reads keys, in every scene:

@@ -1,9 +1,11 @@
+using Moonpath.Board;
 using Moonpath.Core;
 using Moonpath.Data;
 using Moonpath.Rules;
 using Moonpath.UI;
+using Moonpath.UI.Panels;
 
-namespace Moonpath.Board;
+namespace Moonpath.App;
 
 /// <summary>
 /// Plays a recorded level back on the board at the game's pace: each action waits until the

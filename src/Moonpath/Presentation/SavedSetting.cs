@@ -1,4 +1,4 @@
-namespace Moonpath.Profile;
+namespace Moonpath.Presentation;
 
 /// <summary>
 /// One of the player's settings, kept in the preferences so it outlives the run: read at its

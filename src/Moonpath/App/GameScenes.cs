@@ -2,9 +2,12 @@ using Moonpath.Board;
 using Moonpath.Core;
 using Moonpath.Data;
 using Moonpath.Net;
+using Moonpath.Presentation;
+using Moonpath.Profile;
 using Moonpath.UI;
+using Moonpath.UI.Panels;
 
-namespace Moonpath.Presentation;
+namespace Moonpath.App;
 
 /// <summary>
 /// What the game sets up in a new engine before its first scene: sorting layers, object
@@ -14,12 +17,11 @@ namespace Moonpath.Presentation;
 /// </summary>
 public static class GameBoot
 {
-    /// <summary>The game's name as players see it.</summary>
-    public const string GameName = "月光之路";
-    public const string LoginScene = "Login";
-    public const string MainScene = "Main";
-    public const string FontPath = "Fonts/MoonpathSans-Regular";
-    public const string BoldFontPath = "Fonts/MoonpathSans-Bold";
+    public const string GameName = GlobalGameData.GameName;
+    public const string LoginScene = SceneMgr.LoginScene;
+    public const string MainScene = SceneMgr.MainScene;
+    public const string FontPath = UiBuild.FontPath;
+    public const string BoldFontPath = UiBuild.BoldFontPath;
 
     /// <summary>Resources read while the main scene's loading bar runs.</summary>
     static readonly string[] s_MainPreload =
@@ -52,9 +54,25 @@ public static class GameBoot
         font?.Prefetch();
         GameTemplates.RegisterAll();
         RigTemplates.RegisterAll();
+        ConnectLayers();
         host.Scenes.Register(new SceneDefinition { Name = LoginScene, Build = BuildLogin, Preload = s_FirstScreen });
         host.Scenes.Register(new SceneDefinition { Name = MainScene, Build = BuildMain, Preload = s_MainPreload });
         host.Scenes.Register(ArtGallery.SceneName, ArtGallery.Build);
+    }
+
+    /// <summary>What the lower layers ask to be shown, answered by the panels above them.</summary>
+    static void ConnectLayers()
+    {
+        MainSquareDataMgr.Panels = new BoardPanels();
+        RankingListPanelDataMgr.ShowList = static () => UIManager.Instance?.OpenPanel<UIRankingListPanel>();
+        SaveSync.LeavingOldRecords = static () => MainSquareDataMgr.Instance.BackToMain();
+        SaveSync.ShowingNewRecords = static () => UIManager.Instance?.OpenPanel<UIResourcePanel>();
+        NetManager.LoginNotice = static text =>
+        {
+            if (GameObject.FindObjectOfType<LoginPanel>() is not { IsDestroyed: false } login) return false;
+            login.Notice(text);
+            return true;
+        };
     }
 
     // ------------------------------------------------------------------ cameras
@@ -131,15 +149,8 @@ public static class GameBoot
         return new Vector3((col - 2) * SquarePitch, BoardCenterY - (row - 2) * SquarePitch, 0);
     }
 
-    /// <summary>Sorting orders of a board row: rows nearer the player draw over the ones behind,
-    /// so a figure's head may rise over the square above it. Within a square: the tile, its
-    /// mark (+1), the figure or icon (+2), the numbers (+3).</summary>
-    public const int SquareOrderPerRow = 10;
-
-    /// <summary>Added to the orders of a square's numbers and the small icons read with them
-    /// (value icons, the skill badge): past every row's figures, so a tall figure (a tree's
-    /// crown) never covers the numbers of the square above it.</summary>
-    public const int SquareLabelsOrder = GameConfig.SQUARE_lENGTH * SquareOrderPerRow;
+    public const int SquareOrderPerRow = SquareItem.OrderPerRow;
+    public const int SquareLabelsOrder = SquareItem.LabelsOrder;
 
     static void BuildMain(Scene scene)
     {
@@ -180,7 +191,7 @@ public static class GameBoot
             sq.transform.SetParent(board.transform, false);
             sq.transform.localPosition = SquarePosition(i) - new Vector3(0, BoardCenterY, 0);
             var sr = sq.AddComponent<SpriteRenderer>();
-            sr.sprite = SquareSprite("forest", i);
+            sr.sprite = BattleManager.SquareSprite("forest", i);
             sr.size = new Vector2(SquareSize, SquareSize);
             if (sr.sprite.texture == Texture2D.White) sr.color = Palette.Cream;
             sr.sortingLayerName = nameof(GlobalEnum.EntityLayer.Entity);
@@ -208,17 +219,6 @@ public static class GameBoot
         // at once and quits only after half an hour away.
         mgr.ExitTime = 1800f;
         battle.SetActive(true);
-    }
-
-    /// <summary>The tile of a square in a map look: three variants, laid out so neighbours differ.
-    /// Without the art a plain tile keeps the board visible.</summary>
-    public static Sprite SquareSprite(string look, int index)
-    {
-        int row = index / GameConfig.SQUARE_lENGTH, col = index % GameConfig.SQUARE_lENGTH;
-        int variant = (row * 2 + col) % 3 + 1;
-        return Resources.Load<Sprite>($"Sprites/Board/square_{look}_{variant}", quiet: true)
-            ?? UiBuild.Skin("square")
-            ?? new Sprite("square", Texture2D.White, new Rect(0, 0, 1, 1), pixelsPerUnit: 1f);
     }
 
     static void AddBoardPiece(Transform board, string name, string path, float size, int order)

@@ -1,7 +1,8 @@
-using Moonpath.Presentation;
+using Moonpath.Core;
+using Moonpath.Net;
 using Moonpath.UI;
 
-namespace Moonpath.Net;
+namespace Moonpath.UI.Panels;
 
 /// <summary>
 /// Builds the login scene's widgets under its canvas (1080 × 1920 reference, y up from the
@@ -58,7 +59,7 @@ public static class LoginScreen
         var p = panelGo.transform;
 
         // Under the emblem of the background picture.
-        UiBuild.Text(p, "Title", GameBoot.GameName, 150, new Vector2(0, 80), new Vector2(1000, 200), Palette.Cream, outline: true);
+        UiBuild.Text(p, "Title", GlobalGameData.GameName, 150, new Vector2(0, 80), new Vector2(1000, 200), Palette.Cream, outline: true);
         UiBuild.Text(p, "Subtitle", "一步一格的迷宫冒险", 56, new Vector2(0, -60), new Vector2(900, 90), Palette.Cream, outline: true);
         var status = UiBuild.Text(p, "Status", LoginPanel.StatusConnecting, 44, new Vector2(0, -560), new Vector2(960, 80), Palette.Cream, outline: true);
 

@@ -1,7 +1,8 @@
 using Moonpath.Core;
+using Moonpath.Net;
 using Moonpath.Profile;
 
-namespace Moonpath.Net;
+namespace Moonpath.Profile;
 
 /// <summary>
 /// The loading after a login: logs in at the server, fetches the player record, hands it to the

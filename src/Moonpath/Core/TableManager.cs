@@ -1,6 +1,7 @@
 using Moonpath.Core;
+using Moonpath.Data;
 
-namespace Moonpath.Data;
+namespace Moonpath.Core;
 
 /// <summary>
 /// Loads every table listed in "Jsons/TableConfig" once and answers two questions: all rows of

@@ -1,9 +1,9 @@
-using Moonpath.Board;
 using Moonpath.Core;
+using Moonpath.Net;
 using Moonpath.Profile;
 using Moonpath.UI;
 
-namespace Moonpath.Net;
+namespace Moonpath.Profile;
 
 /// <summary>
 /// The saves of the two records the server keeps under versions, and what happens when the
@@ -70,7 +70,7 @@ public sealed class SaveSync : SingleDataMgr<SaveSync>
                 return;
             }
             // The level (or menu) of the older copy ends before the newer records take its place.
-            MainSquareDataMgr.Instance.BackToMain();
+            Tools.Notify(LeavingOldRecords);
             PlayerInfoDataMgr.Instance.InitData(record);
             Player.Resume(record.version);
             RoleDataMgr.Instance.OnInitData();
@@ -86,10 +86,17 @@ public sealed class SaveSync : SingleDataMgr<SaveSync>
         TimeMgr.Instance?.AddTask(MainMenuDelay, false, () =>
         {
             if (!UIManager.HasInstance) return;
-            UIManager.Instance?.OpenPanel<UIResourcePanel>();
+            Tools.Notify(ShowingNewRecords);
             UIManager.Instance?.OpenPanel<UITipPanel>(new UITipPanelParam(NoticeNewerProgress));
         }, false);
     }
 
     const float MainMenuDelay = 0.6f;
+
+    /// <summary>What the game shows on the records ends (the level, back to the main menu)
+    /// before newer ones take their place; set where the board lives.</summary>
+    public static Action? LeavingOldRecords;
+
+    /// <summary>What shows the newer records once they are in (the resource bar); set where the panels live.</summary>
+    public static Action? ShowingNewRecords;
 }

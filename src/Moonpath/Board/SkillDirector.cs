@@ -1,10 +1,9 @@
-using Moonpath.Board;
 using Moonpath.Core;
 using Moonpath.Data;
 using Moonpath.Presentation;
 using Moonpath.UI;
 
-namespace Moonpath.Hero;
+namespace Moonpath.Board;
 
 /// <summary>
 /// Plays what a skill cast looks and sounds like: its effect on the whole screen, on each
@@ -50,9 +49,9 @@ public sealed class SkillDirector : Singleton<SkillDirector>
             case GlobalEnum.SkillDirectorType.Enemy:
                 effect.Active = false;
                 PoolMgr.Instance?.DisposeEntity(effect);
-                foreach (var target in data.targets ?? new List<EntityBase>())
+                foreach (int square in data.targets ?? [])
                 {
-                    var at = target.EntityGo?.transform.position;
+                    var at = MainSquareDataMgr.Instance.GetEntityByIndex(square)?.EntityGo?.transform.position;
                     if (at == null) continue;
                     var pos = at.Value;
                     EffectRigEntity.Load(data.EffectId, copy =>

@@ -1,11 +1,12 @@
 using System.Globalization;
 using Moonpath.Core;
 using Moonpath.Data;
+using Moonpath.Net;
 using Moonpath.Profile;
 using Moonpath.Rules;
 using Moonpath.UI;
 
-namespace Moonpath.Net;
+namespace Moonpath.Profile;
 
 /// <summary>One ranked player: the server's record, the ranks worked out for it and the reward its rank earns.</summary>
 public sealed class PlayerRankData
@@ -298,7 +299,10 @@ public sealed class RankingListPanelDataMgr : SingleDataMgr<RankingListPanelData
         OpenRankingPanel();
     }
 
-    static void OpenRankingPanel() => UIManager.Instance?.OpenPanel<UIRankingListPanel>();
+    static void OpenRankingPanel() => Tools.Notify(ShowList);
+
+    /// <summary>Opens the ranking panel on the list just read; set where the panels live.</summary>
+    public static Action? ShowList;
 
     void OnResetCurDay()
     {

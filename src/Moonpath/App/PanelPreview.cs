@@ -2,10 +2,11 @@ using Moonpath.Ads;
 using Moonpath.Core;
 using Moonpath.Data;
 using Moonpath.Net;
-using Moonpath.Presentation;
 using Moonpath.Profile;
+using Moonpath.UI;
+using Moonpath.UI.Panels;
 
-namespace Moonpath.UI;
+namespace Moonpath.App;
 
 /// <summary>
 /// The developer's way to look at one panel: straight to the main scene with the local profile

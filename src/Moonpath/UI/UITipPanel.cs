@@ -56,6 +56,12 @@ public sealed class UITipPanel : UIBasePanel
     /// <summary>Height between notices shown together.</summary>
     public const float Spacing = 130f;
 
+    /// <summary>Shows a notice, where a panel manager is.</summary>
+    public static void Notice(string text)
+    {
+        if (UIManager.HasInstance) UIManager.Instance?.OpenPanel<UITipPanel>(new UITipPanelParam(text));
+    }
+
     Queue<TipItem>? m_Items;
     readonly HashSet<TipItem> m_Busy = new();
     UITipPanelParam? m_Param;
