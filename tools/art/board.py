@@ -1,5 +1,5 @@
 """The board: squares of every map look, the two marks, the hole, the frame, the pickups
-and drops, the monster skill badge. World sprites at 100 pixels per unit; a square is
+and drops, the monster skill badges, the forecast tags. World sprites at 100 pixels per unit; a square is
 190 px (1.9 units) on a pitch of 196 px, the frame holds 5 x 5 of them."""
 
 import math
@@ -325,6 +325,27 @@ def badge(size=64):
     return core.render(size, size, d)
 
 
+def tag(kind, w=130, h=48):
+    """The tag over a square the hero can strike: what the blow would do (ink), or that it
+    would kill the hero (red)."""
+    fill = core.with_alpha(P["ink"], 0.9) if kind == "forecast" else P["red"]
+
+    def d(ctx):
+        # a cream rim, so the tag stands out on dark figures as on light squares
+        flat(ctx, rrect(3, 3, w - 6, h - 6, (h - 6) / 2), fill, outline=True, lw=3, ink=P["cream"])
+    return core.render(w, h, d)
+
+
+def curse_badge(size=64):
+    """The badge of a monster that harms as the hero walks: room for the moves left."""
+    def d(ctx):
+        s = size / 64.0
+        ctx.scale(s, s)
+        shape(ctx, circle(32, 32, 27), P["plum2"], highlight=0.35)
+        flat(ctx, circle(32, 32, 19), core.with_alpha(P["ink"], 0.55))
+    return core.render(size, size, d)
+
+
 def build_all():
     rel = "Sprites/Board/"
     for look in LOOKS:
@@ -341,3 +362,6 @@ def build_all():
         core.write_sprite(rel + f"cream_{k}", cream(k))
         core.write_sprite(rel + f"drop_{k}", drop(k))
     core.write_sprite(rel + "monster_badge", badge())
+    core.write_sprite(rel + "monster_badge_curse", curse_badge())
+    core.write_sprite(rel + "tag_forecast", tag("forecast"), border=[22, 22, 22, 22])
+    core.write_sprite(rel + "tag_deadly", tag("deadly"), border=[22, 22, 22, 22])

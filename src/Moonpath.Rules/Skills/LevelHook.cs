@@ -29,3 +29,12 @@ public abstract class LevelHook
     /// <summary>A floor begins.</summary>
     internal virtual void OnFloorStart(int floor) { }
 }
+
+/// <summary>A monster's skill that takes life from the hero as the hero walks: how many moves are
+/// left until it next strikes (1: the next move) and how much it takes then. Nothing (0) for a
+/// skill that harms no one, such as one a hero holds.</summary>
+public interface IStepHarm
+{
+    int MovesToHarm { get; }
+    int Harm { get; }
+}

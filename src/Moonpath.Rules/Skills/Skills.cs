@@ -319,9 +319,13 @@ public sealed class Skill16 : HeroHurtSkill
 }
 
 /// <summary>After every move: life + B (a monster's poison has B below 0).</summary>
-public sealed class Skill17 : MoveSkill
+public sealed class Skill17 : MoveSkill, IStepHarm
 {
     public Skill17(Level level, int skillId) : base(level, skillId) { }
+
+    public int MovesToHarm => BasNum < 0 && m_GridIndex != -1 ? 1 : 0;
+
+    public int Harm => MovesToHarm > 0 ? -BasNum : 0;
 
     public override void Cast()
     {
@@ -488,11 +492,15 @@ public sealed class Skill25 : MoveSkill
 }
 
 /// <summary>A monster's curse: every N moves while it lives, the hero loses B percent of its attack.</summary>
-public sealed class Skill26 : MoveSkill
+public sealed class Skill26 : MoveSkill, IStepHarm
 {
     Square? m_SkillMonster;
 
     public Skill26(Level level, int skillId) : base(level, skillId) { }
+
+    public int MovesToHarm => LaunchNum <= 0 || m_GridIndex == -1 ? 0 : LaunchNum - m_PassedMoveTimes % LaunchNum;
+
+    public int Harm => MovesToHarm > 0 && GetCurSkillMonster() is { } owner ? Percent(m_Level.MonsterAtk(owner), BasNum) : 0;
 
     public override bool IsCast()
     {

@@ -78,6 +78,7 @@ public sealed class BattleManager : Singleton<BattleManager>
         effects.transform.SetParent(transform, false);
         m_EffetRoot = effects.transform;
 
+        AnimationSpeed.Apply();
         MainSquareDataMgr.Instance.Init();
         WeaponDataMgr.Instance.Init();
         RoleDataMgr.Instance.OnInitData();

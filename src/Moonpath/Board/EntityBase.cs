@@ -128,6 +128,7 @@ public abstract class EntityBase
     {
         m_SquareItem!.InitSquareItem(m_Index, m_EntityType, creamNum);
         SetSqurareItemCanArrive();
+        ShowForecastOnItem();
         if (m_HeroHere) m_SquareItem.ChangeItemToPlayer();
     }
 
@@ -148,6 +149,20 @@ public abstract class EntityBase
     }
 
     public virtual void SetSqurareItemCanArrive() => m_SquareItem?.CanArrive(m_CanClick);
+
+    Rules.TapForecast? m_Forecast;
+    bool m_ForecastArmed;
+
+    /// <summary>What a tap here would do, shown on the square (kept for an item still loading).</summary>
+    public void ShowForecast(Rules.TapForecast? forecast, bool armed)
+    {
+        m_Forecast = forecast;
+        m_ForecastArmed = armed;
+        m_SquareItem?.ShowForecast(forecast, armed);
+    }
+
+    /// <summary>The item view has come: it shows the forecast made meanwhile.</summary>
+    protected void ShowForecastOnItem() => m_SquareItem?.ShowForecast(m_Forecast, m_ForecastArmed);
 
     /// <summary>Takes taps on the square's object.</summary>
     public virtual void RegisterEvent()

@@ -44,7 +44,7 @@ public sealed class LevelPresenter
         {
             if (interruptible && p.m_Flushing) return true;
             int token = p.BeginWait(interruptible);
-            if (TimeMgr.Instance is { } time) time.AddTask(seconds, false, () => p.Resume(token), false);
+            if (TimeMgr.Instance is { } time) time.AddTask(seconds / p.Speed, false, () => p.Resume(token), false);
             else p.Resume(token);
             return !p.m_Waiting;
         }
@@ -67,6 +67,15 @@ public sealed class LevelPresenter
             return !p.m_Waiting;
         }
     }
+
+    /// <summary>How much faster than their written length the pauses go (the animation speed).</summary>
+    public float Speed
+    {
+        get => m_Speed;
+        set => m_Speed = value > 0 && float.IsFinite(value) ? value : 1f;
+    }
+
+    float m_Speed = 1f;
 
     /// <summary>Nothing is queued or waited for.</summary>
     public bool IsIdle => !m_Waiting && m_Steps.Count == 0;

@@ -18,12 +18,17 @@ public sealed partial class MainSquareDataMgr
     public const float WalkTime = 0.15f;
 
     bool m_ShowingResume;
+    /// <summary>The square the hero's figure stands on as shown (the rules may be a move ahead).</summary>
+    int m_ShownHero = GameConfig.INIT_STARTINDEX;
+
+    static FloatingNumbers Floating => FloatingNumbers.Instance;
     bool m_BoardShown;
     bool m_HudOpen;
 
     /// <summary>Queues the showing of one action's events, in their order.</summary>
     void Present(Rules.Level level, IReadOnlyList<LevelEvent> events)
     {
+        m_Presenter.Speed = AnimationSpeed.Factor;
         // The level reuses its list for the next action.
         var list = events.ToArray();
         for (int i = 0; i < list.Length; i++) PresentOne(level, list, i);
@@ -82,6 +87,27 @@ public sealed partial class MainSquareDataMgr
                 {
                     if (h.WasAlive) AudioMgr.Instance?.Play(GlobConstPath.NormalAtk, 1f);
                     (GetEntityByIndex(h.Square) as MonsterEntity)?.ShowHp(h.Hp);
+                    if (h.Amount != 0) Floating.Show(h.Square, FloatingNumbers.Amount(-h.Amount), h.Amount > 0 ? FloatingNumbers.DamageColor : FloatingNumbers.HealColor);
+                });
+                break;
+            case HeroHurt h:
+                p.Then(() => Floating.Show(m_ShownHero, FloatingNumbers.Amount(-h.Amount, FloatingNumbers.LifeWord), FloatingNumbers.HurtColor));
+                break;
+            case StruckBack { ShieldUsed: true }:
+                p.Then(() => Floating.Show(m_ShownHero, FloatingNumbers.Amount(-1, FloatingNumbers.ShieldWord), FloatingNumbers.ShieldColor));
+                break;
+            case PickupTaken t when t.Value != 0:
+                p.Then(() =>
+                {
+                    var (word, colour) = FloatingNumbers.Of(t.Kind);
+                    Floating.Show(t.Square, FloatingNumbers.Amount(t.Value, word), t.Value < 0 ? FloatingNumbers.HurtColor : colour);
+                });
+                break;
+            case DropTaken d when d.Amount != 0:
+                p.Then(() =>
+                {
+                    var (word, colour) = FloatingNumbers.Of(d.Drop);
+                    Floating.Show(d.Square, FloatingNumbers.Amount(d.Amount, word), colour);
                 });
                 break;
             case MonsterDied:
@@ -197,6 +223,7 @@ public sealed partial class MainSquareDataMgr
     void BuildViews(FloorGenerated floor)
     {
         ResetViews();
+        m_ShownHero = floor.HeroSquare;
         foreach (var placed in floor.Placed)
         {
             var view = EntityFactory.GenerateEntity(placed.Kind, placed.Index, placed.MonsterId);
@@ -271,16 +298,30 @@ public sealed partial class MainSquareDataMgr
         if (role != null && !role.IsDestroyed) role.DestroyRigEntity();
     }
 
-    /// <summary>Every view's reachable mark follows the hero's reach.</summary>
+    /// <summary>Every view's reachable mark follows the hero's reach, and its forecast what a tap there would do.</summary>
     void RefreshMarks()
     {
         foreach (var view in m_PlacementOrder) view.RefreshStatusByPlayer();
+        ShowForecasts();
+    }
+
+    /// <summary>The rules' forecast on every square the hero can tap now; none elsewhere, nor
+    /// while the level waits for anything but a tap.</summary>
+    void ShowForecasts()
+    {
+        var level = m_Level;
+        foreach (var view in m_PlacementOrder)
+        {
+            var forecast = level != null && level.CanTap(view.Index) ? level.Forecast(view.Index) : null;
+            view.ShowForecast(forecast, forecast != null && view.Index == m_ArmedSquare);
+        }
     }
 
     /// <summary>The hero's move: the square left shrinks away, the one reached shows the hero,
     /// and the figure walks there (it listens to the move).</summary>
     void ShowMove(int from, int to)
     {
+        m_ShownHero = to;
         GetEntityByIndex(from)?.OnHeroLeft();
         var target = GetEntityByIndex(to);
         target?.OnHeroArrived();
@@ -403,6 +444,7 @@ public sealed partial class MainSquareDataMgr
     internal void ShowHeroNow()
     {
         m_Presenter.Finish();
+        m_ShownHero = m_Level?.HeroSquare ?? m_ShownHero;
         m_RoleEntiy?.Init();
         RefreshMarks();
     }

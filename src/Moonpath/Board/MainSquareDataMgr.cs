@@ -172,6 +172,7 @@ public sealed partial class MainSquareDataMgr : SingleDataMgr<MainSquareDataMgr>
     void EndLevel()
     {
         m_Presenter.Clear();
+        FloatingNumbers.Instance.Clear();
         m_PendingBlows.Clear();
         ResetViews();
         var level = m_Level;
@@ -222,7 +223,31 @@ public sealed partial class MainSquareDataMgr : SingleDataMgr<MainSquareDataMgr>
             m_Presenter.Finish();
             if (!level.SquareAt(index).IsLivingMonster) return;
         }
+        if (AsksFirst(level, index)) return;
         level.Tap(index);
+    }
+
+    /// <summary>The square armed by a first tap on a deadly move; −1 for none.</summary>
+    int m_ArmedSquare = -1;
+
+    /// <summary>The square a deadly tap waits on for its second tap; −1 for none.</summary>
+    public int ArmedSquare => m_ArmedSquare;
+
+    public const string DeadlyNotice = "这一步会让你倒下！再点一次确认";
+
+    /// <summary>A tap the rules say would kill the hero only arms the square (and says so) the
+    /// first time, when the setting asks for it; the second tap on the same square plays it.</summary>
+    bool AsksFirst(Rules.Level level, int index)
+    {
+        if (!SetPanelDataMgr.Instance.ConfirmDeadly || m_ArmedSquare == index || !level.Forecast(index).HeroDies)
+        {
+            m_ArmedSquare = -1;
+            return false;
+        }
+        m_ArmedSquare = index;
+        PanelLook.Tip(DeadlyNotice);
+        ShowForecasts();
+        return true;
     }
 
     /// <summary>Spends a square refresh (the refresh panel).</summary>
@@ -309,6 +334,8 @@ public sealed partial class MainSquareDataMgr : SingleDataMgr<MainSquareDataMgr>
     void OnResolved(Rules.Level level, IReadOnlyList<LevelEvent> events)
     {
         if (level != m_Level) return;
+        // Whatever was played, the board it was armed on has moved on.
+        m_ArmedSquare = -1;
         if (level.Actions.Count > 0) Tools.LogDebug("level " + level.Actions[^1] + ": " + string.Join(", ", events.Select(e => e.GetType().Name)));
         Mirror(level, events);
         // The player acted again: what the last action still had to show is shown now.

@@ -92,6 +92,7 @@ public class MonsterEntity : EntityBase
         SetSqurareItemCanArrive();
         item.SetMonsterValue(m_MonsterAtk, m_MonsterHp);
         item.InitMonsterTipsPanle(m_MonsterId);
+        ShowForecastOnItem();
         if (m_HasChangeToItem) item.ChangeToDropItem(m_DropItem, m_DropNum);
         else if (m_HasChangeToExit) item.ChangeToExit();
     }

@@ -22,6 +22,20 @@ public sealed class MonsterSkillEntity : MonsterEntity
         // Drawn with the monster's numbers, above its figure (square + 2): one order above the
         // square, the badge sat behind the figure's head or wings and could not be seen.
         m_SquareItem?.SetMonsterSkillIcon(m_MonsterTabConfig?.Type ?? 0, m_SpriteOrder + 2);
+        ShowStepHarm();
+    }
+
+    public override void RefreshStatusByPlayer()
+    {
+        base.RefreshStatusByPlayer();
+        ShowStepHarm();
+    }
+
+    /// <summary>A skill that harms as the hero walks counts down on the badge, from the rules' state.</summary>
+    void ShowStepHarm()
+    {
+        var harm = Skill as Rules.IStepHarm;
+        m_SquareItem?.SetStepHarm(harm?.MovesToHarm ?? 0, harm?.Harm ?? 0);
     }
 
     void OnSkillCast(SkillDirectorData data)

@@ -2,6 +2,8 @@ using System.Globalization;
 using Moonpath.Core;
 using Moonpath.Data;
 using Moonpath.Engine.Tweening;
+using Moonpath.Presentation;
+using Moonpath.Rules;
 using Moonpath.UI;
 
 namespace Moonpath.Board;
@@ -44,9 +46,132 @@ public sealed class SquareItem : Behaviour
     Action? m_HideItemInfo;
     Tween? NodeMonsterSkillTween;
     SpriteRenderer? m_MonsterSkillSpriteRenderer;
+    /// <summary>The tag over a square the hero can tap: what the tap would do.</summary>
+    public GameObject? m_NodeForecast;
+    public SpriteRenderer? m_ForecastBack;
+    public WorldText? m_TextForecast;
+    public Sprite? m_ForecastSprite;
+    public Sprite? m_DeadlySprite;
+    /// <summary>The badge of a monster that harms as the hero walks: moves left and the harm.</summary>
+    public Sprite? m_BadgeSprite;
+    public Sprite? m_CurseBadgeSprite;
+    public WorldText? m_TextBadgeMoves;
+    public WorldText? m_TextHarm;
+    TapForecast? m_Forecast;
+    bool m_Armed;
+
+    // The forecast's words and colours (rich text of the world text).
+    public const string KillText = "击杀";
+    public const string DeadlyText = "致命";
+    public const string ArmedText = "再点确认";
+    public const string NoHarmText = "无伤";
+    public const string ShieldText = "盾";
+    /// <summary>A minus that reads at a small size (the hyphen is a dot there).</summary>
+    public const string Minus = "−";
+    public const string Heart = "♥";
+    const string Gold = "#ffd75aff", White = "#fff6e2ff", Pink = "#ff8a80ff", Sky = "#9fd0ffff", Green = "#7de08cff";
 
     public int Index => m_Index;
     public GlobalEnum.EntityType EntityType => m_EntityType;
+    /// <summary>The forecast shown (null: none); what the tag says.</summary>
+    public TapForecast? Forecast => m_Forecast;
+    public string ForecastText => m_NodeForecast != null && m_NodeForecast.activeSelf ? m_TextForecast?.text ?? "" : "";
+
+    /// <summary>
+    /// What a tap on the square would do, from the rules' forecast: a blow shows its damage (or
+    /// the kill) and the strike back it draws (life, a shield point, or nothing); any tap that
+    /// would kill the hero is marked deadly, and once armed asks for the second tap. A step that
+    /// costs nothing shows no tag.
+    /// </summary>
+    public void ShowForecast(TapForecast? forecast, bool armed)
+    {
+        m_Forecast = forecast;
+        m_Armed = armed;
+        string text = ForecastWords(forecast, armed);
+        bool deadly = forecast?.HeroDies == true;
+        m_NodeForecast?.SetActive(text.Length > 0);
+        if (m_TextForecast != null) m_TextForecast.text = text;
+        if (m_ForecastBack != null && m_TextForecast != null && text.Length > 0)
+        {
+            m_ForecastBack.sprite = deadly ? m_DeadlySprite : m_ForecastSprite;
+            FitForecast();
+        }
+    }
+
+    /// <summary>Sizes of the tag in world units: its left edge, its height, the padding round the words.</summary>
+    const float TagLeft = -0.88f, TagHeight = 0.5f, TagPad = 0.18f;
+    const int TagFontSize = 34, TagFontMin = 24;
+
+    /// <summary>The tag grows from the square's left edge with its words, up to the badge of a
+    /// skill monster (or the square's right edge); longer words are set smaller to fit.</summary>
+    object? m_FittedTo;
+
+    protected override void Update()
+    {
+        // The font's glyphs may come after the words were set: the tag fits them again then.
+        if (m_NodeForecast != null && m_NodeForecast.activeSelf && m_TextForecast != null && !ReferenceEquals(m_TextForecast.font.Data, m_FittedTo))
+            FitForecast();
+    }
+
+    void FitForecast()
+    {
+        var text = m_TextForecast!;
+        m_FittedTo = text.font.Data;
+        bool badge = m_NodeMonsterSkill != null && m_NodeMonsterSkill.activeSelf;
+        float room = (badge ? 0.32f : 0.88f) - TagLeft - TagPad;
+        text.fontSize = TagFontSize;
+        float width = text.preferredWidth;
+        if (width > room)
+        {
+            text.fontSize = Math.Max(TagFontMin, (int)(TagFontSize * room / width));
+            width = text.preferredWidth;
+        }
+        float w = MathF.Max(0.7f, width + TagPad);
+        m_ForecastBack!.size = new Vector2(w, TagHeight);
+        m_NodeForecast!.transform.localPosition = new Vector3(TagLeft + w / 2, 0.68f, 0);
+    }
+
+    /// <summary>The tag's words for a forecast; empty for none.</summary>
+    public static string ForecastWords(TapForecast? f, bool armed)
+    {
+        if (f == null || f.Kind == TapKind.None) return "";
+        if (f.HeroDies) return armed ? ArmedText : DeadlyText;
+        if (f.Kind != TapKind.Strike) return "";
+        string blow = f.Kills ? Colour(Gold, KillText) : Colour(White, Minus + Num(f.Damage));
+        string cost = f.ShieldUsed ? Colour(Sky, ShieldText + Minus + "1")
+            : f.Guarded || f.StrikeBack <= 0 ? Colour(Green, NoHarmText)
+            : Colour(Pink, Heart + Minus + Num(f.StrikeBack));
+        return blow + " " + cost;
+    }
+
+    static string Colour(string c, string text) => "<color=" + c + ">" + text + "</color>";
+
+    static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>A monster that harms as the hero walks shows, in its badge, the moves until it
+    /// next does (1: the next move) and, under it, the life it will take; 0 moves shows the
+    /// plain badge.</summary>
+    public void SetStepHarm(int moves, int harm)
+    {
+        bool on = moves > 0 && harm > 0;
+        if (m_MonsterSkillSpriteRenderer != null) m_MonsterSkillSpriteRenderer.sprite = on ? m_CurseBadgeSprite : m_BadgeSprite;
+        if (m_TextBadgeMoves != null)
+        {
+            m_TextBadgeMoves.gameObject.SetActive(on);
+            m_TextBadgeMoves.text = on ? Num(moves) : "";
+            // The next move strikes: red, as the harm is.
+            m_TextBadgeMoves.color = moves == 1 ? ColorRed : Color.white;
+        }
+        if (m_TextHarm != null)
+        {
+            m_TextHarm.gameObject.SetActive(on);
+            m_TextHarm.text = on ? Heart + Minus + Num(harm) : "";
+        }
+    }
+
+    /// <summary>Moves to the next harm and the harm shown on the badge ("" when none).</summary>
+    public (string Moves, string Harm) StepHarmText
+        => (m_TextBadgeMoves?.gameObject.activeSelf == true ? m_TextBadgeMoves.text : "", m_TextHarm?.gameObject.activeSelf == true ? m_TextHarm.text : "");
 
     public void InitSquareItem(int index, GlobalEnum.EntityType entityType, int creamNum)
     {
@@ -93,6 +218,7 @@ public sealed class SquareItem : Behaviour
     {
         gameObject.SetActive(false);
         RemoveItemInfo();
+        ShowForecast(null, false);
     }
 
     public void CanArrive(bool can)
@@ -108,6 +234,7 @@ public sealed class SquareItem : Behaviour
         m_NodeMonster?.SetActive(false);
         m_NodeMonsterSkill?.SetActive(false);
         RemoveItemInfo();
+        ShowForecast(null, false);
         m_TextValue?.gameObject.SetActive(true);
         m_SpriteSelect?.gameObject.SetActive(false);
         int kind = dropItemId switch
@@ -181,6 +308,7 @@ public sealed class SquareItem : Behaviour
         RemoveItemInfo();
         m_NodeMonster?.SetActive(false);
         m_NodeMonsterSkill?.SetActive(false);
+        ShowForecast(null, false);
         CanArrive(marked);
     }
 
@@ -259,6 +387,11 @@ public sealed class SquareItem : Behaviour
             foreach (var r in icons) Set(r, labels);
         }
         Set(m_NodeMonsterSkill?.GetComponent<SpriteRenderer>(), LabelsOrder + 1);
+        // Over the numbers and the badge: the tag and the badge's words.
+        Set(m_ForecastBack, labels + 1);
+        Set(m_TextForecast, labels + 2);
+        Set(m_TextBadgeMoves, labels + 2);
+        Set(m_TextHarm, labels + 2);
     }
 
     // ------------------------------------------------------------------ template
@@ -301,9 +434,34 @@ public sealed class SquareItem : Behaviour
         monster.SetActive(false);
 
         var badge = Child(root.transform, "MonsterSkill", new Vector3(0.62f, 0.62f, 0));
-        badge.AddComponent<SpriteRenderer>().sprite = Board("monster_badge");
+        item.m_BadgeSprite = Board("monster_badge");
+        item.m_CurseBadgeSprite = Board("monster_badge_curse") ?? item.m_BadgeSprite;
+        badge.AddComponent<SpriteRenderer>().sprite = item.m_BadgeSprite;
         item.m_NodeMonsterSkill = badge;
+        item.m_TextBadgeMoves = Number(badge.transform, "Moves", new Vector3(0, 0.01f, 0), 40, TextAnchor.MiddleCenter);
+        item.m_TextBadgeMoves.color = Color.white;
+        item.m_TextBadgeMoves.gameObject.SetActive(false);
+        item.m_TextHarm = Number(badge.transform, "Harm", new Vector3(0, -0.42f, 0), 32, TextAnchor.MiddleCenter);
+        item.m_TextHarm.color = ColorRed;
+        item.m_TextHarm.gameObject.SetActive(false);
         badge.SetActive(false);
+
+        // The forecast's tag along the top, left of the badge.
+        var forecast = Child(root.transform, "Forecast", new Vector3(-0.28f, 0.68f, 0));
+        item.m_ForecastSprite = Board("tag_forecast");
+        item.m_DeadlySprite = Board("tag_deadly") ?? item.m_ForecastSprite;
+        item.m_ForecastBack = forecast.AddComponent<SpriteRenderer>();
+        item.m_ForecastBack.sprite = item.m_ForecastSprite;
+        item.m_ForecastBack.drawMode = SpriteDrawMode.Sliced;
+        item.m_ForecastBack.size = new Vector2(1.2f, 0.46f);
+        item.m_NodeForecast = forecast;
+        var words = Child(forecast.transform, "Text", Vector3.Zero);
+        item.m_TextForecast = words.AddComponent<WorldText>();
+        item.m_TextForecast.font = Resources.Load<Font>(UiBuild.BoldFontPath, quiet: true) ?? Font.Default;
+        item.m_TextForecast.fontSize = TagFontSize;
+        item.m_TextForecast.alignment = TextAnchor.MiddleCenter;
+        item.m_TextForecast.color = Color.white;
+        forecast.SetActive(false);
 
         root.SetActive(true);
         return root;

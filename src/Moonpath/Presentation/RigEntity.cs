@@ -74,13 +74,17 @@ public abstract class RigEntityBase : Behaviour
             view.ResetPose();
             if (KeepIdle || loop <= 0)
             {
+                // A one-shot plays at the animation speed; the idle behind it at its own pace.
+                view.timeScale = AnimationSpeed.Factor;
                 var entry = view.Play(anim, false);
+                entry.Completed += _ => view.timeScale = 1f;
                 if (finish != null) entry.Completed += _ => Tools.Notify(finish);
                 if (KeepIdle) view.Queue(idle, true, 0f);
                 entry.time = 0f;
             }
             else
             {
+                view.timeScale = 1f;
                 view.Play(anim, true).time = 0f;
             }
         }

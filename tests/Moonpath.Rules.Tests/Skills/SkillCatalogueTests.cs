@@ -237,6 +237,20 @@ public class SkillCatalogueTests
     }
 
     [Fact]
+    public void A_monsters_poison_strikes_once_more_as_it_dies_and_then_no_more()
+    {
+        var t = Skills((60036, "Skill17", -1, 0, 0)).Monster(30010, hp: 5, atk: 2, skill: 60036);
+        var l = Hero(t, life: 30);
+        Meadow(l, 12, Play.Monster(13, 30010));
+        var kill = l.Tap(13);                                 // attack 7: one blow
+        Assert.Equal(new SkillCast(60036, 13, []), Casts(kill).Single());
+        Assert.Equal(30 - 2 - 1, l.Hero.Life);                // the strike back, then the poison's last
+        l.Tap(13);
+        l.Tap(14);
+        Assert.Equal(27, l.Hero.Life);                        // the drop square and beyond: no poison
+    }
+
+    [Fact]
     public void Skill18_adds_B_to_one_random_life_attack_or_gold_pickup()
     {
         var l = Hero(Skills((60028, "Skill18", 1, 0, 0)), run: [60028]);
@@ -367,6 +381,29 @@ public class SkillCatalogueTests
         l.Tap(14);                                            // killed: the curse goes with it
         foreach (int s in new[] { 4, 3, 2, 1 }) l.Tap(s);
         Assert.Equal(35 - 5, l.Hero.Life);                    // the kill's strike back only
+    }
+
+    [Fact]
+    public void A_monsters_step_harm_counts_down_to_its_next_strike_and_names_what_it_takes()
+    {
+        var t = Skills((60038, "Skill26", 50, 0, 3), (60036, "Skill17", -1, 0, 0), (60039, "Skill26", 50, 0, 3))
+            .Monster(30016, hp: 50, atk: 9, skill: 60038).Monster(30010, hp: 5, atk: 0, skill: 60036);
+        var l = Hero(t, run: [60039]);
+        Meadow(l, 0, Play.Monster(24, 30016), Play.Monster(20, 30010));
+        var curse = (IStepHarm)l.SquareAt(24).Skill!;
+        var poison = (IStepHarm)l.SquareAt(20).Skill!;
+        var seen = new List<(int Moves, int Harm, int Life)>();
+        foreach (int s in new[] { 1, 2, 3, 4 })
+        {
+            seen.Add((curse.MovesToHarm, curse.Harm, l.Hero.Life));
+            l.Tap(s);
+        }
+        // 3, 2, 1 moves to go, then the third move takes 50 % of 9 (rounded up) and the count starts again.
+        Assert.Equal([(3, 5, 40), (2, 5, 39), (1, 5, 38), (3, 5, 32)], seen);
+        Assert.Equal((1, 1), (poison.MovesToHarm, poison.Harm));
+        // The hero's own copy of the curse harms no one.
+        var held = (IStepHarm)l.HeroSkills.Single(k => k.SkillId == 60039);
+        Assert.Equal((0, 0), (held.MovesToHarm, held.Harm));
     }
 
     [Fact]

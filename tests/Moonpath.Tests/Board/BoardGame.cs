@@ -199,6 +199,14 @@ public sealed class BoardGame : IDisposable
         E.Frames(2);
     }
 
+    /// <summary>Taps a square as a player who means it: a tap the forecast says would kill the
+    /// hero only arms the square, so it is tapped a second time.</summary>
+    public void TapThrough(int index)
+    {
+        TapSquare(index);
+        if (Mgr.ArmedSquare == index) TapSquare(index);
+    }
+
     /// <summary>Taps a widget's centre (a panel button); the game must have been made with widgets.</summary>
     public void TapWidget(Component widget)
     {

@@ -93,7 +93,7 @@ public class CombatTests
     public void A_fatal_strike_back_asks_to_revive_and_a_watched_video_revives_with_30_percent()
     {
         using var g = BatFloor(life: 3);
-        g.TapSquare(13);
+        g.TapThrough(13);
         g.Settle();
         Assert.Equal(3, g.Player.CurLife);
         g.Seconds(0.6f);
@@ -115,7 +115,7 @@ public class CombatTests
     {
         using var g = BatFloor(life: 3);
         g.Player.QuitSaveLevelData.quitFloorId = 42045;
-        g.TapSquare(13);
+        g.TapThrough(13);
         g.Settle();
         g.Seconds(0.6f);
         var param = Assert.IsType<UIConfirmOpenParam>(g.Open<UIConfirmPanel>()!.OpenParam);
@@ -154,7 +154,7 @@ public class CombatTests
     {
         using var g = BatFloor(life: life, more: BoardGame.Exit(11));
         var (_, atk) = BatStats();
-        g.TapSquare(13);
+        g.TapThrough(13);
         g.TapSquare(11);                                        // the bat's hit animation still runs
         Assert.Equal(dies ? life : life - atk, g.Player.CurLife);
         g.Seconds(3f);

@@ -108,7 +108,7 @@ public class FloorProgressionTests
         using var g = Game();
         g.Arrange(12, BoardGame.Life(13, -50));
         g.SetHero(maxLife: 70, life: 4);                        // the pickup takes the maximum to 20
-        g.TapSquare(13);
+        g.TapThrough(13);
         g.Seconds(0.7f);
         var confirm = g.UI.GetPanel<UIConfirmPanel>()!;
         g.TapWidget(Entity<UIConfirmPanelEntity>(g, confirm).m_BtnVideo!);
@@ -128,7 +128,7 @@ public class FloorProgressionTests
         g.StartLevel();
         g.Arrange(12, BoardGame.Life(13, -50));
         g.SetHero(maxLife: 70, life: 4);
-        g.TapSquare(13);
+        g.TapThrough(13);
         g.Seconds(0.7f);
         var confirm = g.UI.GetPanel<UIConfirmPanel>()!;
         g.TapWidget(Entity<UIConfirmPanelEntity>(g, confirm).m_BtnVideo!);
@@ -148,7 +148,7 @@ public class FloorProgressionTests
         g.SetHero(maxLife: 70, life: 4);
         g.UI.OpenPanel<UIConfirmPanel>(new UIConfirmOpenParam("即将返回主界面，\n且无法保存本局游戏", "取消", null, "确认", null, false));
         g.Seconds(0.7f);
-        g.TapSquare(13);
+        g.TapThrough(13);
         g.Seconds(1.2f);
         var confirm = g.Open<UIConfirmPanel>();
         Assert.NotNull(confirm);

@@ -176,4 +176,33 @@ public class UISetPanelTests
             Assert.True(distance > 0.5f, $"on {on} and off {off} look alike");
         }
     }
+
+    [Fact]
+    public void The_deadly_confirm_switch_and_the_speed_buttons_set_what_they_show()
+    {
+        using var e = new GameTestEngine(draw: true);
+        var ui = PanelScene.Open(e);
+        try
+        {
+            var w = Entity(PanelScene.Show<UISetPanel>(e, ui));
+            Assert.Equal("开", w.ConfirmState!.text);
+            PanelScene.Tap(e, w.ConfirmBtn!);
+            Assert.False(SetPanelDataMgr.Instance.ConfirmDeadly);
+            Assert.Equal("关", w.ConfirmState.text);
+
+            string Lit() => string.Join(",", w.SpeedBtns.Select(b => b.GetComponent<Image>()!.sprite == UiBuild.Skin("btn_primary") ? "on" : "off"));
+            Assert.Equal("on,off,off", Lit());
+            for (int i = AnimationSpeed.Choices.Count - 1; i >= 0; i--)
+            {
+                PanelScene.Tap(e, w.SpeedBtns[i]);
+                Assert.Equal(AnimationSpeed.Choices[i].Value, SetPanelDataMgr.Instance.AnimationSpeed);
+                Assert.Equal(AnimationSpeed.FactorOf(AnimationSpeed.Choices[i].Value), Engine.Tweening.Tweens.TimeScale);
+                Assert.Equal(string.Join(",", Enumerable.Range(0, AnimationSpeed.Choices.Count).Select(k => k == i ? "on" : "off")), Lit());
+            }
+        }
+        finally
+        {
+            Engine.Tweening.Tweens.TimeScale = 1f;
+        }
+    }
 }

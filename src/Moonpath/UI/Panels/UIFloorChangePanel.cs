@@ -1,6 +1,7 @@
 using System.Globalization;
 using Moonpath.Core;
 using Moonpath.Engine.Tweening;
+using Moonpath.Presentation;
 
 namespace Moonpath.UI.Panels;
 
@@ -32,6 +33,8 @@ public sealed class UIFloorChangePanel : UIBasePanel
     public const string ShopText = "神秘商店";
     public const float SlideTime = 0.2f;
     public const float HoldTime = 1.5f;
+    /// <summary>The hold when the game shows everything at once: long enough to read the floor.</summary>
+    public const float InstantHold = 0.4f;
     /// <summary>Where the banner waits off screen, to the left.</summary>
     public const float StartX = -1300f;
 
@@ -55,7 +58,7 @@ public sealed class UIFloorChangePanel : UIBasePanel
         var initPos = m_InitPos;
         Tweens.To(() => node.localPosition.X, x => node.localPosition = new Vector3(x, node.localPosition.Y, node.localPosition.Z), 0f, SlideTime)
             .WithTarget(node)
-            .OnComplete(() => TimeMgr.Instance?.AddTask(HoldTime, false, () =>
+            .OnComplete(() => TimeMgr.Instance?.AddTask(AnimationSpeed.Scaled(HoldTime, InstantHold), false, () =>
             {
                 Close();
                 node.localPosition = initPos;

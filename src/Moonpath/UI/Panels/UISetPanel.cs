@@ -19,9 +19,16 @@ public sealed class UISetPanelEntity : UIBasePanelEntity
     public Image? VibrateIcon;
     public Text? SwitchState;
     public Text? VibrateState;
+    /// <summary>The second tap a deadly move asks for.</summary>
+    public UIButton? ConfirmBtn;
+    public RectTransform? ConfirmKnob;
+    public Text? ConfirmState;
+    /// <summary>The animation speeds, in the order of <see cref="AnimationSpeed.Choices"/>.</summary>
+    public List<UIButton> SpeedBtns = new();
 }
 
-/// <summary>The settings: music (all the game's sound) and vibration.</summary>
+/// <summary>The settings: music (all the game's sound), vibration, the second tap of a deadly
+/// move and the animation speed.</summary>
 public sealed class UISetPanel : CenterScaleOpenPanel
 {
     const float KnobX = 36f;
@@ -36,13 +43,29 @@ public sealed class UISetPanel : CenterScaleOpenPanel
     Image? m_VibrateImage;
     IRelease? OnSwitchChangeEvent;
     IRelease? OnVibrateChangeEvent;
-    readonly Action<PointerEventData> m_OnClose, m_OnSwitch, m_OnVibrate;
+    readonly Action<PointerEventData> m_OnClose, m_OnSwitch, m_OnVibrate, m_OnConfirm;
+    readonly List<Action<PointerEventData>> m_OnSpeed = new();
+
+    public const string ConfirmLabel = "致命确认";
+    public const string ConfirmHint = "会倒下时点两次";
+    public const string SpeedLabel = "动画速度";
 
     public UISetPanel(UIOpenParameterBase? param) : base(UIConst.UISetPanel, param)
     {
         m_OnClose = _ => Close(null);
         m_OnSwitch = _ => SetPanelDataMgr.Instance.SetSwitch(!SetPanelDataMgr.Instance.Switch);
         m_OnVibrate = _ => SetPanelDataMgr.Instance.SetVibrate(!SetPanelDataMgr.Instance.Vibrate);
+        m_OnConfirm = _ =>
+        {
+            SetPanelDataMgr.Instance.SetConfirmDeadly(!SetPanelDataMgr.Instance.ConfirmDeadly);
+            ShowConfirm();
+        };
+        foreach (var (value, _) in AnimationSpeed.Choices)
+            m_OnSpeed.Add(_ =>
+            {
+                SetPanelDataMgr.Instance.SetAnimationSpeed(value);
+                ShowSpeed();
+            });
     }
 
     public override void OnInit(UIOpenParameterBase? param, Action? callBack)
@@ -55,12 +78,16 @@ public sealed class UISetPanel : CenterScaleOpenPanel
         PanelLook.Listen(m_Entity.CloseBtn, m_OnClose, true);
         PanelLook.Listen(m_Entity.SwitchBtn, m_OnSwitch, true);
         PanelLook.Listen(m_Entity.VibrateBtn, m_OnVibrate, true);
+        PanelLook.Listen(m_Entity.ConfirmBtn, m_OnConfirm, true);
+        for (int i = 0; i < m_Entity.SpeedBtns.Count && i < m_OnSpeed.Count; i++) PanelLook.Listen(m_Entity.SpeedBtns[i], m_OnSpeed[i], true);
         OnSwitchChangeEvent?.Release();
         OnVibrateChangeEvent?.Release();
         OnSwitchChangeEvent = EventManager.OnSetPanelSwitchChange.Subscribe(ShowSwitch);
         OnVibrateChangeEvent = EventManager.OnSetPanelVibrateChange.Subscribe(ShowVibrate);
         ShowSwitch(SetPanelDataMgr.Instance.Switch);
         ShowVibrate(SetPanelDataMgr.Instance.Vibrate);
+        ShowConfirm();
+        ShowSpeed();
     }
 
     public override void PreClose()
@@ -69,6 +96,9 @@ public sealed class UISetPanel : CenterScaleOpenPanel
         PanelLook.Listen(m_Entity?.CloseBtn, m_OnClose, false);
         PanelLook.Listen(m_Entity?.SwitchBtn, m_OnSwitch, false);
         PanelLook.Listen(m_Entity?.VibrateBtn, m_OnVibrate, false);
+        PanelLook.Listen(m_Entity?.ConfirmBtn, m_OnConfirm, false);
+        if (m_Entity != null)
+            for (int i = 0; i < m_Entity.SpeedBtns.Count && i < m_OnSpeed.Count; i++) PanelLook.Listen(m_Entity.SpeedBtns[i], m_OnSpeed[i], false);
         OnSwitchChangeEvent?.Release();
         OnVibrateChangeEvent?.Release();
         OnSwitchChangeEvent = OnVibrateChangeEvent = null;
@@ -89,6 +119,24 @@ public sealed class UISetPanel : CenterScaleOpenPanel
         Look(m_VibrateImage, m_Entity?.VibrateKnob, m_Entity?.VibrateState, isOn);
         SetIcon(m_Entity?.VibrateIcon, isOn ? "icon_vibrate_on" : "icon_vibrate_off");
     }
+
+    void ShowConfirm()
+        => Look(m_Entity?.ConfirmBtn?.GetComponent<Image>(), m_Entity?.ConfirmKnob, m_Entity?.ConfirmState, SetPanelDataMgr.Instance.ConfirmDeadly);
+
+    /// <summary>The speed chosen stands out; the others wait on the plain look.</summary>
+    void ShowSpeed()
+    {
+        var buttons = m_Entity?.SpeedBtns;
+        if (buttons == null) return;
+        int current = SetPanelDataMgr.Instance.AnimationSpeed;
+        for (int i = 0; i < buttons.Count && i < AnimationSpeed.Choices.Count; i++)
+        {
+            var image = buttons[i].GetComponent<Image>();
+            if (image != null) image.sprite = UiBuild.Skin(AnimationSpeed.Choices[i].Value == current ? SpeedOn : SpeedOff);
+        }
+    }
+
+    const string SpeedOn = "btn_primary", SpeedOff = "btn_disabled";
 
     void Look(Image? track, RectTransform? knob, Text? state, bool isOn)
     {
@@ -113,11 +161,11 @@ public sealed class UISetPanel : CenterScaleOpenPanel
     static GameObject Build()
     {
         var (root, e) = UiBuild.PanelRoot<UISetPanelEntity>(UIConst.UISetPanel, mask: true);
-        var frame = PanelLook.Frame(root.transform, "Center", new Vector2(0, 60), new Vector2(820, 760));
+        var frame = PanelLook.Frame(root.transform, "Center", new Vector2(0, 40), new Vector2(820, 1160));
         e.mCenterTrans = frame.transform;
         var f = frame.transform;
-        PanelLook.Ribbon(f, "设置", 380);
-        e.CloseBtn = PanelLook.RoundButton(f, "CloseBtn", "icon_close", new Vector2(360, 340), 120);
+        PanelLook.Ribbon(f, "设置", 580);
+        e.CloseBtn = PanelLook.RoundButton(f, "CloseBtn", "icon_close", new Vector2(360, 540), 120);
         KeyButton.Mark(e.CloseBtn, KeyRole.Back);
 
         // The two looks the switches take, kept hidden.
@@ -126,17 +174,37 @@ public sealed class UISetPanel : CenterScaleOpenPanel
         e.Image_Off = UiBuild.Image(f, "Image_Off", UiBuild.Skin("toggle_track_off"), Vector2.Zero, new Vector2(10, 10));
         e.Image_Off.gameObject.SetActive(false);
 
-        e.SwitchBtn = SwitchRow(f, "SwitchBtn", "音乐音效", 110, out e.SwitchIcon, out e.SwitchKnob, out e.SwitchState);
-        e.VibrateBtn = SwitchRow(f, "VibrateBtn", "震动", -90, out e.VibrateIcon, out e.VibrateKnob, out e.VibrateState);
-        PanelLook.Body(f, "Version", "版本 " + GameVersion.Text, 30, new Vector2(0, -290), new Vector2(600, 50));
+        e.SwitchBtn = SwitchRow(f, "SwitchBtn", "音乐音效", 330, out e.SwitchIcon, out e.SwitchKnob, out e.SwitchState);
+        e.VibrateBtn = SwitchRow(f, "VibrateBtn", "震动", 140, out e.VibrateIcon, out e.VibrateKnob, out e.VibrateState);
+        e.ConfirmBtn = SwitchRow(f, "ConfirmBtn", ConfirmLabel, -50, out var confirmIcon, out e.ConfirmKnob, out e.ConfirmState, ConfirmHint);
+        SetIcon(confirmIcon, "icon_check");
+        e.SpeedBtns = SpeedRow(f, -240);
+        PanelLook.Body(f, "Version", "版本 " + GameVersion.Text, 30, new Vector2(0, -470), new Vector2(600, 50));
         return root;
     }
 
-    static UIButton SwitchRow(Transform parent, string name, string label, float y, out Image? icon, out RectTransform? knob, out Text? state)
+    /// <summary>The speeds side by side, each a button of its own.</summary>
+    static List<UIButton> SpeedRow(Transform parent, float y)
+    {
+        var row = PanelLook.Plate(parent, "SpeedRow", new Vector2(0, y), new Vector2(680, 160));
+        var icon = UiBuild.Image(row.transform, "Icon", UiBuild.Skin("icon_timer"), new Vector2(-265, 0), new Vector2(90, 90));
+        icon.preserveAspect = true;
+        PanelLook.Body(row.transform, "Label", SpeedLabel, 44, new Vector2(-120, 0), new Vector2(190, 90), TextAnchor.MiddleLeft);
+        var buttons = new List<UIButton>();
+        for (int i = 0; i < AnimationSpeed.Choices.Count; i++)
+        {
+            var (_, label) = AnimationSpeed.Choices[i];
+            buttons.Add(UiBuild.Button(row.transform, "Speed" + i, label, new Vector2(48 + i * 112, 0), new Vector2(104, 84), SpeedOff, 38));
+        }
+        return buttons;
+    }
+
+    static UIButton SwitchRow(Transform parent, string name, string label, float y, out Image? icon, out RectTransform? knob, out Text? state, string? hint = null)
     {
         var row = PanelLook.Plate(parent, name + "Row", new Vector2(0, y), new Vector2(680, 160));
         icon = UiBuild.Image(row.transform, "Icon", null, new Vector2(-250, 0), new Vector2(100, 100));
-        PanelLook.Body(row.transform, "Label", label, 48, new Vector2(-60, 0), new Vector2(260, 90), TextAnchor.MiddleLeft);
+        PanelLook.Body(row.transform, "Label", label, 48, new Vector2(-60, hint == null ? 0 : 18), new Vector2(260, 90), TextAnchor.MiddleLeft);
+        if (hint != null) PanelLook.Body(row.transform, "Hint", hint, 32, new Vector2(-60, -40), new Vector2(260, 46), TextAnchor.MiddleLeft);
         var button = UiBuild.Button(row.transform, name, "", new Vector2(200, 0), new Vector2(170, 90), "toggle_track_on");
         button.transition = Transition.None;
         var k = UiBuild.Image(button.transform, "Knob", UiBuild.Skin("toggle_knob"), new Vector2(KnobX, 0), new Vector2(80, 80));
