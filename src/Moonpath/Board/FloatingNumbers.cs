@@ -52,7 +52,7 @@ public sealed class FloatingNumbers : SingleDataMgr<FloatingNumbers>
     /// <summary>Starts a number rising from a square of the board.</summary>
     public void Show(int square, string text, Color color)
     {
-        var root = BattleManager.Instance?.EffetRoot;
+        var root = BattleManager.Scene?.EffetRoot;
         if (root == null || square < 0) return;
         m_Live.RemoveAll(t => t.IsDestroyed);
         float now = Time.unscaledTime;
@@ -61,7 +61,9 @@ public sealed class FloatingNumbers : SingleDataMgr<FloatingNumbers>
 
         var go = new GameObject("FloatingNumber");
         go.transform.SetParent(root, false);
-        var start = GameBoot.SquarePosition(square) + new Vector3(0, 0.2f + stacked * StackGap, 0);
+        var at = BattleManager.Scene?.GetSquareObj(square);
+        if (at == null) return;
+        var start = at.transform.position + new Vector3(0, 0.2f + stacked * StackGap, 0);
         go.transform.position = start;
         var t = go.AddComponent<WorldText>();
         t.font = Resources.Load<Font>(UiBuild.BoldFontPath, quiet: true) ?? Font.Default;
@@ -71,7 +73,7 @@ public sealed class FloatingNumbers : SingleDataMgr<FloatingNumbers>
         t.text = text;
         t.sortingLayerName = nameof(GlobalEnum.EntityLayer.Entity);
         // Over the board's numbers and marks.
-        t.sortingOrder = GameBoot.SquareLabelsOrder * 2;
+        t.sortingOrder = SquareItem.LabelsOrder * 2;
         var outline = go.AddComponent<Outline>();
         outline.effectColor = Palette.Outline;
         outline.effectDistance = new Vector2(3, -3);

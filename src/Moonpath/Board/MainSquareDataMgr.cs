@@ -1,6 +1,7 @@
 using Moonpath.Ads;
 using Moonpath.Core;
 using Moonpath.Data;
+using Moonpath.Presentation;
 using Moonpath.Profile;
 using Moonpath.Rules;
 using Moonpath.UI;
@@ -245,7 +246,7 @@ public sealed partial class MainSquareDataMgr : SingleDataMgr<MainSquareDataMgr>
             return false;
         }
         m_ArmedSquare = index;
-        PanelLook.Tip(DeadlyNotice);
+        UITipPanel.Notice(DeadlyNotice);
         ShowForecasts();
         return true;
     }

@@ -1,5 +1,4 @@
 using Moonpath.Engine.Tweening;
-using Moonpath.Profile;
 
 namespace Moonpath.Presentation;
 

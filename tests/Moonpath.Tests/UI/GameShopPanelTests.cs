@@ -181,6 +181,37 @@ public class GameShopPanelTests
         Assert.Equal(500 - data.CoinNum, save.quitGold);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_weapon_that_would_replace_one_with_uses_left_says_what_is_lost_and_waits_for_a_yes(bool yes)
+    {
+        using var m = AtShopFloor();
+        SetGold(m, 500);
+        var shop = m.OpenShop(ShopFloor);
+        var w = W(shop);
+        var first = w.WeaponList[0].m_ItemData!;
+        m.Tap(w.WeaponList[0]);
+        m.Tap(w.BuyBtn!);                                      // nothing in hand: bought at once
+        Assert.Equal(first.Id, m.Player.WeaponId);
+        Assert.False(m.UI.GetPanel<UIConfirmPanel>() is { } asked && m.UI.IsOpen(asked));
+
+        var held = m.Mgr.Level!.Weapon!;
+        int uses = m.Mgr.Level.WeaponUses;
+        var next = w.WeaponList.First(s => s.gameObject.activeSelf).m_ItemData!;
+        m.Tap(w.WeaponList.First(s => s.gameObject.activeSelf));
+        m.Tap(w.BuyBtn!);
+        Assert.Equal(first.Id, m.Player.WeaponId);             // not yet
+        Assert.Equal(500 - first.CoinNum, m.Player.GoldNum);
+        Assert.Equal(string.Format(UIGameShopPanel.ReplaceQuestion, TableManager.Instance!.GetTableById<WeaponTable>(next.Id)!.Name, held.Name, uses), m.Question().mContent);
+
+        m.Seconds(0.6f);                                       // the question grows in
+        m.Answer(yes);
+        Assert.False(m.UI.IsOpen(m.UI.GetPanel<UIConfirmPanel>()!));
+        Assert.Equal(yes ? next.Id : first.Id, m.Player.WeaponId);
+        Assert.Equal(500 - first.CoinNum - (yes ? next.CoinNum : 0), m.Player.GoldNum);
+    }
+
     [Fact]
     public void Refreshing_in_the_first_maze_is_free_and_brings_the_potion_back_chosen()
     {

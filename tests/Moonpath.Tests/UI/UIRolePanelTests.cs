@@ -75,6 +75,19 @@ internal static class PanelScene
 
     public static bool Shown(Component? c) => c != null && c.gameObject.activeInHierarchy;
 
+    /// <summary>The question open now, or null.</summary>
+    public static UIConfirmPanelEntity? Question(UIManager ui)
+        => ui.GetPanel<UIConfirmPanel>() is { } q && ui.IsOpen(q) ? q.gameObject!.GetComponent<UIConfirmPanelEntity>() : null;
+
+    /// <summary>Answers the open question with its right button (yes) or its cancel button, and
+    /// waits until the answer has run.</summary>
+    public static void Answer(GameTestEngine e, UIManager ui, bool yes)
+    {
+        var q = Question(ui) ?? throw new InvalidOperationException("no question is open");
+        e.Frames(40);                                     // its opening holds the input
+        Tap(e, (yes ? q.m_BtnYes : q.m_BtnCancel)!, 30);
+    }
+
     /// <summary>The real resources with one table file replaced: the tables are copied, the
     /// art, sound and font folders linked. The caller deletes the folder.</summary>
     public static string ResourcesWithTable(string table, string json)
@@ -235,6 +248,9 @@ public class UIRolePanelTests
         int level = Cur.Level;
         PanelScene.Profile.ChangeDiamondValue(price + offset);
         PanelScene.Tap(e, w.UpLvBtn!);
+        // With the diamonds it asks first; without them it says so at once.
+        Assert.Equal(raised, PanelScene.Question(ui) != null);
+        if (raised) PanelScene.Answer(e, ui, yes: true);
         var hero = PanelScene.Profile.CurHeroData!;
         Assert.Equal(raised ? level + 1 : level, hero.HeroLevel);
         Assert.Equal(hero.HeroLevel, Cur.Level);
@@ -243,6 +259,27 @@ public class UIRolePanelTests
         Assert.Equal(Cur.UpLevelSubDiamond.ToString(), w.UpDiamondText!.text);
         if (raised) Assert.True(Cur.UpLevelSubDiamond > price);     // the next level costs more
         Assert.Equal(raised ? Array.Empty<string>() : new[] { "钻石不足，无法升级！" }, PanelScene.Notices(ui));
+    }
+
+    [Fact]
+    public void A_level_up_asks_first_what_it_costs_and_gives_and_a_no_spends_nothing()
+    {
+        using var e = new GameTestEngine(draw: true);
+        var ui = PanelScene.Open(e, diamonds: 100000);
+        var w = Entity(PanelScene.Show<UIRolePanel>(e, ui));
+        int level = Cur.Level, price = Cur.UpLevelSubDiamond;
+        PanelScene.Tap(e, w.UpLvBtn!);
+        var q = PanelScene.Question(ui)!;
+        Assert.Equal(string.Format(UIRolePanel.LevelUpQuestion, price, Cur.RoleName, level + 1), q.m_TextContent!.text);
+        Assert.Equal((level, 100000), (PanelScene.Profile.CurHeroData!.HeroLevel, PanelScene.Profile.DiamondNum));
+
+        PanelScene.Answer(e, ui, yes: false);
+        Assert.Equal((level, 100000), (PanelScene.Profile.CurHeroData!.HeroLevel, PanelScene.Profile.DiamondNum));
+        Assert.Null(PanelScene.Question(ui));
+
+        PanelScene.Tap(e, w.UpLvBtn!);
+        PanelScene.Answer(e, ui, yes: true);
+        Assert.Equal((level + 1, 100000 - price), (PanelScene.Profile.CurHeroData!.HeroLevel, PanelScene.Profile.DiamondNum));
     }
 
     [Fact]
@@ -257,6 +294,7 @@ public class UIRolePanelTests
         EventManager.OnChangeRoleData.BroadCastEvent();
         Assert.True(PanelScene.Shown(w.UpLvBtn));
         PanelScene.Tap(e, w.UpLvBtn!);
+        PanelScene.Answer(e, ui, yes: true);
         Assert.Equal(Cur.MaxLevel, hero.HeroLevel);
         Assert.True(Cur.IsMaxLevel);
         Assert.False(PanelScene.Shown(w.UpLvBtn));

@@ -43,6 +43,8 @@ public sealed class UIGameShopPanel : UIBasePanel
     public const string GiftTakenWords = "今天商店里有很多宝物哟~";
     public const string GiftQuestion = "是否观看广告获得奖励";
     public const string BackQuestion = "即将返回主界面，\n且无法保存本局游戏";
+    /// <summary>A weapon bought takes the place of the one in hand, uses and all.</summary>
+    public const string ReplaceQuestion = "买下{0}会换掉手中的{1}，\n它还能用{2}次。确定购买吗？";
 
     GameShopPanelEntity? m_Entity;
     UIShopParameter? m_Param;
@@ -197,7 +199,29 @@ public sealed class UIGameShopPanel : UIBasePanel
     void OnBuy()
     {
         var item = m_CurShopItemData;
-        if (item != null) Buy(item.ShopItemType, item.Id);
+        if (item == null) return;
+        if (ReplacesWeapon(item) is { } question)
+        {
+            UIManager.Instance?.OpenPanel<UIConfirmPanel>(new UIConfirmOpenParam(question, "取消", null, "购买", () =>
+            {
+                // The rules buy only what is still on the counter.
+                if (IsShown) Buy(item.ShopItemType, item.Id);
+            }, false));
+            return;
+        }
+        Buy(item.ShopItemType, item.Id);
+    }
+
+    /// <summary>The question a weapon asks before it takes the place of one with uses left (and
+    /// that the gold would pay for); null when nothing would be lost.</summary>
+    static string? ReplacesWeapon(ShopItemData item)
+    {
+        var level = Board.Level;
+        if (item.ShopItemType != GlobalEnum.ShopItemType.Weapon || level?.Weapon is not { } held || level.WeaponUses <= 0) return null;
+        if (held.Id == item.Id || level.Hero.Gold < level.PriceOf(item.ShopItemType, item.Id)) return null;
+        var tables = TableManager.Instance;
+        string bought = tables?.FindTableById<WeaponTable>(item.Id)?.Name ?? "";
+        return string.Format(CultureInfo.InvariantCulture, ReplaceQuestion, bought, held.Name, level.WeaponUses);
     }
 
     /// <summary>Buys an article as its slot and the buy button do (a replay buys this way).</summary>

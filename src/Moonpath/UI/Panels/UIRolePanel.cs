@@ -1,3 +1,4 @@
+using System.Globalization;
 using Moonpath.Core;
 using Moonpath.Data;
 using Moonpath.Presentation;
@@ -49,6 +50,8 @@ public sealed class UIRolePanel : UIBasePanel
     public const string LockSkillFormat = "角色Lv{0}后解锁新技能";
     public const string NoDiamondToBuy = "钻石不足，无法购买！";
     public const string NoDiamondToLevelUp = "钻石不足，无法升级！";
+    /// <summary>Diamonds spent on a level cannot be had back: the level-up asks first.</summary>
+    public const string LevelUpQuestion = "花费{0}钻石，\n把{1}升到Lv.{2}？";
 
     const float OkButtonX = 215f;
 
@@ -187,8 +190,21 @@ public sealed class UIRolePanel : UIBasePanel
     {
         var data = Cur;
         if (data == null || !data.IsUnlock || data.IsMaxLevel) return;
-        var events = PlayerInfoDataMgr.Instance.Do(p => p.LevelUpHero(data.Id));
-        if (events.RefusedFor() == Refusal.NotEnoughDiamonds) PanelLook.Tip(NoDiamondToLevelUp);
+        // Without the diamonds there is nothing to ask: the notice says so at once.
+        if ((PlayerInfoDataMgr.Instance.CurPlayerInfo?.DiamondNum ?? 0) < data.UpLevelSubDiamond)
+        {
+            PanelLook.Tip(NoDiamondToLevelUp);
+            return;
+        }
+        int level = data.Level;
+        string question = string.Format(CultureInfo.InvariantCulture, LevelUpQuestion, data.UpLevelSubDiamond, data.RoleName, level + 1);
+        UIManager.Instance?.OpenPanel<UIConfirmPanel>(new UIConfirmOpenParam(question, "取消", null, "升级", () =>
+        {
+            // Answered for the hero and level it was asked about, not one paged to or raised since.
+            if (!(UIManager.Instance?.IsOpen(this) ?? false) || !ReferenceEquals(Cur, data) || data.Level != level) return;
+            var events = PlayerInfoDataMgr.Instance.Do(p => p.LevelUpHero(data.Id));
+            if (events.RefusedFor() == Refusal.NotEnoughDiamonds) PanelLook.Tip(NoDiamondToLevelUp);
+        }, false));
     }
 
     /// <summary>A hero was bought or levelled: the shown entry follows it.</summary>
