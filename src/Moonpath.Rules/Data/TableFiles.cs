@@ -15,18 +15,25 @@ public static class TableFiles
     /// <summary>The tables of a folder; throws <see cref="InvalidDataException"/> naming the
     /// first table that is missing or unreadable, since a partial set would play other content.</summary>
     public static TableSet Load(string folder)
-    {
-        var set = new TableSet();
-        string configPath = Path.Combine(folder, "TableConfig.json");
-        if (!File.Exists(configPath)) throw new InvalidDataException("no table list at " + configPath);
-        var config = Read(File.ReadAllText(configPath), TableJson.Default.TableConfig)
-            ?? throw new InvalidDataException(configPath + " is not a table list");
-        foreach (string name in config.tables ?? [])
+        => Load(name =>
         {
             string path = Path.Combine(folder, name + ".json");
-            if (!s_Sets.TryGetValue(name + "s", out var read)) throw new InvalidDataException(name + ": no table set " + name + "s");
-            if (!File.Exists(path)) throw new InvalidDataException(name + ": " + path + " is missing");
-            var table = read(File.ReadAllText(path)) ?? throw new InvalidDataException(name + ": " + path + " does not read as " + name + "s");
+            return File.Exists(path) ? File.ReadAllText(path) : null;
+        }, folder);
+
+    /// <summary>The tables from any source (the server's built-in copies): <paramref name="read"/>
+    /// gives a file's text by its name without ".json", or null when there is no such file.</summary>
+    public static TableSet Load(Func<string, string?> read, string where)
+    {
+        var set = new TableSet();
+        string configText = read("TableConfig") ?? throw new InvalidDataException("no table list TableConfig.json in " + where);
+        var config = Read(configText, TableJson.Default.TableConfig)
+            ?? throw new InvalidDataException("TableConfig.json in " + where + " is not a table list");
+        foreach (string name in config.tables ?? [])
+        {
+            if (!s_Sets.TryGetValue(name + "s", out var parse)) throw new InvalidDataException(name + ": no table set " + name + "s");
+            string text = read(name) ?? throw new InvalidDataException(name + ": " + name + ".json is missing in " + where);
+            var table = parse(text) ?? throw new InvalidDataException(name + ": " + name + ".json in " + where + " does not read as " + name + "s");
             table.Init();
             if (!set.AddSet(table)) throw new InvalidDataException(name + ": listed twice");
         }

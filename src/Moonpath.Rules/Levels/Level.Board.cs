@@ -36,6 +36,7 @@ public sealed partial class Level
             return false;
         }
         var p = plan.Value;
+        m_Deck = m_Start.SharedBoards ? NextDeal() : m_Random;
 
         int start = FloorNumber == 1 ? GameConfig.INIT_STARTINDEX : m_LastExit;
         if (FloorNumber == 1) m_LastExit = GameConfig.INIT_STARTINDEX;
@@ -46,7 +47,7 @@ public sealed partial class Level
 
         if (p.Type != 1 && Place(GlobalEnum.EntityType.Exit, RandomIndex()) == null) Problem("ExitEntity load failed!");
 
-        int holes = m_Random.Range(0, p.MaxBlank + 1);
+        int holes = m_Deck.Range(0, p.MaxBlank + 1);
         PlaceHoles(holes);
         // Holes are never shown and never passable: where they would cut the board (the start
         // walled in, the exit out of reach) they are dealt again, and one fewer each time a
@@ -78,6 +79,31 @@ public sealed partial class Level
         }
         Emit(new FloorGenerated(m_FloorId, FloorNumber, m_HeroSquare, placed));
         return true;
+    }
+
+    /// <summary>The source a board is dealt from: the level's own, or with shared boards one of its
+    /// own per deal, drawn from the seed, the floor number and how often that floor was dealt.</summary>
+    LevelRandom m_Deck;
+    readonly Dictionary<int, int> m_FloorDeals = new();
+
+    LevelRandom NextDeal()
+    {
+        int floor = FloorNumber;
+        int deal = m_FloorDeals.GetValueOrDefault(floor);
+        m_FloorDeals[floor] = deal + 1;
+        return new LevelRandom(DealSeed(Seed, floor, deal));
+    }
+
+    /// <summary>The seed of one deal (a SplitMix64 finaliser over the three numbers).</summary>
+    internal static int DealSeed(int seed, int floor, int deal)
+    {
+        ulong x = (uint)seed * 0x9E3779B97F4A7C15UL ^ ((ulong)(uint)floor << 32 | (uint)deal);
+        x ^= x >> 30;
+        x *= 0xBF58476D1CE4E5B9UL;
+        x ^= x >> 27;
+        x *= 0x94D049BB133111EBUL;
+        x ^= x >> 31;
+        return unchecked((int)x);
     }
 
     /// <summary>Deals of one hole count before the count goes down by one.</summary>
@@ -142,7 +168,7 @@ public sealed partial class Level
         if (IsEndless)
         {
             var ids = m_Stage!.MonsterGroupId ?? [];
-            groupId = ids.Length == 0 ? 0 : ids[m_Random.Range(0, ids.Length)];
+            groupId = ids.Length == 0 ? 0 : ids[m_Deck.Range(0, ids.Length)];
         }
         else groupId = m_FloorRow!.MonsterGroup;
         var monsters = m_Tables.FindTableById<MonsterGroupTable>(groupId)?.MonsterGroup;
@@ -156,7 +182,7 @@ public sealed partial class Level
         for (int i = 0; i < n; i++)
         {
             int square = RandomIndex();
-            int monsterId = monsters[m_Random.Range(0, monsters.Length)];
+            int monsterId = monsters[m_Deck.Range(0, monsters.Length)];
             if (Place(GlobalEnum.EntityType.Monster, square, monsterId) == null)
             {
                 Problem($"MonsterEntity load failed! id-->{monsterId}");
@@ -165,7 +191,7 @@ public sealed partial class Level
             squares[count++] = square;
         }
         if (p.Type != 1 || count == 0) return;
-        m_Squares[squares[m_Random.Range(0, count)]].HidesExit = true;
+        m_Squares[squares[m_Deck.Range(0, count)]].HidesExit = true;
     }
 
     void PlaceCreams(int[] range, GlobalEnum.EntityType kind, List<Square> list, string failure)
@@ -255,7 +281,7 @@ public sealed partial class Level
         for (int i = 0; i < SquareCount; i++)
             if (m_Squares[i].Kind == GlobalEnum.EntityType.None) free[count++] = i;
         if (count == 0) return -1;
-        return free[m_Random.Range(0, count)];
+        return free[m_Deck.Range(0, count)];
     }
 
     /// <summary>A count from a one-element array (as it stands) or a two-element range [a, b),
@@ -264,7 +290,7 @@ public sealed partial class Level
     {
         if (arr == null || arr.Length == 0) return 0;
         if (arr.Length < 2) return arr[0];
-        return Math.Min(m_Random.Range(arr[0], arr[1]), SquareCount - m_Placed.Count);
+        return Math.Min(m_Deck.Range(arr[0], arr[1]), SquareCount - m_Placed.Count);
     }
 
     bool IsFull() => m_Placed.Count > SquareCount - 1;

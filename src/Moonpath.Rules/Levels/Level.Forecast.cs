@@ -93,6 +93,7 @@ public sealed partial class Level
         m_Rating = o.m_Rating;
         foreach (var (floor, paid) in o.m_FloorPaid) m_FloorPaid[floor] = paid;
         m_Stats.CopyFrom(o.m_Stats);
+        foreach (var (floor, deals) in o.m_FloorDeals) m_FloorDeals[floor] = deals;
         m_Shop = o.m_Shop?.Clone();
         m_Account = o.m_Account;
         m_RunSkills.Clear();
@@ -170,6 +171,7 @@ public sealed partial class Level
         Line("account", m_Account == null ? "none" : $"{m_Account.AccountType} {m_Account.LevelId} diamonds {m_Account.DiamondNum} journey {m_Account.Journey} stars {m_Account.Stars}");
         Line("stats", m_Stats);
         Line("draws", m_Random.Draws);
+        if (m_Start.SharedBoards) Line("deals", string.Join(",", m_FloorDeals.OrderBy(p => p.Key).Select(p => $"{p.Key}:{p.Value}")));
         foreach (var s in m_Squares) Line("square", s.ToString() + (s.Skill != null ? " skill " + SkillText(s.Skill) : ""));
         return b.ToString();
     }

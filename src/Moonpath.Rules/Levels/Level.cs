@@ -88,6 +88,7 @@ public sealed partial class Level
         m_Tables = tables;
         m_Start = start;
         m_Random = new LevelRandom(seed);
+        m_Deck = m_Random;
         m_Recording = record;
         for (int i = 0; i < SquareCount; i++) m_Squares[i] = new Square(i);
         m_RunSkills = new List<int>(start.RunSkills);

@@ -93,6 +93,7 @@ public sealed record LevelRecord(int Seed, LevelStart Start, IReadOnlyList<Level
         w.WriteNumber("shield", v.Shield);
         w.WriteNumber("maxShield", v.MaxShield);
         w.WriteNumber("gold", v.Gold);
+        if (s.SharedBoards) w.WriteBoolean("sharedBoards", true);
         if (s.Resume is { } r)
         {
             w.WriteStartObject("resume");
@@ -194,6 +195,7 @@ public sealed record LevelRecord(int Seed, LevelStart Start, IReadOnlyList<Level
             RunSkills = Ints(s, "runSkills"),
             Values = new HeroValues(Int(s, "life"), Int(s, "maxLife"), Int(s, "atk"), Int(s, "shield"), Int(s, "maxShield"), Int(s, "gold")),
             Resume = resume,
+            SharedBoards = s.TryGetProperty("sharedBoards", out var shared) && shared.ValueKind == JsonValueKind.True,
         };
     }
 

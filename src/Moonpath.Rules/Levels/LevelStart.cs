@@ -44,6 +44,9 @@ public sealed record LevelStart
     public HeroValues Values { get; init; }
     /// <summary>Set for a run resumed in the floor shop where it was quit.</summary>
     public LevelResume? Resume { get; init; }
+    /// <summary>Every board is dealt from the seed and the floor alone, apart from the draws of
+    /// play, so everyone who plays the seed meets the same boards (the daily challenge).</summary>
+    public bool SharedBoards { get; init; }
 }
 
 /// <summary>

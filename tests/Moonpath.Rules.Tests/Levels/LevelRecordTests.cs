@@ -85,14 +85,16 @@ public class LevelRecordTests
         return level;
     }
 
-    [Fact]
-    public void The_same_tables_seed_start_and_actions_give_the_same_level_field_for_field()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_same_tables_seed_start_and_actions_give_the_same_level_field_for_field(bool sharedBoards)
     {
         var tables = World();
         var phases = new HashSet<LevelPhase>();
         for (int seed = 1; seed <= 60; seed++)
         {
-            var start = Play.Hero(life: 25, atk: 4, maxShield: 2, gold: 5, own: 60011, heroLevel: 2);
+            var start = Play.Hero(life: 25, atk: 4, maxShield: 2, gold: 5, own: 60011, heroLevel: 2) with { SharedBoards = sharedBoards };
             var played = Robot(tables, seed, start);
             phases.Add(played.Phase);
             var record = played.Record;
@@ -120,7 +122,8 @@ public class LevelRecordTests
     public void A_record_reads_back_as_written()
     {
         var start = Play.Hero(life: 12, atk: 3, shield: 1, maxShield: 2, gold: 7, own: 60011, heroLevel: 4, full: [60014], run: [60003],
-            resume: new LevelResume { FloorId = 42002, WeaponId = 50001, WeaponUses = 2, WeaponAddValue = 1, ShopWeapons = [50001, 51001], ShopSkills = [60016] });
+            resume: new LevelResume { FloorId = 42002, WeaponId = 50001, WeaponUses = 2, WeaponAddValue = 1, ShopWeapons = [50001, 51001], ShopSkills = [60016] })
+            with { SharedBoards = true };
         var record = new LevelRecord(99, start,
         [
             new(LevelActionKind.Tap, 13), new(LevelActionKind.Buy, (int)GlobalEnum.ShopItemType.Weapon, 50001),
@@ -135,6 +138,9 @@ public class LevelRecordTests
         Assert.Equal(record.Actions, back.Actions);
         Assert.Equal(start.Values, back.Start.Values);
         Assert.Equal(start.FullLevelSkills, back.Start.FullLevelSkills);
+        Assert.True(back.Start.SharedBoards);
+        var dealtAlone = record with { Start = start with { SharedBoards = false } };
+        Assert.False(LevelRecord.Parse(dealtAlone.ToJson()).Start.SharedBoards);
         Assert.Equal(start.Resume!.ShopWeapons, back.Start.Resume!.ShopWeapons);
         Assert.Equal(start.Resume with { ShopWeapons = [], ShopSkills = [] }, back.Start.Resume with { ShopWeapons = [], ShopSkills = [] });
     }
