@@ -3,7 +3,8 @@
 // app under the same load; each phase drives one endpoint from N connections (one player each)
 // for a fixed time. Rates and latencies are reported as ratios to the server's bare endpoint
 // /healthz, and resident memory after the load as a ratio to the bare app's, measured in the
-// same run.
+// same run. Daily challenge runs (each played again by the server before it answers) are sent
+// beside the saves, and reported as levels verified per second against the save rate.
 //
 //   dotnet run -c Release --project bench/Moonpath.Server.Bench -- [--seconds 5] [--connections 64]
 //       [--rounds 3] [--postgres "Host=…"] [--players 1000000] [--server-env DOTNET_gcServer=1 …]
@@ -72,7 +73,12 @@ try
         using var plain = Clients.Plain(bareApp.BaseAddress, connections);
         await Phase.RunAsync("POST UPDATESELFRANK", clients, 1, c => c.SaveRank());
         await Phase.RunAsync("(bare app warm-up)", plain, 1, c => c.PostLike());
+        // The daily runs need the players' heroes stored: one save each first.
+        await Phase.RunAsync("(first saves)", clients, 0.2, c => c.Save());
+        var daily = await clients.PrepareDailyAsync();
+        Console.WriteLine($"  daily runs: a careful player's of {daily.Typical} actions, and one at the bound of {daily.Cap} (the first floor played again)");
         // Interleaved rounds, so load from elsewhere on the machine weighs on all phases alike.
+        var dailyRounds = new List<(PhaseResult Typical, PhaseResult Cap)>();
         var serverRounds = new List<(PhaseResult Bare, PhaseResult Save, PhaseResult Top)>();
         var appRounds = new List<(PhaseResult Bare, PhaseResult Save, PhaseResult Top)>();
         for (int round = 1; round <= rounds; round++)
@@ -81,6 +87,8 @@ try
             serverRounds.Add((await Phase.RunAsync("GET /healthz (bare)", clients, seconds, c => c.Bare()),
                 await Phase.RunAsync("POST UPDATEPLAYER", clients, seconds, c => c.Save()),
                 await Phase.RunAsync("GET GETNOWYRANK", clients, seconds, c => c.TopList())));
+            dailyRounds.Add((await Phase.RunAsync($"POST UPDATEDAILY ({daily.Typical})", clients, seconds, c => c.Daily(false)),
+                await Phase.RunAsync($"POST UPDATEDAILY ({daily.Cap})", clients, seconds, c => c.Daily(true))));
             appRounds.Add((await Phase.RunAsync("bare app: GET /healthz", plain, seconds, c => c.Bare()),
                 await Phase.RunAsync("bare app: POST a save", plain, seconds, c => c.PostLike()),
                 await Phase.RunAsync("bare app: GET a list", plain, seconds, c => c.GetLike())));
@@ -92,9 +100,17 @@ try
         Console.WriteLine("  median of the rounds");
         foreach (var r in new[] { bare, save, top, Report.Median(appRounds.Select(r => r.Bare)), appSave, Report.Median(appRounds.Select(r => r.Top)) }) Phase.Print(r);
         Report.Ratios(bare, save, top);
+        var typical = Report.Median(dailyRounds.Select(r => r.Typical));
+        var cap = Report.Median(dailyRounds.Select(r => r.Cap));
+        Phase.Print(typical);
+        Phase.Print(cap);
+        Console.WriteLine($"    levels verified per second beside the save: {typical.Rps:N0} ({typical.Rps / save.Rps:0.00}x the save rate), at the bound {cap.Rps:N0} ({cap.Rps / save.Rps:0.00}x)");
+        DailyAlone(daily);
         await ServerSide(server.BaseAddress);
         Report.Goal("saves at >= 40 % of the bare rate", save.Rps / bare.Rps >= 0.40);
         Report.Goal("save p99 < 5 ms", save.P99 < 5);
+        Report.Goal("a careful player's daily run verified at >= 25 % of the save rate", typical.Rps / save.Rps >= 0.25);
+        Report.Goal("a daily run at the bound of actions verified at >= 10 % of the save rate", cap.Rps / save.Rps >= 0.10);
 
         var (serverNow, serverPeak) = server.Memory();
         var (appNow, appPeak) = bareApp.Memory();
@@ -151,6 +167,25 @@ static string GcMode(IReadOnlyDictionary<string, string> env)
 
 static string LoadAverage()
     => File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "unknown";
+
+// Playing the runs again alone, on one core, as the server does before it answers: the part of
+// a daily submission that is the rules' own.
+static void DailyAlone(DailyForms daily)
+{
+    foreach (var (name, record) in new[] { ("careful player's run", daily.TypicalRecord), ("run at the bound", daily.CapRecord) })
+    {
+        var sw = Stopwatch.StartNew();
+        int n = 0;
+        while (sw.Elapsed.TotalSeconds < 1 || n < 5)
+        {
+            var verdict = Moonpath.Rules.DailyChallenge.Replay(Moonpath.Server.Daily.DailyService.Tables, record);
+            if (!verdict.Verified) throw new InvalidOperationException("the bench's run does not verify: " + verdict.Reason);
+            n++;
+        }
+        double perSecond = n / sw.Elapsed.TotalSeconds;
+        Console.WriteLine($"    rules alone, one core, {name} ({record.Actions.Count} actions): {perSecond:N0} levels/s, {1000 / perSecond:0.00} ms a level");
+    }
+}
 
 // The SQLite store on its own, without HTTP, cipher or JSON: how much of a save's cost is storage.
 async Task StoreAlone(string path)
@@ -314,11 +349,24 @@ sealed class Clients : IDisposable
         return new Clients { All = all };
     }
 
+    /// <summary>Today's seed from the server, the two runs played on it, and each player's forms of them.</summary>
+    public async Task<DailyForms> PrepareDailyAsync()
+    {
+        var today = await All[0].DailyAsync();
+        var tables = Moonpath.Server.Daily.DailyService.Tables;
+        var typical = DailyRuns.Typical(tables, today.seed, Client.HeroLevel);
+        var cap = DailyRuns.AtTheCap(tables, today.seed, Client.HeroLevel);
+        foreach (var c in All) c.SetDaily(today.day, typical, cap);
+        return new DailyForms(typical.Actions.Count, cap.Actions.Count, typical, cap);
+    }
+
     public void Dispose()
     {
         foreach (var c in All) c.Dispose();
     }
 }
+
+sealed record DailyForms(int Typical, int Cap, Moonpath.Rules.LevelRecord TypicalRecord, Moonpath.Rules.LevelRecord CapRecord);
 
 sealed class Client : IDisposable
 {
@@ -358,7 +406,7 @@ sealed class Client : IDisposable
         diamondNum = 900,
         journeyNum = 3500,
         weaponId = 50003,
-        myHeros = Enumerable.Range(0, 5).Select(h => new NetHeroData { mHeroId = 18001 + h, mHeroLevel = 7, mHeroBaseSkillId = 60001 + h, mFullLevelTakeSkills = [60010], mSkillIdList = [60011, 60012, 60013] }).ToList(),
+        myHeros = Enumerable.Range(0, 5).Select(h => new NetHeroData { mHeroId = 18001 + h, mHeroLevel = HeroLevel, mHeroBaseSkillId = 60001 + h, mFullLevelTakeSkills = [60010], mSkillIdList = [60011, 60012, 60013] }).ToList(),
         curSelectNetHero = new NetHeroData { mHeroId = 18001, mHeroLevel = 7 },
         netQuitData = new NetQuitSaveLevelData { quitFloorId = 42007, quitShopWeapons = [50001, 50002, 51001], quitShopSkills = [60003, 60004] },
         unlockMazeIds = [40001, 40002, 40003, 40004],
@@ -450,6 +498,33 @@ sealed class Client : IDisposable
         string body = await r.Content.ReadAsStringAsync();
         if (r.StatusCode != HttpStatusCode.OK) throw new InvalidOperationException($"GETNOWYRANK answered HTTP {(int)r.StatusCode}");
         if (Sample() && Read<NowRankingListInfos>(body).topTen.Count == 0) throw new InvalidOperationException("empty top list");
+    }
+
+    /// <summary>The level of every hero in the saved record.</summary>
+    public const int HeroLevel = 7;
+
+    byte[] m_DailyForm = [], m_CapForm = [];
+
+    public async Task<DailyInfo> DailyAsync()
+    {
+        using var r = await m_Http.GetAsync((EndpointPaths.GetDaily + m_Record.guid).TrimStart('/'));
+        return Read<DailyInfo>(await r.Content.ReadAsStringAsync());
+    }
+
+    public void SetDaily(int day, Moonpath.Rules.LevelRecord typical, Moonpath.Rules.LevelRecord cap)
+    {
+        var tables = Moonpath.Server.Daily.DailyService.Tables;
+        byte[] FormOf(Moonpath.Rules.LevelRecord record)
+            => Form(WireJson.Write(Moonpath.Rules.DailyChallenge.ToWire(record, Moonpath.Rules.DailyChallenge.Replay(tables, record).Score, day, m_Record.guid)));
+        m_DailyForm = FormOf(typical);
+        m_CapForm = FormOf(cap);
+    }
+
+    /// <summary>A daily run sent again: verified every time, kept the first time only.</summary>
+    public async Task Daily(bool atTheCap)
+    {
+        string body = await Post(EndpointPaths.UpdateDaily, atTheCap ? m_CapForm : m_DailyForm);
+        if (Sample()) Read<DailyResult>(body);
     }
 
     public void Dispose() => m_Http.Dispose();

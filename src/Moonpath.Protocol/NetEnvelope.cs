@@ -25,6 +25,9 @@ public static class NetEnvelope
     public const int CodeError = 400;
     /// <summary>A save based on an older version of its record than the server holds: reload it, do not save over it.</summary>
     public const int CodeConflict = 409;
+    /// <summary>A daily challenge run the server did not verify: it does not replay to its claimed
+    /// result, its actions were changed, or its start is not one the player may use.</summary>
+    public const int CodeUnverified = 422;
 
     /// <summary>Writes the compact envelope around record text <paramref name="dataJson"/>.</summary>
     /// <remarks>

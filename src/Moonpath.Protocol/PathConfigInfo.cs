@@ -54,6 +54,8 @@ public class PathConfigInfo : IWireRecord<PathConfigInfo>
     public string GETNOWYRANK = "/";
     public string GETSELFRANK = "";
     public string UPDATESELFRANK = "";
+    public string GETDAILY = "";
+    public string UPDATEDAILY = "";
 
     public static WireSchema<PathConfigInfo> Schema { get; } = new WireSchema<PathConfigInfo>(() => new PathConfigInfo())
         .String("URL", r => r.URL, (r, v) => r.URL = v)
@@ -98,7 +100,9 @@ public class PathConfigInfo : IWireRecord<PathConfigInfo>
         .String("GETYESTERDAYRANK", r => r.GETYESTERDAYRANK, (r, v) => r.GETYESTERDAYRANK = v)
         .String("GETNOWYRANK", r => r.GETNOWYRANK, (r, v) => r.GETNOWYRANK = v)
         .String("GETSELFRANK", r => r.GETSELFRANK, (r, v) => r.GETSELFRANK = v)
-        .String("UPDATESELFRANK", r => r.UPDATESELFRANK, (r, v) => r.UPDATESELFRANK = v);
+        .String("UPDATESELFRANK", r => r.UPDATESELFRANK, (r, v) => r.UPDATESELFRANK = v)
+        .String("GETDAILY", r => r.GETDAILY, (r, v) => r.GETDAILY = v)
+        .String("UPDATEDAILY", r => r.UPDATEDAILY, (r, v) => r.UPDATEDAILY = v);
 }
 
 /// <summary>The asset record around the enciphered <see cref="PathConfigInfo"/>.</summary>
@@ -128,6 +132,8 @@ public static class EndpointPaths
     public const string GetYesterdayRank = "/rank/yesterday";
     public const string GetSelfRank = "/rank/self?guid=";
     public const string UpdateSelfRank = "/rank/self/update";
+    public const string GetDaily = "/daily?guid=";
+    public const string UpdateDaily = "/daily/submit";
 
     /// <summary>A plain GET answered without cipher, for probes and as the load test's baseline.</summary>
     public const string Health = "/healthz";
@@ -148,6 +154,8 @@ public static class EndpointPaths
         GETYESTERDAYRANK = GetYesterdayRank,
         GETSELFRANK = GetSelfRank,
         UPDATESELFRANK = UpdateSelfRank,
+        GETDAILY = GetDaily,
+        UPDATEDAILY = UpdateDaily,
     };
 
     /// <summary>Splits a configured path into the route and, for a GET with an argument, its query name.</summary>

@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Moonpath.Protocol;
+using Moonpath.Rules;
+using Moonpath.Server.Daily;
 using Moonpath.Server.Hosting;
 using Moonpath.Server.Logins;
 using Moonpath.Server.Rankings;
@@ -19,6 +21,7 @@ sealed class GameApi(
     IGameStore store,
     SessionService sessions,
     RankingService rankings,
+    DailyService daily,
     RecordRules rules,
     NewGuestLimiter newGuests,
     ServerMetrics metrics,
@@ -53,6 +56,8 @@ sealed class GameApi(
         Get(routes, EndpointPaths.GetYesterdayRank, "GETYESTERDAYRANK", GetYesterdayTop);
         Get(routes, EndpointPaths.GetSelfRank, "GETSELFRANK", GetSelfRank);
         Post(routes, EndpointPaths.UpdateSelfRank, "UPDATESELFRANK", UpdateSelfRank);
+        Get(routes, EndpointPaths.GetDaily, "GETDAILY", GetDaily);
+        Post(routes, EndpointPaths.UpdateDaily, "UPDATEDAILY", UpdateDaily);
         routes.MapGet(EndpointPaths.Health, (RequestDelegate)(c =>
         {
             c.Response.ContentType = "text/plain; charset=utf-8";
@@ -269,6 +274,93 @@ sealed class GameApi(
         long? id = viewer?.Player.Id;
         if (id != null && top.Any(p => p.PlayerId == id)) return WireJson.Write(wrap(RankingService.ToWire(top, id)));
         return m_PublicLists.GetValue(top, t => WireJson.Write(wrap(RankingService.ToWire(t, null))));
+    }
+
+    // ------------------------------------------------------------------ the daily challenge
+
+    async Task<string> GetDaily(HttpContext c)
+    {
+        var me = await Own(c, WireExchange.Argument(c, Query(EndpointPaths.GetDaily), MaxGuidLength)).ConfigureAwait(false);
+        int day = Clock.Today;
+        int seed = await daily.SeedAsync(day, c.RequestAborted).ConfigureAwait(false);
+        var top = await daily.TopAsync(day, c.RequestAborted).ConfigureAwait(false);
+        var own = await store.GetDailyOwnAsync(day, me.Player.Id, c.RequestAborted).ConfigureAwait(false);
+        return WireJson.Write(new DailyInfo
+        {
+            guid = me.Player.Guid,
+            day = DailyService.ToWireDay(day),
+            seed = seed,
+            maze = DailyChallenge.MazeId,
+            floors = own?.Floors ?? 0,
+            steps = own?.Steps ?? 0,
+            rank = own?.Rank ?? 0,
+            players = Math.Max(top.Players, own == null ? 0 : own.Rank),
+            topTen = top.Runs.Select(r => new DailyEntry
+            {
+                guid = r.PlayerId == me.Player.Id ? r.Guid : "",
+                showId = r.ShowId,
+                headId = r.HeroId,
+                heroLevel = r.HeroLevel,
+                floors = r.Floors,
+                steps = r.Steps,
+            }).ToList(),
+        });
+    }
+
+    /// <summary>
+    /// A finished run for the day's list. Nothing in it is taken on trust: it must be of today
+    /// (or of yesterday just after midnight) on that day's seed, start from a hero the stored
+    /// record holds at a level it reached, and its actions must play again, with the game's rules
+    /// and tables, to the very result it claims. The best run of the day is kept.
+    /// </summary>
+    async Task<string> UpdateDaily(HttpContext c)
+    {
+        var me = await Session(c).ConfigureAwait(false);
+        var run = await wire.ReadRecord<DailyRun>(c, DailyChallenge.MaxRunBytes).ConfigureAwait(false);
+        CheckOwn(me, run.guid);
+        if (daily.DayOfRun(run.day) is not int day)
+            throw new RefusedException($"the daily challenge of {run.day} is not open (today is {DailyService.ToWireDay(Clock.Today)})", Refusals.DailyDay);
+        int seed = day == Clock.Today
+            ? await daily.SeedAsync(day, c.RequestAborted).ConfigureAwait(false)
+            : await daily.StoredSeedAsync(day, c.RequestAborted).ConfigureAwait(false)
+              ?? throw new RefusedException($"the daily challenge of {run.day} had no seed", Refusals.DailyDay);
+        var stored = await Stored(me).ConfigureAwait(false);
+        var (verdict, took) = DailyService.Verify(run, seed, DailyService.OwnedHeroes(stored.Record));
+        metrics.DailyVerified(took);
+        if (!verdict.Verified)
+            throw new RefusedException("the daily run was not verified: " + verdict.Reason, verdict.Refusal switch
+            {
+                DailyRefusal.Start => Refusals.DailyStart,
+                DailyRefusal.TooLong => Refusals.DailyTooLong,
+                DailyRefusal.Unfinished => Refusals.DailyUnfinished,
+                DailyRefusal.Score => Refusals.DailyScore,
+                _ => Refusals.DailyTampered,
+            }, StatusCodes.Status422UnprocessableEntity, NetEnvelope.CodeUnverified);
+        var score = verdict.Score;
+        var own = await store.GetDailyOwnAsync(day, me.Player.Id, c.RequestAborted).ConfigureAwait(false);
+        // A run no better than the day's best changes nothing: no write for it (the store's own check keeps racing runs right).
+        bool kept = (own == null || score.Beats(new DailyScore(own.Floors, own.Steps)))
+            && await store.SaveDailyRunAsync(me.Player.Id, day,
+                new DailyRunRow(score.Floors, score.Steps, run.hero, run.heroLevel, WireJson.Write(run)), Clock.UnixNow, c.RequestAborted).ConfigureAwait(false);
+        metrics.Saved("daily", kept ? "best" : "not_better");
+        if (kept)
+        {
+            daily.Changed(day);
+            own = await store.GetDailyOwnAsync(day, me.Player.Id, c.RequestAborted).ConfigureAwait(false);
+        }
+        var top = await daily.TopAsync(day, c.RequestAborted).ConfigureAwait(false);
+        log.LogDebug("Daily run of player {ShowId} verified in {Ms:0.0} ms: {Floors} floors in {Steps} steps{Kept}",
+            me.Player.ShowId, took.TotalMilliseconds, score.Floors, score.Steps, kept ? " (the day's best)" : "");
+        return WireJson.Write(new DailyResult
+        {
+            floors = score.Floors,
+            steps = score.Steps,
+            bestFloors = own?.Floors ?? score.Floors,
+            bestSteps = own?.Steps ?? score.Steps,
+            improved = kept ? 1 : 0,
+            rank = own?.Rank ?? 0,
+            players = Math.Max(top.Players, own?.Rank ?? 0),
+        });
     }
 
     static int ToWireTime(long unix) => (int)Math.Clamp(unix, 0, int.MaxValue);

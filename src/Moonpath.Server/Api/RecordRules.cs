@@ -1,4 +1,4 @@
-using System.Text.Json;
+using Moonpath.Data;
 using Moonpath.Protocol;
 
 namespace Moonpath.Server.Api;
@@ -21,23 +21,15 @@ sealed class RecordRules
     }
 
     /// <summary>The limits of the tables this server was built with (the game build's own).</summary>
-    public static RecordRules FromGameTables()
+    public static RecordRules FromGameTables(ITableSource tables)
     {
         var heroes = new Dictionary<int, int>();
-        foreach (var row in Rows("HeroTable.json", "HeroArray"))
-            heroes.TryAdd(row.GetProperty("Id").GetInt32(), row.GetProperty("MaxLevel").GetInt32());
+        foreach (var row in tables.GetTables<HeroTable>() ?? [])
+            heroes.TryAdd(row.Id, row.MaxLevel);
         var offers = new Dictionary<int, (int, int)>();
-        foreach (var row in Rows("MallTable.json", "MallArray"))
-            offers.TryAdd(row.GetProperty("Id").GetInt32(), (row.GetProperty("NeedAD").GetInt32(), row.GetProperty("Limit").GetInt32()));
+        foreach (var row in tables.GetTables<MallTable>() ?? [])
+            offers.TryAdd(row.Id, (row.NeedAD, row.Limit));
         return new RecordRules(heroes, offers);
-    }
-
-    static IEnumerable<JsonElement> Rows(string file, string array)
-    {
-        using var stream = typeof(RecordRules).Assembly.GetManifestResourceStream("Moonpath.Server.Tables." + file)
-            ?? throw new InvalidOperationException($"the table {file} is not built into the server");
-        using var doc = JsonDocument.Parse(stream);
-        return doc.RootElement.GetProperty(array).EnumerateArray().Select(e => e.Clone()).ToList();
     }
 
     /// <summary>Why the player record cannot be stored, naming the member; null when it can.</summary>

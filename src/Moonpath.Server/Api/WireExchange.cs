@@ -12,7 +12,8 @@ sealed class RefusedException(string message, string reason = Refusals.Malformed
     : Exception(message)
 {
     public int Status => status;
-    /// <summary>The envelope's code: 400, or <see cref="NetEnvelope.CodeConflict"/> for a stale save.</summary>
+    /// <summary>The envelope's code: 400, <see cref="NetEnvelope.CodeConflict"/> for a stale save, or
+    /// <see cref="NetEnvelope.CodeUnverified"/> for a daily run that does not verify.</summary>
     public int Code => code;
     public string Reason => reason;
 }
@@ -32,6 +33,13 @@ static class Refusals
     public const string Storage = "storage";
     public const string ServerError = "server_error";
     public const string NotFound = "not_found";
+    public const string TooLarge = "too_large";
+    public const string DailyDay = "daily_day";
+    public const string DailyStart = "daily_start";
+    public const string DailyTampered = "daily_tampered";
+    public const string DailyTooLong = "daily_too_long";
+    public const string DailyUnfinished = "daily_unfinished";
+    public const string DailyScore = "daily_score";
 }
 
 /// <summary>
@@ -124,7 +132,8 @@ sealed class WireExchange(MoonpathSettings settings, RefusalLog refusals, Server
 
     /// <summary>Reads the form field "data", deciphers it and reads it as a whole <typeparamref name="T"/>:
     /// a member missing or null is refused, naming it, so a partial record never stands for a whole one.</summary>
-    public async Task<T> ReadRecord<T>(HttpContext context) where T : class, IWireRecord<T>
+    /// <param name="maxRecordBytes">A bound of the record's own (its plain text), below the body's.</param>
+    public async Task<T> ReadRecord<T>(HttpContext context, int? maxRecordBytes = null) where T : class, IWireRecord<T>
     {
         var request = context.Request;
         if (request.ContentLength > settings.MaxBodyBytes)
@@ -139,6 +148,8 @@ sealed class WireExchange(MoonpathSettings settings, RefusalLog refusals, Server
         cipher = cipher.Replace(' ', '+');
         byte[] plain = Hypocrite.Decipher(cipher, m_Secret)
             ?? throw new RefusedException("the data is not Base64 text enciphered with the shared key");
+        if (plain.Length > maxRecordBytes)
+            throw new RefusedException($"the {typeof(T).Name} record is {plain.Length} bytes, more than the {maxRecordBytes} it may take", Refusals.TooLarge, StatusCodes.Status413PayloadTooLarge);
         try
         {
             return WireJson.Read<T>(plain, WireReadMode.Whole);

@@ -4,6 +4,7 @@ using Moonpath.Protocol;
 using OpenTelemetry.Metrics;
 using OpenTelemetry.Resources;
 using Moonpath.Server.Api;
+using Moonpath.Server.Daily;
 using Moonpath.Server.Logins;
 using Moonpath.Server.Rankings;
 using Moonpath.Server.Sessions;
@@ -101,7 +102,10 @@ public static class GameServerHost
                 sp.GetRequiredService<ILogger<WeChatLoginProvider>>()),
             _ => new LocalLoginProvider(),
         });
-        services.AddSingleton(RecordRules.FromGameTables());
+        services.AddSingleton(RecordRules.FromGameTables(DailyService.Tables));
+        services.AddSingleton(sp => new DailyService(
+            sp.GetRequiredService<IGameStore>(), sp.GetRequiredService<RankingClock>(),
+            TimeSpan.FromMilliseconds(settings.Rankings.TodayCacheMilliseconds), TimeSpan.FromMinutes(settings.Daily.GraceMinutes)));
         services.AddSingleton<RefusalLog>();
         Limits.Add(services, settings.Limits, settings.Metrics.Path);
         services.AddSingleton<WireExchange>();
@@ -223,7 +227,7 @@ public static class GameServerHost
         }
     }
 
-    /// <summary>Hourly: drops ranking days past their keeping time and expired sessions.</summary>
+    /// <summary>Hourly: drops ranking and daily challenge days past their keeping time and expired sessions.</summary>
     sealed class Maintenance(IGameStore store, RankingClock clock, MoonpathSettings settings, ILogger<Maintenance> log) : BackgroundService
     {
         protected override async Task ExecuteAsync(CancellationToken stop)
@@ -234,7 +238,7 @@ public static class GameServerHost
                 try
                 {
                     int removed = await store.PruneAsync(clock.Today - settings.Rankings.KeepDays + 1, clock.UnixNow, stop).ConfigureAwait(false);
-                    if (removed > 0) log.LogInformation("Maintenance removed {Count} old ranking rows and sessions", removed);
+                    if (removed > 0) log.LogInformation("Maintenance removed {Count} old ranking and daily rows and sessions", removed);
                 }
                 catch (StoreUnavailableException e)
                 {

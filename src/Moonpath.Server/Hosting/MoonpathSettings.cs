@@ -25,6 +25,7 @@ public sealed class MoonpathSettings
     public StorageSettings Storage { get; set; } = new();
     public LoginSettings Login { get; set; } = new();
     public RankingSettings Rankings { get; set; } = new();
+    public DailySettings Daily { get; set; } = new();
     public LimitSettings Limits { get; set; } = new();
     public MetricsSettings Metrics { get; set; } = new();
     public ProxySettings Proxy { get; set; } = new();
@@ -61,6 +62,7 @@ public sealed class MoonpathSettings
         Storage.AddProblems(problems);
         Login.AddProblems(problems);
         Rankings.AddProblems(problems);
+        Daily.AddProblems(problems);
         Limits.AddProblems(problems);
         Proxy.AddProblems(problems, forwardedHeadersEnabled);
         if (!Metrics.Path.StartsWith('/') || Metrics.Path.Length < 2) problems.Add("Moonpath:Metrics:Path must be a path such as /metrics");
@@ -156,6 +158,17 @@ public sealed class RankingSettings
         if (RankingClock.TryFindZone(TimeZone, out _) is string error) problems.Add(error);
         if (KeepDays < 2) problems.Add("Moonpath:Rankings:KeepDays must be at least 2 (yesterday is needed)");
         if (TodayCacheMilliseconds is < 0 or > 600_000) problems.Add("Moonpath:Rankings:TodayCacheMilliseconds must be between 0 and 600000");
+    }
+}
+
+public sealed class DailySettings
+{
+    /// <summary>Minutes after midnight during which a run of the day just ended still counts for it.</summary>
+    public int GraceMinutes { get; set; } = 60;
+
+    internal void AddProblems(List<string> problems)
+    {
+        if (GraceMinutes is < 0 or > 720) problems.Add("Moonpath:Daily:GraceMinutes must be between 0 and 720");
     }
 }
 

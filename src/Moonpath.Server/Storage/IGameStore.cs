@@ -52,7 +52,25 @@ public interface IGameStore : IAsyncDisposable
     /// <summary>The best <paramref name="count"/> of a day: highest fighting first, then who reached it first, then the oldest player.</summary>
     Task<IReadOnlyList<RankedPlayer>> GetTopAsync(int day, int count, CancellationToken ct = default);
 
-    /// <summary>Drops ranking days before <paramref name="firstKeptDay"/> and sessions expired at <paramref name="now"/>.</summary>
+    /// <summary>The daily challenge's seed of a day: <paramref name="proposed"/> when the day has none
+    /// yet, otherwise the one stored first (servers sharing a database agree on it).</summary>
+    Task<int> DailySeedAsync(int day, int proposed, CancellationToken ct = default);
+
+    /// <summary>The seed stored for a day; null before anyone asked for it.</summary>
+    Task<int?> GetDailySeedAsync(int day, CancellationToken ct = default);
+
+    /// <summary>Keeps a verified daily run when it is the player's first of the day or beats the
+    /// best kept (more floors, or as many in fewer steps); true when it was kept.</summary>
+    Task<bool> SaveDailyRunAsync(long playerId, int day, DailyRunRow run, long now, CancellationToken ct = default);
+
+    /// <summary>A day's best <paramref name="count"/> runs, in order (floors, then fewer steps, then
+    /// who got there first, then the oldest player), and how many players have a run that day.</summary>
+    Task<DailyTop> GetDailyTopAsync(int day, int count, CancellationToken ct = default);
+
+    /// <summary>The player's best run of a day and its place in that order; null without a run.</summary>
+    Task<DailyOwn?> GetDailyOwnAsync(int day, long playerId, CancellationToken ct = default);
+
+    /// <summary>Drops ranking and daily challenge days before <paramref name="firstKeptDay"/> and sessions expired at <paramref name="now"/>.</summary>
     Task<int> PruneAsync(int firstKeptDay, long now, CancellationToken ct = default);
 }
 
@@ -103,6 +121,15 @@ public sealed record RankRow(int Fighting, int HeadId, int IsReward, long Reache
 public sealed record RankUpdate(int Fighting, int HeadId, int IsReward);
 
 public sealed record RankedPlayer(long PlayerId, string Guid, string ShowId, int Fighting, int HeadId);
+
+/// <param name="Record">The run's wire record as the server wrote it, kept to be watched or checked again.</param>
+public sealed record DailyRunRow(int Floors, int Steps, int HeroId, int HeroLevel, string Record);
+
+public sealed record DailyRanked(long PlayerId, string Guid, string ShowId, int Floors, int Steps, int HeroId, int HeroLevel);
+
+public sealed record DailyTop(IReadOnlyList<DailyRanked> Runs, int Players);
+
+public sealed record DailyOwn(int Floors, int Steps, int HeroId, int HeroLevel, long ReachedAt, int Rank);
 
 /// <summary>The store cannot do its work (unreachable, full disk, newer schema); not the caller's fault.</summary>
 public sealed class StoreUnavailableException(string message, Exception? inner = null) : Exception(message, inner);

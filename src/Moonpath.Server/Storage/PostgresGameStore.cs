@@ -59,6 +59,24 @@ sealed class PostgresGameStore : IGameStore
         ALTER TABLE players ADD COLUMN record_version INTEGER NOT NULL DEFAULT 0;
         ALTER TABLE players ADD COLUMN shop_version INTEGER NOT NULL DEFAULT 0;
         """,
+        """
+        CREATE TABLE daily_seeds (
+          day INTEGER PRIMARY KEY,
+          seed INTEGER NOT NULL
+        );
+        CREATE TABLE daily_runs (
+          day INTEGER NOT NULL,
+          player_id BIGINT NOT NULL REFERENCES players(id),
+          floors INTEGER NOT NULL,
+          steps INTEGER NOT NULL,
+          hero_id INTEGER NOT NULL,
+          hero_level INTEGER NOT NULL,
+          reached_at BIGINT NOT NULL,
+          record TEXT NOT NULL,
+          PRIMARY KEY (day, player_id)
+        );
+        CREATE INDEX daily_runs_top ON daily_runs(day, floors DESC, steps, reached_at, player_id);
+        """,
     ];
 
     readonly NpgsqlDataSource m_Source;
@@ -347,15 +365,104 @@ sealed class PostgresGameStore : IGameStore
         return list;
     });
 
+    static string Pg(string sql) => sql.Replace('$', '@');
+
+    static readonly string s_InsertSeed = Pg(DailySql.InsertSeed), s_ReadSeed = Pg(DailySql.ReadSeed), s_KeepBetter = Pg(DailySql.KeepBetter),
+        s_Top = Pg(DailySql.Top), s_Players = Pg(DailySql.Players), s_Own = Pg(DailySql.Own), s_Ahead = Pg(DailySql.Ahead);
+
+    static readonly string[] s_PruneDays = DailySql.PruneDays.Select(Pg).ToArray();
+
+    public Task<int> DailySeedAsync(int day, int proposed, CancellationToken ct = default) => Guard(async () =>
+    {
+        await using var c = await m_Source.OpenConnectionAsync(ct).ConfigureAwait(false);
+        await using (var insert = new NpgsqlCommand(s_InsertSeed, c))
+        {
+            insert.Parameters.AddWithValue("d", day);
+            insert.Parameters.AddWithValue("s", proposed);
+            await insert.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        }
+        await using var read = new NpgsqlCommand(s_ReadSeed, c);
+        read.Parameters.AddWithValue("d", day);
+        return (int)(await read.ExecuteScalarAsync(ct).ConfigureAwait(false))!;
+    });
+
+    public Task<int?> GetDailySeedAsync(int day, CancellationToken ct = default) => Guard(async () =>
+    {
+        await using var cmd = m_Source.CreateCommand(s_ReadSeed);
+        cmd.Parameters.AddWithValue("d", day);
+        return await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false) as int?;
+    });
+
+    public Task<bool> SaveDailyRunAsync(long playerId, int day, DailyRunRow run, long now, CancellationToken ct = default) => Guard(async () =>
+    {
+        await using var cmd = m_Source.CreateCommand(s_KeepBetter);
+        cmd.Parameters.AddWithValue("d", day);
+        cmd.Parameters.AddWithValue("p", playerId);
+        cmd.Parameters.AddWithValue("f", run.Floors);
+        cmd.Parameters.AddWithValue("s", run.Steps);
+        cmd.Parameters.AddWithValue("h", run.HeroId);
+        cmd.Parameters.AddWithValue("l", run.HeroLevel);
+        cmd.Parameters.AddWithValue("now", now);
+        cmd.Parameters.AddWithValue("r", run.Record);
+        return await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false) == 1;
+    });
+
+    public Task<DailyTop> GetDailyTopAsync(int day, int count, CancellationToken ct = default) => Guard(async () =>
+    {
+        await using var c = await m_Source.OpenConnectionAsync(ct).ConfigureAwait(false);
+        // One snapshot for the list and the count.
+        await using var tx = await c.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead, ct).ConfigureAwait(false);
+        var list = new List<DailyRanked>(count);
+        await using (var cmd = new NpgsqlCommand(s_Top, c, tx))
+        {
+            cmd.Parameters.AddWithValue("d", day);
+            cmd.Parameters.AddWithValue("n", count);
+            await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
+            while (await r.ReadAsync(ct).ConfigureAwait(false))
+                list.Add(new DailyRanked(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetInt32(3), r.GetInt32(4), r.GetInt32(5), r.GetInt32(6)));
+        }
+        await using var players = new NpgsqlCommand(s_Players, c, tx);
+        players.Parameters.AddWithValue("d", day);
+        int n = (int)(long)(await players.ExecuteScalarAsync(ct).ConfigureAwait(false))!;
+        await tx.CommitAsync(ct).ConfigureAwait(false);
+        return new DailyTop(list, n);
+    });
+
+    public Task<DailyOwn?> GetDailyOwnAsync(int day, long playerId, CancellationToken ct = default) => Guard(async () =>
+    {
+        await using var c = await m_Source.OpenConnectionAsync(ct).ConfigureAwait(false);
+        await using var tx = await c.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead, ct).ConfigureAwait(false);
+        int floors, steps, hero, level;
+        long reached;
+        await using (var cmd = new NpgsqlCommand(s_Own, c, tx))
+        {
+            cmd.Parameters.AddWithValue("d", day);
+            cmd.Parameters.AddWithValue("p", playerId);
+            await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
+            if (!await r.ReadAsync(ct).ConfigureAwait(false)) return null;
+            (floors, steps, hero, level, reached) = (r.GetInt32(0), r.GetInt32(1), r.GetInt32(2), r.GetInt32(3), r.GetInt64(4));
+        }
+        await using var ahead = new NpgsqlCommand(s_Ahead, c, tx);
+        ahead.Parameters.AddWithValue("d", day);
+        ahead.Parameters.AddWithValue("p", playerId);
+        ahead.Parameters.AddWithValue("f", floors);
+        ahead.Parameters.AddWithValue("s", steps);
+        ahead.Parameters.AddWithValue("r", reached);
+        int rank = 1 + (int)(long)(await ahead.ExecuteScalarAsync(ct).ConfigureAwait(false))!;
+        await tx.CommitAsync(ct).ConfigureAwait(false);
+        return (DailyOwn?)new DailyOwn(floors, steps, hero, level, reached, rank);
+    });
+
     public Task<int> PruneAsync(int firstKeptDay, long now, CancellationToken ct = default) => Guard(async () =>
     {
         await using var c = await m_Source.OpenConnectionAsync(ct).ConfigureAwait(false);
         await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
-        int n;
-        await using (var ranks = new NpgsqlCommand("DELETE FROM rank_entries WHERE day < @d", c, tx))
+        int n = 0;
+        foreach (string sql in s_PruneDays)
         {
-            ranks.Parameters.AddWithValue("d", firstKeptDay);
-            n = await ranks.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+            await using var days = new NpgsqlCommand(sql, c, tx);
+            days.Parameters.AddWithValue("d", firstKeptDay);
+            n += await days.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
         }
         await using (var sessions = new NpgsqlCommand("DELETE FROM sessions WHERE expires_at <= @now", c, tx))
         {

@@ -57,6 +57,24 @@ sealed class SqliteGameStore : IGameStore
         ALTER TABLE players ADD COLUMN record_version INTEGER NOT NULL DEFAULT 0;
         ALTER TABLE players ADD COLUMN shop_version INTEGER NOT NULL DEFAULT 0;
         """,
+        """
+        CREATE TABLE daily_seeds (
+          day INTEGER PRIMARY KEY,
+          seed INTEGER NOT NULL
+        );
+        CREATE TABLE daily_runs (
+          day INTEGER NOT NULL,
+          player_id INTEGER NOT NULL REFERENCES players(id),
+          floors INTEGER NOT NULL,
+          steps INTEGER NOT NULL,
+          hero_id INTEGER NOT NULL,
+          hero_level INTEGER NOT NULL,
+          reached_at INTEGER NOT NULL,
+          record TEXT NOT NULL,
+          PRIMARY KEY (day, player_id)
+        );
+        CREATE INDEX daily_runs_top ON daily_runs(day, floors DESC, steps, reached_at, player_id);
+        """,
     ];
 
     readonly string m_Path;
@@ -348,12 +366,97 @@ sealed class SqliteGameStore : IGameStore
             return list;
         });
 
+    public Task<int> DailySeedAsync(int day, int proposed, CancellationToken ct = default)
+        => Write(w =>
+        {
+            var insert = w.Command(DailySql.InsertSeed);
+            insert.Parameters.AddWithValue("$d", day);
+            insert.Parameters.AddWithValue("$s", proposed);
+            insert.ExecuteNonQuery();
+            var read = w.Command(DailySql.ReadSeed);
+            read.Parameters.AddWithValue("$d", day);
+            return Convert.ToInt32(read.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+        });
+
+    public Task<int?> GetDailySeedAsync(int day, CancellationToken ct = default)
+        => Read(c =>
+        {
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = DailySql.ReadSeed;
+            cmd.Parameters.AddWithValue("$d", day);
+            return cmd.ExecuteScalar() is long seed ? (int?)seed : null;
+        });
+
+    public Task<bool> SaveDailyRunAsync(long playerId, int day, DailyRunRow run, long now, CancellationToken ct = default)
+        => Write(w =>
+        {
+            var cmd = w.Command(DailySql.KeepBetter);
+            cmd.Parameters.AddWithValue("$d", day);
+            cmd.Parameters.AddWithValue("$p", playerId);
+            cmd.Parameters.AddWithValue("$f", run.Floors);
+            cmd.Parameters.AddWithValue("$s", run.Steps);
+            cmd.Parameters.AddWithValue("$h", run.HeroId);
+            cmd.Parameters.AddWithValue("$l", run.HeroLevel);
+            cmd.Parameters.AddWithValue("$now", now);
+            cmd.Parameters.AddWithValue("$r", run.Record);
+            return cmd.ExecuteNonQuery() == 1;
+        });
+
+    public Task<DailyTop> GetDailyTopAsync(int day, int count, CancellationToken ct = default)
+        => Read(c =>
+        {
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = DailySql.Top;
+            cmd.Parameters.AddWithValue("$d", day);
+            cmd.Parameters.AddWithValue("$n", count);
+            var list = new List<DailyRanked>(count);
+            using (var r = cmd.ExecuteReader())
+                while (r.Read()) list.Add(new DailyRanked(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetInt32(3), r.GetInt32(4), r.GetInt32(5), r.GetInt32(6)));
+            using var players = c.CreateCommand();
+            players.CommandText = DailySql.Players;
+            players.Parameters.AddWithValue("$d", day);
+            return new DailyTop(list, Convert.ToInt32(players.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture));
+        });
+
+    public Task<DailyOwn?> GetDailyOwnAsync(int day, long playerId, CancellationToken ct = default)
+        => Read(c =>
+        {
+            // One snapshot: the run and its place are read in the same transaction.
+            using var tx = c.BeginTransaction(deferred: true);
+            using var cmd = c.CreateCommand();
+            cmd.Transaction = tx;
+            cmd.CommandText = DailySql.Own;
+            cmd.Parameters.AddWithValue("$d", day);
+            cmd.Parameters.AddWithValue("$p", playerId);
+            int floors, steps, hero, level;
+            long reached;
+            using (var r = cmd.ExecuteReader())
+            {
+                if (!r.Read()) return null;
+                (floors, steps, hero, level, reached) = (r.GetInt32(0), r.GetInt32(1), r.GetInt32(2), r.GetInt32(3), r.GetInt64(4));
+            }
+            using var ahead = c.CreateCommand();
+            ahead.Transaction = tx;
+            ahead.CommandText = DailySql.Ahead;
+            ahead.Parameters.AddWithValue("$d", day);
+            ahead.Parameters.AddWithValue("$p", playerId);
+            ahead.Parameters.AddWithValue("$f", floors);
+            ahead.Parameters.AddWithValue("$s", steps);
+            ahead.Parameters.AddWithValue("$r", reached);
+            int rank = 1 + Convert.ToInt32(ahead.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+            return new DailyOwn(floors, steps, hero, level, reached, rank);
+        });
+
     public Task<int> PruneAsync(int firstKeptDay, long now, CancellationToken ct = default)
         => Write(w =>
         {
-            var ranks = w.Command("DELETE FROM rank_entries WHERE day < $d");
-            ranks.Parameters.AddWithValue("$d", firstKeptDay);
-            int n = ranks.ExecuteNonQuery();
+            int n = 0;
+            foreach (string sql in DailySql.PruneDays)
+            {
+                var days = w.Command(sql);
+                days.Parameters.AddWithValue("$d", firstKeptDay);
+                n += days.ExecuteNonQuery();
+            }
             var sessions = w.Command("DELETE FROM sessions WHERE expires_at <= $now");
             sessions.Parameters.AddWithValue("$now", now);
             return n + sessions.ExecuteNonQuery();
@@ -458,6 +561,46 @@ sealed class SqliteGameStore : IGameStore
         // Pooled readers keep the file open otherwise.
         using (var c = new SqliteConnection(m_ReadConnectionString)) SqliteConnection.ClearPool(c);
     }
+}
+
+/// <summary>The daily challenge's statements, the same text for both databases ($ becomes @ for PostgreSQL).</summary>
+static class DailySql
+{
+    public const string InsertSeed = "INSERT INTO daily_seeds (day, seed) VALUES ($d, $s) ON CONFLICT (day) DO NOTHING";
+    public const string ReadSeed = "SELECT seed FROM daily_seeds WHERE day=$d";
+
+    /// <summary>The first run of the day, or one that beats the kept one; otherwise nothing changes.</summary>
+    public const string KeepBetter = """
+        INSERT INTO daily_runs (day, player_id, floors, steps, hero_id, hero_level, reached_at, record)
+        VALUES ($d, $p, $f, $s, $h, $l, $now, $r)
+        ON CONFLICT (day, player_id) DO UPDATE SET
+          floors = excluded.floors, steps = excluded.steps, hero_id = excluded.hero_id,
+          hero_level = excluded.hero_level, reached_at = excluded.reached_at, record = excluded.record
+        WHERE excluded.floors > daily_runs.floors OR (excluded.floors = daily_runs.floors AND excluded.steps < daily_runs.steps)
+        """;
+
+    public const string Top = """
+        SELECT r.player_id, p.guid, p.show_id, r.floors, r.steps, r.hero_id, r.hero_level
+        FROM daily_runs r JOIN players p ON p.id = r.player_id
+        WHERE r.day=$d ORDER BY r.floors DESC, r.steps, r.reached_at, r.player_id LIMIT $n
+        """;
+
+    public const string Players = "SELECT COUNT(*) FROM daily_runs WHERE day=$d";
+
+    public const string Own = "SELECT floors, steps, hero_id, hero_level, reached_at FROM daily_runs WHERE day=$d AND player_id=$p";
+
+    /// <summary>The runs ahead of one, in the list's order.</summary>
+    public const string Ahead = """
+        SELECT COUNT(*) FROM daily_runs WHERE day=$d AND (floors > $f OR (floors = $f AND (steps < $s
+          OR (steps = $s AND (reached_at < $r OR (reached_at = $r AND player_id < $p))))))
+        """;
+
+    public static readonly string[] PruneDays =
+    [
+        "DELETE FROM rank_entries WHERE day < $d",
+        "DELETE FROM daily_runs WHERE day < $d",
+        "DELETE FROM daily_seeds WHERE day < $d",
+    ];
 }
 
 /// <summary>The statements of one versioned record column; the same text serves both databases ($ becomes @).</summary>

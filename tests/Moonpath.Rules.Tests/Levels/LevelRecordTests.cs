@@ -122,8 +122,8 @@ public class LevelRecordTests
     public void A_record_reads_back_as_written()
     {
         var start = Play.Hero(life: 12, atk: 3, shield: 1, maxShield: 2, gold: 7, own: 60011, heroLevel: 4, full: [60014], run: [60003],
-            resume: new LevelResume { FloorId = 42002, WeaponId = 50001, WeaponUses = 2, WeaponAddValue = 1, ShopWeapons = [50001, 51001], ShopSkills = [60016] })
-            with { SharedBoards = true };
+            resume: new LevelResume { FloorId = 42002, WeaponId = 50001, WeaponUses = 2, WeaponAddValue = 1, ShopWeapons = [50001, 51001], ShopSkills = [60016] });
+        start = start with { SharedBoards = true };
         var record = new LevelRecord(99, start,
         [
             new(LevelActionKind.Tap, 13), new(LevelActionKind.Buy, (int)GlobalEnum.ShopItemType.Weapon, 50001),

@@ -23,6 +23,8 @@ public class AccessTests
         (await mallory.GetAsync(EndpointPaths.GetPlayer + a)).AssertRefused();
         (await mallory.GetAsync(EndpointPaths.GetShopData + a)).AssertRefused();
         (await mallory.GetAsync(EndpointPaths.GetSelfRank + a)).AssertRefused();
+        (await mallory.GetAsync(EndpointPaths.GetDaily + a)).AssertRefused();
+        (await mallory.PostAsync(EndpointPaths.UpdateDaily, new DailyRun { guid = a })).AssertRefused();
         (await mallory.GetAsync(EndpointPaths.GetPlayer + "0123456789abcdef0123456789abcdef")).AssertRefused();
 
         Assert.Equal(500, (await alice.GetAsync(EndpointPaths.GetPlayer + a)).Record<NetPlayerInfo>().diamondNum);

@@ -32,6 +32,9 @@ public class InstancesTests
         var top = (await onA.GetAsync(EndpointPaths.GetNowRank)).Record<NowRankingListInfos>();
         Assert.Equal([700, 500], top.topTen.Select(r => r.fighting));
         Assert.Equal(700, (await onB.GetAsync(EndpointPaths.GetPlayer + second)).Record<NetPlayerInfo>().journeyNum);
+        // Asked on both at once, the day's challenge has one seed.
+        var daily = await Task.WhenAll(onA.GetAsync(EndpointPaths.GetDaily + first), onB.GetAsync(EndpointPaths.GetDaily + second));
+        Assert.Equal(daily[0].Record<DailyInfo>().seed, daily[1].Record<DailyInfo>().seed);
 
         // The session of device-a, used on B as well; then the player logs in again on A, which
         // ends that session (one per player here).

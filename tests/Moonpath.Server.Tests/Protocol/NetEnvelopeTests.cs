@@ -97,6 +97,13 @@ public class NetEnvelopeTests
             Of(new NowRankingListInfos()),
             Of(new NowRankingListInfos { topTen = [rank, new RankInfo(9)] }),
             Of(new YesterdayRankListInfos { yesterdayTopTen = [rank, new RankInfo(3), new RankInfo()] }),
+            Of(new DailyInfo()),
+            Of(new DailyInfo
+            {
+                guid = "g", day = 20261206, seed = 123456789, maze = 40013, floors = 12, steps = 140, rank = 2, players = 30,
+                topTen = [new DailyEntry { guid = "g", showId = "100000001", headId = 18001, heroLevel = 3, floors = 14, steps = 150 }, new DailyEntry()],
+            }),
+            Of(new DailyResult { floors = 12, steps = 140, bestFloors = 14, bestSteps = 150, improved = 0, rank = 2, players = 30 }),
         };
     }
 
@@ -127,6 +134,8 @@ public class NetEnvelopeTests
         Assert.Equal("url,version,packageDays", Names<VersionData>());
         Assert.Equal("msg,code", Names<HttpData>());
         Assert.Equal("imei", Names<LoginGuestData>());
-        Assert.Equal(43, PathConfigInfo.Schema.Names.Count());
+        // The client's 43 keys, then the daily challenge's two, trailing, so an older asset still reads.
+        Assert.Equal(45, PathConfigInfo.Schema.Names.Count());
+        Assert.Equal(["UPDATESELFRANK", "GETDAILY", "UPDATEDAILY"], PathConfigInfo.Schema.Names.TakeLast(3));
     }
 }

@@ -234,6 +234,71 @@ public abstract class StoreContract
     }
 
     [SkippableFact]
+    public async Task A_days_seed_is_the_first_one_stored_and_outlives_a_restart()
+    {
+        await using (var store = await OpenAsync())
+        {
+            Assert.Null(await store.GetDailySeedAsync(Day));
+            Assert.Equal(5, await store.DailySeedAsync(Day, 5));
+            Assert.Equal(5, await store.DailySeedAsync(Day, 9));
+            Assert.Equal(-7, await store.DailySeedAsync(Day + 1, -7));
+        }
+        await using (var store = await ReopenAsync())
+        {
+            Assert.Equal((5, -7), (await store.GetDailySeedAsync(Day), await store.GetDailySeedAsync(Day + 1)));
+            Assert.Null(await store.GetDailySeedAsync(Day - 1));
+        }
+    }
+
+    static DailyRunRow Run(int floors, int steps, int hero = 18001, string record = "{}") => new(floors, steps, hero, 3, record);
+
+    [SkippableFact]
+    public async Task A_daily_run_is_kept_only_when_it_beats_the_best_and_the_list_orders_floors_then_steps_then_time()
+    {
+        await using var store = await OpenAsync();
+        var ids = new List<long>();
+        for (int p = 0; p < 5; p++) ids.Add((await store.LoginAsync(Login("guest:" + p, T0))).Player.Id);
+        Assert.True(await store.SaveDailyRunAsync(ids[0], Day, Run(3, 50), T0 + 10));
+        Assert.False(await store.SaveDailyRunAsync(ids[0], Day, Run(2, 10), T0 + 11));
+        Assert.False(await store.SaveDailyRunAsync(ids[0], Day, Run(3, 50, 18002), T0 + 12));
+        Assert.True(await store.SaveDailyRunAsync(ids[0], Day, Run(3, 40, 18002), T0 + 13));
+        Assert.True(await store.SaveDailyRunAsync(ids[1], Day, Run(3, 40), T0 + 20));
+        Assert.True(await store.SaveDailyRunAsync(ids[2], Day, Run(6, 99), T0 + 30));
+        Assert.True(await store.SaveDailyRunAsync(ids[3], Day, Run(3, 40), T0 + 20));
+        Assert.True(await store.SaveDailyRunAsync(ids[4], Day + 1, Run(9, 9), T0 + 40));
+
+        var top = await store.GetDailyTopAsync(Day, 10);
+        Assert.Equal([ids[2], ids[0], ids[1], ids[3]], top.Runs.Select(r => r.PlayerId));
+        Assert.Equal([(6, 99), (3, 40), (3, 40), (3, 40)], top.Runs.Select(r => (r.Floors, r.Steps)));
+        Assert.Equal(18002, top.Runs[1].HeroId);
+        Assert.Equal((await store.GetPlayerAsync(ids[2]))!.Player.ShowId, top.Runs[0].ShowId);
+        Assert.Equal(4, top.Players);
+        var two = await store.GetDailyTopAsync(Day, 2);
+        Assert.Equal([ids[2], ids[0]], two.Runs.Select(r => r.PlayerId));
+        Assert.Equal(4, two.Players);
+        for (int i = 0; i < top.Runs.Count; i++)
+            Assert.Equal(i + 1, (await store.GetDailyOwnAsync(Day, top.Runs[i].PlayerId))!.Rank);
+        var own = (await store.GetDailyOwnAsync(Day, ids[0]))!;
+        Assert.Equal((3, 40, 18002, 3, T0 + 13), (own.Floors, own.Steps, own.HeroId, own.HeroLevel, own.ReachedAt));
+        Assert.Null(await store.GetDailyOwnAsync(Day, ids[4]));
+        Assert.Equal(1, (await store.GetDailyOwnAsync(Day + 1, ids[4]))!.Rank);
+        Assert.Empty((await store.GetDailyTopAsync(Day - 1, 10)).Runs);
+
+        // Runs of one player sent at once: the best of them is the one kept.
+        var scores = Enumerable.Range(0, 24).Select(i => Run(4 + i % 5, 100 - i)).ToList();
+        var kept = await Task.WhenAll(scores.Select(r => Task.Run(() => store.SaveDailyRunAsync(ids[1], Day, r, T0 + 50))));
+        Assert.Contains(true, kept);
+        var best = (await store.GetDailyOwnAsync(Day, ids[1]))!;
+        Assert.Equal((8, 81, 1), (best.Floors, best.Steps, best.Rank));
+
+        Assert.True(await store.SaveDailyRunAsync(ids[0], Day - 40, Run(1, 1), T0));
+        await store.DailySeedAsync(Day - 40, 1);
+        Assert.Equal(2, await store.PruneAsync(Day - 29, T0));
+        Assert.Null(await store.GetDailySeedAsync(Day - 40));
+        Assert.Equal(4, (await store.GetDailyTopAsync(Day, 10)).Players);
+    }
+
+    [SkippableFact]
     public async Task Migrating_an_up_to_date_store_changes_nothing()
     {
         long id;

@@ -140,8 +140,8 @@ public sealed record Answer(int HttpStatus, string Plain, NetEnvelope.Unwrapped?
     public void AssertRefused(int httpStatus = 400)
     {
         Assert.True(Envelope != null, $"HTTP {HttpStatus}: the answer is no envelope: \"{Plain}\"");
-        // A stale save has a code of its own; every other refusal is the plain error code.
-        Assert.Equal(httpStatus == 409 ? NetEnvelope.CodeConflict : NetEnvelope.CodeError, Code);
+        // A stale save and an unverified daily run have codes of their own; every other refusal is the plain error code.
+        Assert.Equal(httpStatus switch { 409 => NetEnvelope.CodeConflict, 422 => NetEnvelope.CodeUnverified, _ => NetEnvelope.CodeError }, Code);
         Assert.Equal(httpStatus, HttpStatus);
         Assert.DoesNotContain("Exception", Plain, StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", Plain, StringComparison.Ordinal);
