@@ -115,12 +115,6 @@ public static class DailyChallenge
         var actions = record.Actions;
         if (actions.Count > MaxActions) return Refused(DailyRefusal.TooLong, $"{actions.Count} actions, more than the {MaxActions} a run may hold");
         var level = new Level(tables, record.Start, record.Seed);
-        int cleared = 0;
-        level.Resolved += (l, events) =>
-        {
-            foreach (var e in events)
-                if (e is FloorCleared) cleared = Math.Max(cleared, l.FloorNumber);
-        };
         level.Start();
         int steps = 0;
         for (int i = 0; i < actions.Count; i++)
@@ -134,7 +128,8 @@ public static class DailyChallenge
             if (a.Kind == LevelActionKind.Tap) steps++;
         }
         if (!level.IsOver) return Refused(DailyRefusal.Unfinished, $"the level has not ended after its {actions.Count} actions");
-        return new DailyVerdict(DailyRefusal.None, "", new DailyScore(cleared, steps));
+        // The run's own count: the highest floor whose exit was taken, a floor played again once.
+        return new DailyVerdict(DailyRefusal.None, "", new DailyScore(level.Stats.Floors, steps));
     }
 
     /// <summary>The whole check of a run sent for the day's list: the day's seed, a start the
