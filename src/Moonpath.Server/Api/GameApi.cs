@@ -319,11 +319,11 @@ sealed class GameApi(
         var run = await wire.ReadRecord<DailyRun>(c, DailyChallenge.MaxRunBytes).ConfigureAwait(false);
         CheckOwn(me, run.guid);
         if (daily.DayOfRun(run.day) is not int day)
-            throw new RefusedException($"the daily challenge of {run.day} is not open (today is {DailyService.ToWireDay(Clock.Today)})", Refusals.DailyDay);
+            throw new RefusedException($"the daily challenge of {run.day} is not open (today is {DailyService.ToWireDay(Clock.Today)})", Refusals.DailyDay, StatusCodes.Status410Gone);
         int seed = day == Clock.Today
             ? await daily.SeedAsync(day, c.RequestAborted).ConfigureAwait(false)
             : await daily.StoredSeedAsync(day, c.RequestAborted).ConfigureAwait(false)
-              ?? throw new RefusedException($"the daily challenge of {run.day} had no seed", Refusals.DailyDay);
+              ?? throw new RefusedException($"the daily challenge of {run.day} had no seed", Refusals.DailyDay, StatusCodes.Status410Gone);
         var stored = await Stored(me).ConfigureAwait(false);
         var (verdict, took) = DailyService.Verify(run, seed, DailyService.OwnedHeroes(stored.Record));
         metrics.DailyVerified(took);

@@ -176,11 +176,11 @@ public class DailyTests
             Assert.Equal((20260315, 0, 0), (today.day, today.floors, today.players));
 
             t.Time.Advance(TimeSpan.FromMinutes(45));
-            (await game.PostAsync(EndpointPaths.UpdateDaily, run)).AssertRefused();
+            (await game.PostAsync(EndpointPaths.UpdateDaily, run)).AssertRefused(410);
             var tomorrow = LeftAtOnce(today, guid);
             tomorrow.day = 20260316;
             var refused = await game.PostAsync(EndpointPaths.UpdateDaily, tomorrow);
-            refused.AssertRefused();
+            refused.AssertRefused(410);
             Assert.Contains("not open", refused.Envelope!.Msg);
             (await game.PostAsync(EndpointPaths.UpdateDaily, LeftAtOnce(today, guid))).Record<DailyResult>();
         }
