@@ -20,7 +20,7 @@ public sealed class DailyService(IGameStore store, RankingClock clock, TimeSpan 
     public const int TopCount = 10;
 
     readonly ConcurrentDictionary<int, int> m_Seeds = new();
-    readonly ConcurrentDictionary<int, Lazy<(DateTimeOffset At, Task<DailyTop> List)>> m_Lists = new();
+    readonly DayCache<DailyTop> m_Lists = new(clock, (day, ct) => store.GetDailyTopAsync(day, TopCount, ct));
 
     public RankingClock Clock => clock;
 
@@ -53,33 +53,10 @@ public sealed class DailyService(IGameStore store, RankingClock clock, TimeSpan 
         => m_Seeds.TryGetValue(day, out int known) ? Task.FromResult<int?>(known) : store.GetDailySeedAsync(day, ct);
 
     /// <summary>A day's best runs and player count, read at most once per cache period.</summary>
-    public async Task<DailyTop> TopAsync(int day, CancellationToken ct = default)
-    {
-        if (listMaxAge <= TimeSpan.Zero) return await store.GetDailyTopAsync(day, TopCount, ct).ConfigureAwait(false);
-        var now = clock.UtcNow;
-        var lazy = m_Lists.GetOrAdd(day, d => new(() => (now, store.GetDailyTopAsync(d, TopCount, CancellationToken.None))));
-        var entry = lazy.Value;
-        if (now - entry.At >= listMaxAge || entry.List.IsFaulted || entry.List.IsCanceled)
-        {
-            var replacement = new Lazy<(DateTimeOffset, Task<DailyTop>)>(() => (now, store.GetDailyTopAsync(day, TopCount, CancellationToken.None)));
-            lazy = m_Lists.TryUpdate(day, replacement, lazy) ? replacement : m_Lists.GetOrAdd(day, replacement);
-            entry = lazy.Value;
-            foreach (int old in m_Lists.Keys)
-                if (old < day - 1) m_Lists.TryRemove(old, out _);
-        }
-        try
-        {
-            return await entry.List.WaitAsync(ct).ConfigureAwait(false);
-        }
-        catch (StoreUnavailableException)
-        {
-            m_Lists.TryRemove(new KeyValuePair<int, Lazy<(DateTimeOffset, Task<DailyTop>)>>(day, lazy));
-            throw;
-        }
-    }
+    public Task<DailyTop> TopAsync(int day, CancellationToken ct = default) => m_Lists.GetAsync(day, listMaxAge, ct);
 
     /// <summary>A run that changed the list is seen by its player at once, not a cache period later.</summary>
-    public void Changed(int day) => m_Lists.TryRemove(day, out _);
+    public void Changed(int day) => m_Lists.Forget(day);
 
     /// <summary>The ranking day a run of <paramref name="wireDay"/> counts for: today, or yesterday
     /// within the grace after midnight (a run begun before midnight ends after it); null otherwise.</summary>
