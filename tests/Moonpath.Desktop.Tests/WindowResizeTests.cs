@@ -67,6 +67,7 @@ public partial class WindowTests
         try
         {
             (int, int, int, int) full = default, back = default;
+            (int W, int H) screenSize = default;
             var played = PlayOnce((display, game) =>
             {
                 string window = GameWindow(display, game);
@@ -75,8 +76,10 @@ public partial class WindowTests
                 Assert.True(WaitForLog(game, "narrow.png", TimeSpan.FromSeconds(40)), "no picture of the narrow window");
                 Resize(display, window, 600, 800);
                 Assert.True(WaitForLog(game, "wide.png", TimeSpan.FromSeconds(40)), "no picture of the wide window");
+                var screen = Xdotool(display, "getdisplaygeometry").Split(' ');
+                screenSize = (int.Parse(screen[0]), int.Parse(screen[1]));
                 PressKey(display, window, "F11");
-                WaitUntil(() => Geometry(display, window).W == 1280, "F11 did not make the window fullscreen");
+                WaitUntil(() => Geometry(display, window).W == screenSize.W, "F11 did not make the window fullscreen");
                 full = Geometry(display, window);
                 // The fullscreen window takes the focus again first.
                 Thread.Sleep(500);
@@ -90,7 +93,7 @@ public partial class WindowTests
                 kill.WaitForExit();
             }, ["--play", "40001", "--screenshot", "{dir}/narrow.png@9", "--screenshot", "{dir}/wide.png@13", "--quit-after", "60"], folder);
             Assert.True(played.ExitCode == 0, $"exit code {played.ExitCode}\n{played.Output}");
-            Assert.Equal((0, 0, 1280, 1024), full);
+            Assert.Equal((0, 0, screenSize.W, screenSize.H), full);
             Assert.Equal((100, 60, 600, 800), back);
 
             // The board, the bars and the help over them sit as in a window that started narrow.
