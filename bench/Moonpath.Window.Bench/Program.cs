@@ -67,7 +67,7 @@ static class Bench
         Console.WriteLine($"Each phase is measured for {seconds:0} s in both programs at once (the reference draws its scene at 60 frames a second throughout).");
         Console.WriteLine();
         var results = new List<(string Phase, Sample Game, Sample Reference)>();
-        double gameStart, refStart, loginToMenu;
+        double gameStart, refStart, loginToMenu, gameAgain, refAgainStart;
         try
         {
             using var gameDisplay = new BenchDisplay();
@@ -106,6 +106,18 @@ static class Bench
             loginToMenu = game.LogNumber("login tap to a main menu that takes taps:", "ms");
             game.Stop();
             reference.Stop();
+
+            // A later start, as most are: the game's files and its notes from the first start are there.
+            using (var again = Subject.Start("game", gameDisplay, work, dir, "Moonpath.Desktop.dll", "--size", $"{Width}x{Height}", "--quit-after", "3"))
+            using (var refAgain = Subject.Start("reference", refDisplay, work, dir, "Moonpath.Window.Bench.dll", "reference", $"{Width}x{Height}", Path.Combine(work, "reference2.stats")))
+            {
+                refAgain.WaitForOutput("first frame shown", 60);
+                again.WaitForLogCount("first frame shown", 2, 60);
+                gameAgain = again.LastLogNumber("first frame shown", "ms after");
+                refAgainStart = refAgain.OutputNumber("first frame shown", "ms after");
+                refAgain.Stop();
+                again.Stop();
+            }
         }
         finally
         {
@@ -119,7 +131,8 @@ static class Bench
             Console.WriteLine($"{"",-28} {"reference",-10} {rf}   CPU {g.CpuShare / rf.CpuShare:0.00}×, fps {g.Fps / rf.Fps:0.00}×, memory {g.RssMb / rf.RssMb:0.00}×");
         }
         Console.WriteLine();
-        Console.WriteLine($"first frame: game {gameStart:0} ms, reference {refStart:0} ms after the start ({gameStart / refStart:0.00}×)");
+        Console.WriteLine($"first frame, first start: game {gameStart:0} ms, reference {refStart:0} ms after the start ({gameStart / refStart:0.00}×)");
+        Console.WriteLine($"first frame, later start: game {gameAgain:0} ms, reference {refAgainStart:0} ms ({gameAgain / refAgainStart:0.00}×)");
         Console.WriteLine($"login tap to a main menu that takes taps: {loginToMenu:0} ms, of which the loading bar's 95 steps of 0.01 s are {LoadingBarMs:0} ms");
 
         var videoRss = videos > 0 ? Videos(dir, videos) : new List<double>();
@@ -136,7 +149,8 @@ static class Bench
         foreach (var (phase, g, rf) in rest)
             goals.Add(($"{phase} at rest ({g.DrawnFps:0.0} pictures drawn a second), CPU ≤ 0.5× the reference's ({g.CpuShare / rf.CpuShare:0.00}×)", g.CpuShare <= 0.5 * rf.CpuShare));
         if (rest.Count == 0) goals.Add(("a screen at rest: none of the phases was at rest", false));
-        goals.Add(($"first frame within 1.1× the reference's start ({gameStart / refStart:0.00}×)", gameStart <= 1.1 * refStart));
+        goals.Add(($"first frame within 1.1× the reference's start, first start ({gameStart / refStart:0.00}×)", gameStart <= 1.1 * refStart));
+        goals.Add(($"first frame within 1.1× the reference's start, later start ({gameAgain / refAgainStart:0.00}×)", gameAgain <= 1.1 * refAgainStart));
         goals.Add(($"login tap to an interactive menu under 1 s beside the loading bar's set {LoadingBarMs:0} ms ({loginToMenu - LoadingBarMs:0} ms)", loginToMenu - LoadingBarMs < 1000));
         if (videoRss.Count >= 4)
         {
@@ -305,6 +319,13 @@ sealed class Subject : IDisposable
     }
 
     public double LogNumber(string after, string before) => Number(Log(), after, before);
+
+    public double LastLogNumber(string after, string before)
+    {
+        var log = Log();
+        int last = log.LastIndexOf(after, StringComparison.Ordinal);
+        return last < 0 ? double.NaN : Number(log[last..], after, before);
+    }
 
     public double OutputNumber(string after, string before) => Number(Output, after, before);
 

@@ -10,6 +10,7 @@ static class Program
 
     static int Main(string[] args)
     {
+        RememberStartupCode();
         Resources.Root = Path.Combine(ProgramFiles.Folder, "Resources");
         DesktopOptions options;
         int? playMaze;
@@ -52,6 +53,20 @@ static class Program
             return 1;
         }
         finally { Log.CloseFile(); }
+    }
+
+    /// <summary>The runtime notes which methods the start compiles and, at the next start,
+    /// compiles them ahead on other cores (its profile lives with the game's data).</summary>
+    static void RememberStartupCode()
+    {
+        try
+        {
+            string dir = Path.Combine(Application.persistentDataPath, "cache");
+            Directory.CreateDirectory(dir);
+            System.Runtime.ProfileOptimization.SetProfileRoot(dir);
+            System.Runtime.ProfileOptimization.StartProfile("startup.jitprofile");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     static int Run(DesktopOptions options, int? playMaze, Moonpath.Rules.LevelRecord? replay)
