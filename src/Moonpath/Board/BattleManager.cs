@@ -136,6 +136,13 @@ public sealed class BattleManager : Singleton<BattleManager>
         MainSquareDataMgr.Instance.StartLevelGame(LevelId, levelType);
     }
 
+    /// <summary>Starts the day's challenge with the current hero at its table values, on the day's seed.</summary>
+    public void StartDailyLevel(int day, int seed)
+    {
+        PlayerInfoDataMgr.Instance.CurPlayerInfo?.ResetValueByStartLevel();
+        MainSquareDataMgr.Instance.StartDailyLevel(day, seed);
+    }
+
     /// <summary>The square view of a board index, or null outside the board.</summary>
     public SquareTween? GetSquareObj(int index)
         => index >= 0 && index < m_SquaresTween.Count ? m_SquaresTween[index] : null;

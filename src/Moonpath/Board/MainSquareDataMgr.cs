@@ -107,6 +107,18 @@ public sealed partial class MainSquareDataMgr : SingleDataMgr<MainSquareDataMgr>
         Begin(StartFrom(player, level, levelType, resume: null));
     }
 
+    /// <summary>The day's challenge with the current hero, on the day's seed (<see cref="DailyChallenge"/>).</summary>
+    public void StartDailyLevel(int day, int seed)
+    {
+        ResetValue();
+        var hero = Player?.CurHeroData;
+        var tables = TableManager.Instance?.Tables;
+        if (hero == null || tables == null) return;
+        var start = DailyChallenge.StartFor(tables, hero.HeroId, hero.HeroLevel, hero.FullLevelTakeSkills);
+        m_LevelType = start.LevelType;
+        Begin(start, seed, dailyDay: day);
+    }
+
     /// <summary>Back to the floor shop where the last run was quit, with its values and goods;
     /// false when the quit save names no floor the tables know.</summary>
     public bool ResumeQuitRun(GlobalEnum.GameLevelType levelType)
@@ -152,12 +164,13 @@ public sealed partial class MainSquareDataMgr : SingleDataMgr<MainSquareDataMgr>
 
     /// <summary>Plays a level from its start: the given record's, or a new one with the next
     /// seed. A level played again from its record (<paramref name="keepRecord"/> false) writes no
-    /// second record.</summary>
-    public void Begin(LevelStart start, int? seed = null, bool keepRecord = true)
+    /// second record. A daily challenge names its day, and is sent to the server when it ends.</summary>
+    public void Begin(LevelStart start, int? seed = null, bool keepRecord = true, int dailyDay = 0)
     {
         var tables = TableManager.Instance?.Tables;
         if (tables == null) return;
         EndLevel();
+        m_DailyDay = dailyDay;
         var level = new Rules.Level(tables, start, seed ?? FixedSeed ?? NewSeed());
         m_Level = level;
         level.Resolved += OnResolved;
@@ -168,6 +181,15 @@ public sealed partial class MainSquareDataMgr : SingleDataMgr<MainSquareDataMgr>
     }
 
     static int NewSeed() => Tools.RandomInt(0, int.MaxValue);
+
+    int m_DailyDay;
+
+    /// <summary>The running level is the day's challenge: one life, and nothing from outside the
+    /// level reaches it (neither could be played again by the server).</summary>
+    public bool IsDailyLevel => m_Level != null && m_DailyDay != 0;
+
+    /// <summary>The last level to end was a daily challenge: the main menu opens on it once.</summary>
+    public bool ReturnToDaily { get; set; }
 
     /// <summary>Lets the level go: its views, its queued steps and its hold on the profile.</summary>
     void EndLevel()
@@ -302,7 +324,9 @@ public sealed partial class MainSquareDataMgr : SingleDataMgr<MainSquareDataMgr>
     /// already open is closed first.</summary>
     void AskRevive()
     {
-        Panels?.AskRevive(DeclineRevive, WatchToRevive);
+        // The daily challenge has one life: its run is settled at once.
+        if (IsDailyLevel) AnswerRevive(false);
+        else Panels?.AskRevive(DeclineRevive, WatchToRevive);
     }
 
     void DeclineRevive() => AnswerRevive(false);
@@ -368,6 +392,7 @@ public sealed partial class MainSquareDataMgr : SingleDataMgr<MainSquareDataMgr>
                     break;
                 case LevelLost or LevelAbandoned:
                     KeepInHistory(level);
+                    SendDaily(level);
                     break;
                 case ShopOpened or ShopRestocked or ArticleBought or GiftTaken:
                     SaveQuit(level);
@@ -385,6 +410,15 @@ public sealed partial class MainSquareDataMgr : SingleDataMgr<MainSquareDataMgr>
     void KeepInHistory(Rules.Level level)
     {
         if (m_RecordPath != null) RunHistory.Instance.Add(level, level.Stats);
+    }
+
+    /// <summary>A finished daily run goes to the server, which plays it again before it counts it
+    /// (not one played back from its record).</summary>
+    void SendDaily(Rules.Level level)
+    {
+        if (m_DailyDay == 0 || m_RecordPath == null) return;
+        ReturnToDaily = true;
+        DailyChallengeDataMgr.Instance.Submit(level.Record with { Game = GameVersion.Text }, m_DailyDay);
     }
 
     /// <summary>A run in the floor shop is kept so that it can be resumed there (not in the endless maze).</summary>

@@ -75,6 +75,15 @@ public sealed class NetManager : Singleton<NetManager>
 
     public void SendSelfRankDataToNet(string msg) => Post(Paths.UPDATESELFRANK, msg, null);
 
+    /// <summary>The server's endpoint configuration names the daily challenge's endpoints (an older one does not).</summary>
+    public static bool HasDaily => Paths.GETDAILY.Length > 0 && Paths.UPDATEDAILY.Length > 0;
+
+    /// <summary>Today's daily challenge: its seed, the player's best and the day's list.</summary>
+    public void GetDaily(string guid, Action<string>? callBack) => Get(Paths.GETDAILY + Arg(guid), callBack);
+
+    /// <summary>Sends a finished daily run; answered as <see cref="SavePlayerRecord"/>, false when nothing is sent.</summary>
+    public bool SubmitDaily(string msg, Action<int, string> answered) => Post(Paths.UPDATEDAILY, msg, null, answered: answered);
+
     // ------------------------------------------------------------------ endpoints the game does not call
 
     public void GetGanerray(string id, Action<string>? callBack) => Get(Paths.GETGANERRAY + Arg(id), callBack);

@@ -116,6 +116,35 @@ public class MainPanelTests
     }
 
     [Fact]
+    public void The_daily_tab_takes_the_maps_place_and_without_a_server_says_so_instead_of_starting()
+    {
+        using var m = new MenuGame(MenuGame.Returning);
+        var w = m.MenuWidgets;
+        m.Tap(w.mToggleDaily!);
+        Assert.True(m.Menu.ShowsDaily);
+        Assert.True(w.mToggleDaily!.isOn);
+        Assert.False(w.mToggleNormal!.isOn);
+        Assert.True(w.DailyView!.gameObject.activeSelf);
+        Assert.False(w.mLevelScroll!.gameObject.activeSelf);
+        Assert.False(w.MapHint!.activeSelf);
+        Assert.Equal(UIMainPanel.StartDailyText, w.StartLabel!.text);
+        Assert.Equal(DailyView.Unavailable, w.DailyView.m_Status!.text);
+        Assert.Equal($"出战英雄：{Tables.GetTableById<HeroTable>(18001)!.Name} Lv.1", w.DailyView.m_Hero!.text);
+
+        m.Tap(w.StartBtn!, 0.5f);
+        Assert.Contains(DailyChallengeDataMgr.NoticeNoServer, m.Notices());
+        Assert.Null(m.Mgr.Level);
+        Assert.True(m.IsOpen(m.Menu));
+
+        m.Tap(w.mToggleChallenges!);
+        Assert.False(m.Menu.ShowsDaily);
+        Assert.Equal(GlobalEnum.GameLevelType.Challenges, m.Menu.LevelType);
+        Assert.True(w.mLevelScroll.gameObject.activeSelf);
+        Assert.False(w.DailyView.gameObject.activeSelf);
+        Assert.Equal(UIMainPanel.StartText, w.StartLabel.text);
+    }
+
+    [Fact]
     public void Start_without_a_quit_save_closes_the_menu_and_starts_the_chosen_maze_with_the_chest()
     {
         using var m = new MenuGame(MenuGame.Returning);

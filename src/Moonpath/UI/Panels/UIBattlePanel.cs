@@ -134,8 +134,12 @@ public sealed class UIBattlePanel : UIBasePanel
         var board = MainSquareDataMgr.Instance;
         // The endless maze too: an empty ribbon over the board tells the player nothing.
         text.gameObject.SetActive(true);
-        text.text = TableManager.Instance?.FindTableById<GameMazeTable>(board.CurGameLevel)?.Name ?? "";
+        string maze = TableManager.Instance?.FindTableById<GameMazeTable>(board.CurGameLevel)?.Name ?? "";
+        text.text = board.IsDailyLevel ? DailyTitle : maze;
     }
+
+    /// <summary>The ribbon's title in the day's challenge.</summary>
+    public const string DailyTitle = "每日挑战";
 
     void SetFloorData()
     {
@@ -323,6 +327,8 @@ public sealed class UIBattlePanel : UIBasePanel
     {
         var button = m_Entity?.m_BtnBox;
         if (button == null) return;
+        // The chest's gains cannot reach the daily challenge (the server could not play them again): it waits for later.
+        isShow &= !MainSquareDataMgr.Instance.IsDailyLevel;
         button.gameObject.SetActive(isShow);
         if (!isShow || m_BoxRig != null || m_BoxRigLoading) return;
         m_BoxRigLoading = true;

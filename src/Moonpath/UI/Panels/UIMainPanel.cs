@@ -26,6 +26,11 @@ public sealed class MainPanelEntity : UIBasePanelEntity
     public UIButton? BtnDragonBoat;
     public Toggle? mToggleNormal;
     public Toggle? mToggleChallenges;
+    /// <summary>The third tab: the day's challenge in place of the map.</summary>
+    public Toggle? mToggleDaily;
+    public DailyView? DailyView;
+    public Text? StartLabel;
+    public GameObject? MapHint;
     public ScrollRect? mLevelScroll;
     // Look only: the hero's name and level under the portrait, and the class badge.
     public Text? RoleNameText;
@@ -59,7 +64,10 @@ public sealed class UIMainPanel : UIBasePanel
     bool m_DragonBoatLoading;
 
     readonly Action<PointerEventData> m_OnRole, m_OnStart, m_OnSetting, m_OnStats, m_OnRanking, m_OnShop, m_OnDragonBoat;
-    readonly Action<bool> m_OnNormal, m_OnChallenges;
+    readonly Action<bool> m_OnNormal, m_OnChallenges, m_OnDaily;
+    readonly Action m_OnDailyChanged;
+    bool m_Daily;
+    bool m_DailyStarting;
 
     public UIMainPanel(UIOpenParameterBase? param) : base(UIConst.UIMainPanel, param)
     {
@@ -72,7 +80,15 @@ public sealed class UIMainPanel : UIBasePanel
         m_OnDragonBoat = _ => OnDragonBoat();
         m_OnNormal = on => OnToggle(m_PanelENtity?.mToggleNormal, on, GlobalEnum.GameLevelType.Normal);
         m_OnChallenges = on => OnToggle(m_PanelENtity?.mToggleChallenges, on, GlobalEnum.GameLevelType.Challenges);
+        m_OnDaily = OnDailyToggle;
+        m_OnDailyChanged = () => m_PanelENtity?.DailyView?.Show(DailyChallengeDataMgr.Instance.Today, DailyChallengeDataMgr.Instance.IsLoading);
     }
+
+    public const string StartText = "开始冒险";
+    public const string StartDailyText = "开始挑战";
+
+    /// <summary>The daily challenge is shown instead of the map.</summary>
+    public bool ShowsDaily => m_Daily;
 
     public int SelectedLevelId => m_SelectedLevelId;
     public GlobalEnum.GameLevelType LevelType => m_LevelType;
@@ -100,9 +116,16 @@ public sealed class UIMainPanel : UIBasePanel
         e.AutoRelease(EventManager.OnPlayerHeroLevelChange.Subscribe((_, _) => SetRoleHead()));
 
         SetRoleHead();
-        e.mToggleNormal?.SetIsOnWithoutNotify(m_LevelType == GlobalEnum.GameLevelType.Normal);
-        e.mToggleChallenges?.SetIsOnWithoutNotify(m_LevelType == GlobalEnum.GameLevelType.Challenges);
+        // Back from the day's challenge, its tab shows the run's place; otherwise the normal mazes.
+        var board = MainSquareDataMgr.Instance;
+        m_Daily = board.ReturnToDaily && NetManager.HasDaily;
+        board.ReturnToDaily = false;
+        m_DailyStarting = false;
+        e.mToggleNormal?.SetIsOnWithoutNotify(!m_Daily && m_LevelType == GlobalEnum.GameLevelType.Normal);
+        e.mToggleChallenges?.SetIsOnWithoutNotify(!m_Daily && m_LevelType == GlobalEnum.GameLevelType.Challenges);
+        e.mToggleDaily?.SetIsOnWithoutNotify(m_Daily);
         InitGameLevel();
+        ShowDaily();
         ShowDragonBoat();
         ShowRoleEffect();
         OfferRankingReward();
@@ -127,9 +150,13 @@ public sealed class UIMainPanel : UIBasePanel
         PanelLook.Listen(e.BtnDragonBoat, m_OnDragonBoat, on);
         e.mToggleNormal?.onValueChanged.RemoveListener(m_OnNormal);
         e.mToggleChallenges?.onValueChanged.RemoveListener(m_OnChallenges);
+        e.mToggleDaily?.onValueChanged.RemoveListener(m_OnDaily);
+        DailyChallengeDataMgr.Instance.Changed -= m_OnDailyChanged;
         if (!on) return;
         e.mToggleNormal?.onValueChanged.AddListener(m_OnNormal);
         e.mToggleChallenges?.onValueChanged.AddListener(m_OnChallenges);
+        e.mToggleDaily?.onValueChanged.AddListener(m_OnDaily);
+        DailyChallengeDataMgr.Instance.Changed += m_OnDailyChanged;
     }
 
     // ------------------------------------------------------------------ the map
@@ -185,9 +212,63 @@ public sealed class UIMainPanel : UIBasePanel
     void OnToggle(Toggle? toggle, bool on, GlobalEnum.GameLevelType kind)
     {
         toggle?.SetIsOnWithoutNotify(on);
-        if (!on || m_LevelType == kind) return;
+        if (!on) return;
+        bool wasDaily = m_Daily;
+        m_Daily = false;
+        if (wasDaily) ShowDaily();
+        if (m_LevelType == kind) return;
         m_LevelType = kind;
         InitGameLevel();
+    }
+
+    // ------------------------------------------------------------------ the daily challenge
+
+    void OnDailyToggle(bool on)
+    {
+        m_PanelENtity?.mToggleDaily?.SetIsOnWithoutNotify(on);
+        if (!on || m_Daily) return;
+        m_Daily = true;
+        ShowDaily();
+    }
+
+    /// <summary>The map or the day's challenge on the plate; the challenge is read again each time it is shown.</summary>
+    void ShowDaily()
+    {
+        var e = m_PanelENtity;
+        if (e == null) return;
+        e.mLevelScroll?.gameObject.SetActive(!m_Daily);
+        e.MapHint?.SetActive(!m_Daily);
+        e.DailyView?.gameObject.SetActive(m_Daily);
+        if (e.StartLabel != null) e.StartLabel.text = m_Daily ? StartDailyText : StartText;
+        if (!m_Daily) return;
+        var daily = DailyChallengeDataMgr.Instance;
+        daily.Load(null);
+        e.DailyView?.Show(daily.Today, daily.IsLoading);
+    }
+
+    /// <summary>The day's challenge: read again first (the day may have turned, and the seed
+    /// with it), the profile saved (the server checks the hero against it), then played.</summary>
+    void StartDaily()
+    {
+        if (m_DailyStarting) return;
+        m_DailyStarting = true;
+        DailyChallengeDataMgr.Instance.Load(info =>
+        {
+            m_DailyStarting = false;
+            if (info == null)
+            {
+                UIManager.Instance?.OpenPanel<UITipPanel>(new UITipPanelParam(DailyChallengeDataMgr.NoticeNoServer));
+                return;
+            }
+            if (IsClosing || UIManager.Instance?.IsOpen(this) != true) return;
+            PlayerInfoDataMgr.Instance.SaveData();
+            Tools.LogInfo(string.Format(CultureInfo.InvariantCulture, "daily challenge of {0}", info.day));
+            Close(() =>
+            {
+                BoxDataMgr.Instance.InitData();
+                BattleManager.Instance?.StartDailyLevel(info.day, info.seed);
+            });
+        });
     }
 
     // ------------------------------------------------------------------ hero
@@ -332,9 +413,15 @@ public sealed class UIMainPanel : UIBasePanel
         }, "是", Resume, false));
     }
 
-    /// <summary>A new level of the chosen maze; a maze not yet opened says which one opens it.</summary>
+    /// <summary>A new level of the chosen maze (or the day's challenge); a maze not yet opened
+    /// says which one opens it.</summary>
     void StartLevel()
     {
+        if (m_Daily)
+        {
+            StartDaily();
+            return;
+        }
         int id = m_SelectedLevelId;
         var maze = m_AllTables.Find(r => r.Id == id);
         if (maze == null)
@@ -408,13 +495,14 @@ public sealed class UIMainPanel : UIBasePanel
         e.SettingBtn = PanelLook.RoundButton(r, "SettingBtn", "icon_settings", new Vector2(468, 746), 116, "btn_round");
         Caption(e.SettingBtn.transform, "设置", 116);
 
-        // The two kinds of mazes as tabs on the map's plate.
+        // The two kinds of mazes and the day's challenge as tabs on the map's plate.
         var tabs = UiBuild.Node(r, "Tabs");
-        UiBuild.Place(tabs, new Vector2(0, 534), new Vector2(640, 110));
+        UiBuild.Place(tabs, new Vector2(0, 534), new Vector2(940, 110));
         var group = tabs.AddComponent<ToggleGroup>();
         group.allowSwitchOff = false;
-        e.mToggleNormal = Tab(tabs.transform, "ToggleNormal", "普通迷宫", new Vector2(-156, 0), group);
-        e.mToggleChallenges = Tab(tabs.transform, "ToggleChallenges", "挑战迷宫", new Vector2(156, 0), group);
+        e.mToggleNormal = Tab(tabs.transform, "ToggleNormal", "普通迷宫", new Vector2(-312, 0), group);
+        e.mToggleChallenges = Tab(tabs.transform, "ToggleChallenges", "挑战迷宫", new Vector2(0, 0), group);
+        e.mToggleDaily = Tab(tabs.transform, "ToggleDaily", "每日挑战", new Vector2(312, 0), group);
 
         var plate = UiBuild.Image(r, "MapPlate", UiBuild.Skin("panel_frame"), new Vector2(0, -66), new Vector2(1052, 1100));
         if (plate.sprite == null) plate.color = Palette.Cream;
@@ -445,13 +533,15 @@ public sealed class UIMainPanel : UIBasePanel
         scroll.movementType = ScrollRect.MovementType.Elastic;
         e.mLevelScroll = scroll;
         e.MapItemParent = content.transform;
-        UiBuild.Text(p, "Hint", "左右滑动，选择要挑战的迷宫", 34, new Vector2(0, -486), new Vector2(900, 60), Palette.Ink);
+        e.MapHint = UiBuild.Text(p, "Hint", "左右滑动，选择要挑战的迷宫", 34, new Vector2(0, -486), new Vector2(900, 60), Palette.Ink).gameObject;
+        e.DailyView = DailyView.Build(p);
 
         // The card template sits outside the list, hidden; the list holds copies.
         e.LevelMapItem = BuildCard(r);
         e.LevelMapItem.gameObject.SetActive(false);
 
-        e.StartBtn = UiBuild.Button(r, "StartBtn", "开始冒险", new Vector2(0, -748), new Vector2(480, 160), "btn_primary", 64);
+        e.StartBtn = UiBuild.Button(r, "StartBtn", StartText, new Vector2(0, -748), new Vector2(480, 160), "btn_primary", 64);
+        e.StartLabel = e.StartBtn.GetComponentInChildren<Text>();
         KeyButton.Mark(e.StartBtn, KeyRole.Default);
         e.ShopBtn = PanelLook.RoundButton(r, "ShopBtn", "icon_shop", new Vector2(-390, -736), 150, "btn_round_blue");
         Caption(e.ShopBtn.transform, "商店", 150);
