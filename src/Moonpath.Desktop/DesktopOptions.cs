@@ -30,6 +30,8 @@ public sealed class DesktopOptions
     public string? Replay;
     /// <summary>Every log line, development chatter and message bodies too, on the console and in the file.</summary>
     public bool Verbose;
+    /// <summary>The language of this start (zh or en), whatever the settings say.</summary>
+    public string? Language;
     public bool Help;
     public bool Version;
 
@@ -61,6 +63,7 @@ public sealed class DesktopOptions
                                data folder's replays/)
           --developer          developers: keys that trigger effects (A: the screen ripple)
           --verbose            log everything (the console shows only warnings and errors otherwise)
+          --lang zh|en         the game's language for this start (the setting is kept)
           --version            the version, and nothing else
           -h, --help           this text
         """;
@@ -128,6 +131,10 @@ public sealed class DesktopOptions
                     }
                     break;
                 case "--verbose": o.Verbose = true; break;
+                case "--lang":
+                    o.Language = Next() is var lang && Strings.Languages.Contains(lang)
+                        ? lang : throw new ArgumentException("--lang needs one of " + string.Join(", ", Strings.Languages));
+                    break;
                 case "-h": case "--help": o.Help = true; break;
                 case "--version": o.Version = true; break;
                 default: throw new ArgumentException($"unknown option {a}");

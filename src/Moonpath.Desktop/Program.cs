@@ -6,7 +6,7 @@ namespace Moonpath.Desktop;
 
 static class Program
 {
-    public const string Title = GameBoot.GameName;
+    public static string Title => GameBoot.GameName;
 
     static int Main(string[] args)
     {
@@ -135,6 +135,10 @@ static class Program
         {
             HostBridge.CurrentActivity = new DesktopHostBridge(host);
             GameBoot.Configure(host);
+            // For this start only: the setting stays as the player left it.
+            if (options.Language is string language) Strings.Use(language);
+            window.SetTitle(Title);
+            Strings.Changed += () => window.SetTitle(Title);
             GameKeys.DeveloperKeys = options.Developer;
             GameKeys.Install();
             foreach (var (path, seconds) in options.Screenshots) Automation.ScreenshotAt(host, renderer, path, seconds);

@@ -17,7 +17,7 @@ namespace Moonpath.App;
 /// </summary>
 public static class GameBoot
 {
-    public const string GameName = GlobalGameData.GameName;
+    public static string GameName => GlobalGameData.GameName;
     public const string LoginScene = SceneMgr.LoginScene;
     public const string MainScene = SceneMgr.MainScene;
     public const string FontPath = UiBuild.FontPath;
@@ -54,6 +54,7 @@ public static class GameBoot
         font?.Prefetch();
         GameTemplates.RegisterAll();
         RigTemplates.RegisterAll();
+        Strings.Use(SetPanelDataMgr.Instance.Language);
         ConnectLayers();
         host.Scenes.Register(new SceneDefinition { Name = LoginScene, Build = BuildLogin, Preload = s_FirstScreen });
         host.Scenes.Register(new SceneDefinition { Name = MainScene, Build = BuildMain, Preload = s_MainPreload });
@@ -64,6 +65,12 @@ public static class GameBoot
     static void ConnectLayers()
     {
         MainSquareDataMgr.Panels = new BoardPanels();
+        // Texts are written as panels are built, so a new language builds them again.
+        Strings.Changed += static () =>
+        {
+            UIManager.Instance?.RebuildPanels();
+            MainSquareDataMgr.Instance.ShowTexts();
+        };
         RankingListPanelDataMgr.ShowList = static () => UIManager.Instance?.OpenPanel<UIRankingListPanel>();
         SaveSync.LeavingOldRecords = static () => MainSquareDataMgr.Instance.BackToMain();
         SaveSync.ShowingNewRecords = static () => UIManager.Instance?.OpenPanel<UIResourcePanel>();

@@ -305,6 +305,9 @@ public sealed partial class MainSquareDataMgr
         ShowForecasts();
     }
 
+    /// <summary>The board's words again, in the language now chosen.</summary>
+    public void ShowTexts() => ShowForecasts();
+
     /// <summary>The rules' forecast on every square the hero can tap now; none elsewhere, nor
     /// while the level waits for anything but a tap.</summary>
     void ShowForecasts()

@@ -4,7 +4,7 @@ namespace Moonpath.Core;
 public static class GlobalGameData
 {
     /// <summary>The game's name as players see it.</summary>
-    public const string GameName = "月光之路";
+    public static string GameName => Strings.Get("game.name");
 
     /// <summary>When true, scene singletons look their instance up again on every access. Nothing sets it.</summary>
     public static bool ResetSingleton;

@@ -1,3 +1,4 @@
+using Moonpath.Core;
 using Moonpath.Engine.Tweening;
 
 namespace Moonpath.Presentation;
@@ -17,7 +18,7 @@ public static class AnimationSpeed
     public const float InstantFactor = 1000f;
 
     /// <summary>The choices in the order the settings show them, with their labels.</summary>
-    public static readonly IReadOnlyList<(int Value, string Label)> Choices = [(Normal, "1×"), (Double, "2×"), (Instant, "即时")];
+    public static IReadOnlyList<(int Value, string Label)> Choices => [(Normal, "1×"), (Double, "2×"), (Instant, Strings.Get("settings.speed_instant"))];
 
     public static float FactorOf(int setting) => setting switch
     {

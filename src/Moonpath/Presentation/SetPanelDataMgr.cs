@@ -11,6 +11,7 @@ public sealed class SetPanelDataMgr : SingleDataMgr<SetPanelDataMgr>
     readonly SavedSetting<bool> m_Vibrate = new("setting.vibrate", true);
     readonly SavedSetting<bool> m_ConfirmDeadly = new("setting.confirmDeadly", true);
     readonly SavedSetting<int> m_AnimationSpeed = new("setting.animationSpeed", 1);
+    readonly SavedSetting<string> m_Language = new("setting.language", Strings.Chinese);
 
     public bool Switch => m_Switch.Value;
     public bool Vibrate => m_Vibrate.Value;
@@ -26,6 +27,16 @@ public sealed class SetPanelDataMgr : SingleDataMgr<SetPanelDataMgr>
     {
         m_AnimationSpeed.Value = speed is 0 or 2 ? speed : 1;
         Presentation.AnimationSpeed.Apply();
+    }
+
+    /// <summary>The language chosen (Chinese unless the player chose another).</summary>
+    public string Language => Strings.Known(m_Language.Value);
+
+    /// <summary>Keeps the language for the next start and shows it at once.</summary>
+    public void SetLanguage(string language)
+    {
+        m_Language.Value = Strings.Known(language);
+        Strings.Use(m_Language.Value);
     }
 
     /// <summary>Sets the music switch and announces it, changed or not.</summary>

@@ -110,6 +110,24 @@ public abstract class UIBasePanel
         if (m_Closing) m_CloseSequence?.Complete();
     }
 
+    /// <summary>Closes the panel at once if open and destroys its instance; the panel object is done with.</summary>
+    internal void Discard()
+    {
+        if (mPanelRoot == null || mPanelRoot.IsDestroyed) return;
+        var ui = m_UIMgr ?? UIManager.Instance;
+        if (ui != null && ui.IsOpen(this) && !IsAlwaysShow)
+        {
+            Close(null);
+            FinishClosing();
+        }
+        m_OpenSequence?.Kill();
+        m_CloseSequence?.Kill();
+        mEntityBase?.Disabled();
+        GameObject.Destroy(mPanelRoot);
+        mPanelRoot = null;
+        mEntityBase = null;
+    }
+
     void OnTemplateLoaded(Template template)
     {
         m_UIMgr = UIManager.Instance;
@@ -379,9 +397,36 @@ public sealed class UIManager : Singleton<UIManager>
             loading.ReplaceLoadingParam(param);
             return (T)loading;
         }
-        PushPanel(typeof(T).Name);
-        var panel = (T)Activator.CreateInstance(typeof(T), param)!;
-        if (!m_PanelDics.ContainsKey(typeof(T))) m_LoadingPanels[typeof(T)] = panel;
+        return (T)OpenPanel(typeof(T), param);
+    }
+
+    /// <summary>
+    /// Builds every panel again from its template, so texts written when a template was built
+    /// follow a new language: closed panels are dropped (the next open builds them anew), open
+    /// ones are closed at once and opened again, bottom first, with the parameters they were
+    /// open with.
+    /// </summary>
+    public void RebuildPanels()
+    {
+        var open = m_BasePanels.Reverse().Select(Resolve).OfType<UIBasePanel>()
+            .Select(p => (p.GetType(), p.OpenParam)).ToList();
+        // The dimming mask lives under the panel it dims: out of harm's way first.
+        if (m_Mask != null && m_DisUIRoot != null)
+        {
+            m_Mask.rectTransform.SetParent(m_DisUIRoot, false);
+            m_Mask.gameObject.SetActive(false);
+        }
+        foreach (var panel in m_PanelDics.Values.ToList()) panel.Discard();
+        m_PanelDics.Clear();
+        m_BasePanels.Clear();
+        foreach (var (type, param) in open) OpenPanel(type, param);
+    }
+
+    UIBasePanel OpenPanel(Type type, UIOpenParameterBase? param)
+    {
+        PushPanel(type.Name);
+        var panel = (UIBasePanel)Activator.CreateInstance(type, param)!;
+        m_LoadingPanels[type] = panel;
         return panel;
     }
 

@@ -25,10 +25,12 @@ public sealed class UISetPanelEntity : UIBasePanelEntity
     public Text? ConfirmState;
     /// <summary>The animation speeds, in the order of <see cref="AnimationSpeed.Choices"/>.</summary>
     public List<UIButton> SpeedBtns = new();
+    /// <summary>The languages, in the order of <see cref="Strings.Languages"/>.</summary>
+    public List<UIButton> LanguageBtns = new();
 }
 
 /// <summary>The settings: music (all the game's sound), vibration, the second tap of a deadly
-/// move and the animation speed.</summary>
+/// move, the animation speed and the language.</summary>
 public sealed class UISetPanel : CenterScaleOpenPanel
 {
     const float KnobX = 36f;
@@ -45,10 +47,15 @@ public sealed class UISetPanel : CenterScaleOpenPanel
     IRelease? OnVibrateChangeEvent;
     readonly Action<PointerEventData> m_OnClose, m_OnSwitch, m_OnVibrate, m_OnConfirm;
     readonly List<Action<PointerEventData>> m_OnSpeed = new();
+    readonly List<Action<PointerEventData>> m_OnLanguage = new();
 
-    public const string ConfirmLabel = "致命确认";
-    public const string ConfirmHint = "会倒下时点两次";
-    public const string SpeedLabel = "动画速度";
+    public static string ConfirmLabel => Strings.Get("settings.confirm");
+    public static string ConfirmHint => Strings.Get("settings.confirm_hint");
+    public static string SpeedLabel => Strings.Get("settings.speed");
+    /// <summary>Read in either language, so a player lost in the other finds the way back.</summary>
+    public static string LanguageLabel => Strings.Get("settings.language");
+    /// <summary>The keys of the languages' own names, in the order of <see cref="Strings.Languages"/>.</summary>
+    static readonly string[] LanguageNames = ["settings.language_zh", "settings.language_en"];
 
     public UISetPanel(UIOpenParameterBase? param) : base(UIConst.UISetPanel, param)
     {
@@ -66,6 +73,8 @@ public sealed class UISetPanel : CenterScaleOpenPanel
                 SetPanelDataMgr.Instance.SetAnimationSpeed(value);
                 ShowSpeed();
             });
+        foreach (var language in Strings.Languages)
+            m_OnLanguage.Add(_ => SetPanelDataMgr.Instance.SetLanguage(language));
     }
 
     public override void OnInit(UIOpenParameterBase? param, Action? callBack)
@@ -80,6 +89,7 @@ public sealed class UISetPanel : CenterScaleOpenPanel
         PanelLook.Listen(m_Entity.VibrateBtn, m_OnVibrate, true);
         PanelLook.Listen(m_Entity.ConfirmBtn, m_OnConfirm, true);
         for (int i = 0; i < m_Entity.SpeedBtns.Count && i < m_OnSpeed.Count; i++) PanelLook.Listen(m_Entity.SpeedBtns[i], m_OnSpeed[i], true);
+        for (int i = 0; i < m_Entity.LanguageBtns.Count && i < m_OnLanguage.Count; i++) PanelLook.Listen(m_Entity.LanguageBtns[i], m_OnLanguage[i], true);
         OnSwitchChangeEvent?.Release();
         OnVibrateChangeEvent?.Release();
         OnSwitchChangeEvent = EventManager.OnSetPanelSwitchChange.Subscribe(ShowSwitch);
@@ -88,6 +98,7 @@ public sealed class UISetPanel : CenterScaleOpenPanel
         ShowVibrate(SetPanelDataMgr.Instance.Vibrate);
         ShowConfirm();
         ShowSpeed();
+        ShowLanguage();
     }
 
     public override void PreClose()
@@ -98,7 +109,10 @@ public sealed class UISetPanel : CenterScaleOpenPanel
         PanelLook.Listen(m_Entity?.VibrateBtn, m_OnVibrate, false);
         PanelLook.Listen(m_Entity?.ConfirmBtn, m_OnConfirm, false);
         if (m_Entity != null)
+        {
             for (int i = 0; i < m_Entity.SpeedBtns.Count && i < m_OnSpeed.Count; i++) PanelLook.Listen(m_Entity.SpeedBtns[i], m_OnSpeed[i], false);
+            for (int i = 0; i < m_Entity.LanguageBtns.Count && i < m_OnLanguage.Count; i++) PanelLook.Listen(m_Entity.LanguageBtns[i], m_OnLanguage[i], false);
+        }
         OnSwitchChangeEvent?.Release();
         OnVibrateChangeEvent?.Release();
         OnSwitchChangeEvent = OnVibrateChangeEvent = null;
@@ -136,6 +150,17 @@ public sealed class UISetPanel : CenterScaleOpenPanel
         }
     }
 
+    void ShowLanguage()
+    {
+        var buttons = m_Entity?.LanguageBtns;
+        if (buttons == null) return;
+        for (int i = 0; i < buttons.Count && i < Strings.Languages.Count; i++)
+        {
+            var image = buttons[i].GetComponent<Image>();
+            if (image != null) image.sprite = UiBuild.Skin(Strings.Languages[i] == Strings.Current ? SpeedOn : SpeedOff);
+        }
+    }
+
     const string SpeedOn = "btn_primary", SpeedOff = "btn_disabled";
 
     void Look(Image? track, RectTransform? knob, Text? state, bool isOn)
@@ -145,7 +170,7 @@ public sealed class UISetPanel : CenterScaleOpenPanel
         if (knob != null) knob.anchoredPosition = new Vector2(isOn ? KnobX : -KnobX, 0);
         if (state != null)
         {
-            state.text = isOn ? "开" : "关";
+            state.text = Strings.Get(isOn ? "settings.on" : "settings.off");
             state.color = isOn ? OnColor : OffColor;
         }
     }
@@ -161,11 +186,11 @@ public sealed class UISetPanel : CenterScaleOpenPanel
     static GameObject Build()
     {
         var (root, e) = UiBuild.PanelRoot<UISetPanelEntity>(UIConst.UISetPanel, mask: true);
-        var frame = PanelLook.Frame(root.transform, "Center", new Vector2(0, 40), new Vector2(820, 1160));
+        var frame = PanelLook.Frame(root.transform, "Center", new Vector2(0, 40), new Vector2(820, 1350));
         e.mCenterTrans = frame.transform;
         var f = frame.transform;
-        PanelLook.Ribbon(f, "设置", 580);
-        e.CloseBtn = PanelLook.RoundButton(f, "CloseBtn", "icon_close", new Vector2(360, 540), 120);
+        PanelLook.Ribbon(f, Strings.Get("settings.title"), 675);
+        e.CloseBtn = PanelLook.RoundButton(f, "CloseBtn", "icon_close", new Vector2(360, 635), 120);
         KeyButton.Mark(e.CloseBtn, KeyRole.Back);
 
         // The two looks the switches take, kept hidden.
@@ -174,12 +199,13 @@ public sealed class UISetPanel : CenterScaleOpenPanel
         e.Image_Off = UiBuild.Image(f, "Image_Off", UiBuild.Skin("toggle_track_off"), Vector2.Zero, new Vector2(10, 10));
         e.Image_Off.gameObject.SetActive(false);
 
-        e.SwitchBtn = SwitchRow(f, "SwitchBtn", "音乐音效", 330, out e.SwitchIcon, out e.SwitchKnob, out e.SwitchState);
-        e.VibrateBtn = SwitchRow(f, "VibrateBtn", "震动", 140, out e.VibrateIcon, out e.VibrateKnob, out e.VibrateState);
-        e.ConfirmBtn = SwitchRow(f, "ConfirmBtn", ConfirmLabel, -50, out var confirmIcon, out e.ConfirmKnob, out e.ConfirmState, ConfirmHint);
+        e.SwitchBtn = SwitchRow(f, "SwitchBtn", Strings.Get("settings.music"), 425, out e.SwitchIcon, out e.SwitchKnob, out e.SwitchState);
+        e.VibrateBtn = SwitchRow(f, "VibrateBtn", Strings.Get("settings.vibrate"), 235, out e.VibrateIcon, out e.VibrateKnob, out e.VibrateState);
+        e.ConfirmBtn = SwitchRow(f, "ConfirmBtn", ConfirmLabel, 45, out var confirmIcon, out e.ConfirmKnob, out e.ConfirmState, ConfirmHint);
         SetIcon(confirmIcon, "icon_check");
-        e.SpeedBtns = SpeedRow(f, -240);
-        PanelLook.Body(f, "Version", "版本 " + GameVersion.Text, 30, new Vector2(0, -470), new Vector2(600, 50));
+        e.SpeedBtns = SpeedRow(f, -145);
+        e.LanguageBtns = LanguageRow(f, -335);
+        PanelLook.Body(f, "Version", Strings.Format("common.version", GameVersion.Text), 30, new Vector2(0, -565), new Vector2(600, 50));
         return root;
     }
 
@@ -196,6 +222,18 @@ public sealed class UISetPanel : CenterScaleOpenPanel
             var (_, label) = AnimationSpeed.Choices[i];
             buttons.Add(UiBuild.Button(row.transform, "Speed" + i, label, new Vector2(48 + i * 112, 0), new Vector2(104, 84), SpeedOff, 38));
         }
+        return buttons;
+    }
+
+    /// <summary>Each language named in its own words, so it is found whichever is shown.</summary>
+    static List<UIButton> LanguageRow(Transform parent, float y)
+    {
+        var row = PanelLook.Plate(parent, "LanguageRow", new Vector2(0, y), new Vector2(680, 160));
+        PanelLook.Body(row.transform, "Label", LanguageLabel, 38, new Vector2(-175, 0), new Vector2(290, 90), TextAnchor.MiddleLeft);
+        var buttons = new List<UIButton>();
+        for (int i = 0; i < Strings.Languages.Count; i++)
+            buttons.Add(UiBuild.Button(row.transform, "Language" + i, Strings.Get(LanguageNames[i]),
+                new Vector2(80 + i * 170, 0), new Vector2(160, 84), SpeedOff, 36));
         return buttons;
     }
 
