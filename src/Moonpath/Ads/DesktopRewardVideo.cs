@@ -94,10 +94,10 @@ public sealed class DesktopAdPlayer : Behaviour
     /// <summary>What a loaded video will show: the paths of its art, read when it plays.</summary>
     sealed record Content(string Hero, string Monster, string? Background);
 
-    public const string SkipLabel = "跳过";
-    public const string CloseLabel = "领取奖励";
-    public const string WatchHint = "观看完整视频即可获得奖励，中途跳过将无法获得奖励";
-    public const string DoneHint = "奖励已解锁，点击领取";
+    public static string SkipLabel => Strings.Get("video.skip");
+    public static string CloseLabel => Strings.Get("video.close");
+    public static string WatchHint => Strings.Get("video.watch_hint");
+    public static string DoneHint => Strings.Get("video.done_hint");
     const int HeroFirst = 11001, HeroLast = 11005, MonsterFirst = 12001, MonsterLast = 12030;
     static readonly string[] s_Looks = { "forest", "cave", "ice", "lava", "castle", "endless" };
 
@@ -298,7 +298,7 @@ public sealed class DesktopAdPlayer : Behaviour
     void ShowTime()
     {
         if (m_Progress != null) m_Progress.fillAmount = m_Duration <= 0 ? 1f : m_Elapsed / m_Duration;
-        if (m_Countdown != null) m_Countdown.text = m_Complete ? "完成" : (int)MathF.Ceiling(Remaining) + " 秒";
+        if (m_Countdown != null) m_Countdown.text = m_Complete ? Strings.Get("video.done") : Strings.Format("video.seconds", (int)MathF.Ceiling(Remaining));
     }
 
     void Skip() => Finish(false);
@@ -352,11 +352,11 @@ public sealed class DesktopAdPlayer : Behaviour
         m_Monster = Figure(st, "Monster", new Vector2(230, -450), flip: false);
 
         UiBuild.Text(st, "Title", GlobalGameData.GameName, 120, new Vector2(0, 470), new Vector2(960, 160), Palette.Cream, outline: true);
-        UiBuild.Text(st, "Slogan", "五位英雄 · 无尽迷宫 · 每日排行", 46, new Vector2(0, 350), new Vector2(960, 80), Palette.Cream, outline: true);
-        UiBuild.Text(st, "CallToAction", "一步一格，闯出你的月光之路！", 52, new Vector2(0, -590), new Vector2(960, 90), Palette.Honey, outline: true);
+        UiBuild.Text(st, "Slogan", Strings.Get("video.slogan"), 46, new Vector2(0, 350), new Vector2(960, 80), Palette.Cream, outline: true);
+        UiBuild.Text(st, "CallToAction", Strings.Get("video.call_to_action"), 52, new Vector2(0, -590), new Vector2(960, 90), Palette.Honey, outline: true);
 
         var tag = UiBuild.Image(st, "AdTag", UiBuild.Skin("capsule"), new Vector2(-400, 660), new Vector2(150, 64));
-        UiBuild.Text(tag.transform, "Label", "广告", 36, Vector2.Zero, new Vector2(150, 64), Palette.Cream);
+        UiBuild.Text(tag.transform, "Label", Strings.Get("video.ad_tag"), 36, Vector2.Zero, new Vector2(150, 64), Palette.Cream);
 
         var timer = UiBuild.Image(t, "Countdown", UiBuild.Skin("capsule"), new Vector2(230, 855), new Vector2(260, 84));
         UiBuild.Image(timer.transform, "Icon", UiBuild.Skin("icon_timer"), new Vector2(-88, 0), new Vector2(64, 64));

@@ -14,9 +14,9 @@ public sealed class RewardAdManager : SingleDataMgr<RewardAdManager>
 
     public enum BannerType { Banner1, Banner2 }
 
-    public const string NetErrorTip = "网络不可用，请检查网络设置，会影响游戏数据保存哦！";
-    public const string ReloadingTip = "未加载完成，广告重新加载中";
-    public const string ReloadedTip = "广告加载完成，请重新点击播放";
+    public static string NetErrorTip => Strings.Get("notice.net_error");
+    public static string ReloadingTip => Strings.Get("notice.video_reloading");
+    public static string ReloadedTip => Strings.Get("notice.video_reloaded");
     const string LoseLoad = "================LOSE========OnFailLoad=============";
     /// <summary>Seconds after a load request at which a silent SDK counts as no network.</summary>
     const float LoadTimeout = 10f;

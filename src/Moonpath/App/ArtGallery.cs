@@ -1,3 +1,4 @@
+using Moonpath.Core;
 using Moonpath.Presentation;
 using Moonpath.UI;
 
@@ -78,7 +79,7 @@ public sealed class ArtGallery : Behaviour
         for (int i = m_Grid.childCount - 1; i >= 0; i--) GameObject.Destroy(m_Grid.GetChild(i).gameObject);
         if (m_Pages.Count == 0)
         {
-            m_Title!.text = "没有找到美术资源";
+            m_Title!.text = Strings.Get("gallery.none");
             return;
         }
         var page = m_Pages[m_Page];
@@ -108,20 +109,20 @@ public sealed class ArtGallery : Behaviour
     void CollectPages()
     {
         string root = Resources.Root;
-        AddSprites("背景与云", Files(root, "Sprites", "*.png"), "Sprites/", 3);
-        AddSprites("棋盘", Files(root, "Sprites/Board", "*.png"), "Sprites/Board/", 5);
-        AddSprites("界面皮肤", Files(root, "UI", "*.png"), "UI/", 5);
+        AddSprites(Strings.Get("gallery.backgrounds"), Files(root, "Sprites", "*.png"), "Sprites/", 3);
+        AddSprites(Strings.Get("gallery.board"), Files(root, "Sprites/Board", "*.png"), "Sprites/Board/", 5);
+        AddSprites(Strings.Get("gallery.skins"), Files(root, "UI", "*.png"), "UI/", 5);
         foreach (var atlasName in Files(root, "Atlases", "*.atlas.json").Select(f => f[..^".atlas".Length]))
         {
             var atlas = Resources.Load<SpriteAtlas>("Atlases/" + atlasName, quiet: true);
             if (atlas == null) continue;
             var items = atlas.SpriteNames.OrderBy(n => n, StringComparer.Ordinal)
                 .Select(n => new Item(n, parent => SpriteImage(parent, atlas.GetSprite(n)))).ToList();
-            AddPaged("图集 " + atlasName, items, 5);
+            AddPaged(Strings.Format("gallery.atlas", atlasName), items, 5);
         }
         var rigs = Files(root, "Rigs", "*.rig.json").Select(f => f[..^".rig".Length]).OrderBy(n => n, StringComparer.Ordinal)
             .Select(n => new Item(n, parent => RigView(parent, n))).ToList();
-        AddPaged("动画", rigs, 4);
+        AddPaged(Strings.Get("gallery.rigs"), rigs, 4);
     }
 
     static IEnumerable<string> Files(string root, string folder, string pattern)

@@ -21,7 +21,7 @@ namespace Moonpath.App;
 /// </summary>
 public sealed class GameKeys : Behaviour
 {
-    public const string QuitHint = "再按一次 ESC 退出游戏";
+    public static string QuitHint => Strings.Get("notice.quit_hint");
 
     /// <summary>Developer triggers (--developer), off for players.</summary>
     public static bool DeveloperKeys;

@@ -129,12 +129,12 @@ public static class PanelPreview
         Tools.LogInfo("--panel rank: no server list without a login, showing sample players");
         for (int i = 0; i < UIRankingListPanel.Lines; i++)
         {
-            var d = new PlayerRankData(new RankInfo(2400 - i * 170) { showId = "旅人" + (1001 + i * 37), headId = 18001 + i % 5 });
+            var d = new PlayerRankData(new RankInfo(2400 - i * 170) { showId = Strings.Format("ranking.sample_player", 1001 + i * 37), headId = 18001 + i % 5 });
             d.SetRank(i + 1);
             data.RankingList.Add(d);
         }
         var own = data.CurRankData;
-        own.Info.showId = "旅人" + 2026;
+        own.Info.showId = Strings.Format("ranking.sample_player", 2026);
         own.SetFightNum(PlayerInfoDataMgr.Instance.CurPlayerInfo?.JourneyNum ?? 0);
         own.SetRank(data.RankingList.Count + 6);
     }

@@ -15,7 +15,10 @@ namespace Moonpath.Board;
 /// </summary>
 public sealed class FloatingNumbers : SingleDataMgr<FloatingNumbers>
 {
-    public const string LifeWord = "♥", AtkWord = "攻击", ShieldWord = "护盾", GoldWord = "金币";
+    public const string LifeWord = "♥";
+    public static string AtkWord => Strings.Get("board.float_atk");
+    public static string ShieldWord => Strings.Get("board.float_shield");
+    public static string GoldWord => Strings.Get("board.float_gold");
 
     public static readonly Color DamageColor = Color.FromBytes(255, 236, 170, 255);
     public static readonly Color HurtColor = Color.FromBytes(255, 92, 72, 255);
@@ -42,7 +45,7 @@ public sealed class FloatingNumbers : SingleDataMgr<FloatingNumbers>
     readonly List<WorldText> m_Live = new();
     readonly Dictionary<int, (float At, int Count)> m_Stacks = new();
 
-    /// <summary>A signed amount with its word: "+3 ♥", "−2 护盾", "−5".</summary>
+    /// <summary>A signed amount with its word: "+3 ♥", "−2 shield", "−5".</summary>
     public static string Amount(int value, string word = "")
     {
         string n = (value < 0 ? SquareItem.Minus : "+") + Math.Abs(value).ToString(CultureInfo.InvariantCulture);

@@ -256,7 +256,7 @@ public sealed partial class MainSquareDataMgr : SingleDataMgr<MainSquareDataMgr>
     /// <summary>The square a deadly tap waits on for its second tap; −1 for none.</summary>
     public int ArmedSquare => m_ArmedSquare;
 
-    public const string DeadlyNotice = "这一步会让你倒下！再点一次确认";
+    public static string DeadlyNotice => Strings.Get("board.deadly");
 
     /// <summary>A tap the rules say would kill the hero only arms the square (and says so) the
     /// first time, when the setting asks for it; the second tap on the same square plays it.</summary>

@@ -61,11 +61,11 @@ public sealed class SquareItem : Behaviour
     bool m_Armed;
 
     // The forecast's words and colours (rich text of the world text).
-    public const string KillText = "击杀";
-    public const string DeadlyText = "致命";
-    public const string ArmedText = "再点确认";
-    public const string NoHarmText = "无伤";
-    public const string ShieldText = "盾";
+    public static string KillText => Strings.Get("board.kill");
+    public static string DeadlyText => Strings.Get("board.deadly_tag");
+    public static string ArmedText => Strings.Get("board.armed");
+    public static string NoHarmText => Strings.Get("board.no_harm");
+    public static string ShieldText => Strings.Get("board.shield");
     /// <summary>A minus that reads at a small size (the hyphen is a dot there).</summary>
     public const string Minus = "−";
     public const string Heart = "♥";

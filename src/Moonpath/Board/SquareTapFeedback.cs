@@ -1,3 +1,4 @@
+using Moonpath.Data;
 using System.Globalization;
 using Moonpath.Core;
 using Moonpath.Engine.Tweening;
@@ -14,10 +15,9 @@ namespace Moonpath.Board;
 /// </summary>
 public sealed class SquareTapFeedback : Behaviour
 {
-    public const string NotNextNotice = "只能走到英雄相邻的格子";
-    public const string OutOfReachNotice = "太远了：只能攻击相邻的怪物";
+    public static string NotNextNotice => Strings.Get("board.not_next");
+    public static string OutOfReachNotice => Strings.Get("board.out_of_reach");
     /// <summary>{0} the weapon, {1} the squares it strikes at.</summary>
-    const string OutOfWeaponReachNotice = "太远了：{0}只攻击相邻或正好{1}格远的怪物";
     const float ShakeSeconds = 0.3f;
     const float ShakeWidth = 0.09f;
     /// <summary>The same notice again within this time would only stack up.</summary>
@@ -85,12 +85,12 @@ public sealed class SquareTapFeedback : Behaviour
         if (entity.Square is not { IsLivingMonster: true }) return NotNextNotice;
         int reach = MainSquareDataMgr.Instance.Level?.Reach ?? 1;
         if (reach <= 1) return OutOfReachNotice;
-        return OutOfWeaponReach(WeaponDataMgr.Instance.WeaponTab?.Name ?? "武器", reach);
+        return OutOfWeaponReach(Strings.Field(WeaponDataMgr.Instance.WeaponTab, nameof(WeaponTable.Name), WeaponDataMgr.Instance.WeaponTab?.Name ?? Strings.Get("common.weapon")), reach);
     }
 
     /// <summary>The notice for a monster out of a weapon's reach (in a line, next to the hero or exactly this far).</summary>
     public static string OutOfWeaponReach(string weapon, int reach)
-        => string.Format(CultureInfo.InvariantCulture, OutOfWeaponReachNotice, weapon, reach);
+        => Strings.Format("board.out_of_weapon_reach", weapon, reach);
 
     void Shake()
     {

@@ -23,26 +23,26 @@ public sealed class ShopItemData
         {
             case GlobalEnum.ShopItemType.Drug:
                 if (tables.GetTableById<DrugTable>(id) is { } drug)
-                    Fill(Tools.FormatPath(drug.Path), drug.Cost, drug.Describe, drug.Name);
+                    Fill(Tools.FormatPath(drug.Path), drug.Cost, Strings.Field(drug, nameof(DrugTable.Describe), drug.Describe), Strings.Field(drug, nameof(DrugTable.Name), drug.Name));
                 break;
             case GlobalEnum.ShopItemType.Weapon:
                 if (tables.GetTableById<WeaponTable>(id) is { } weapon)
-                    Fill(Tools.FormatPath(weapon.Path), weapon.Price, weapon.Describe, weapon.Name);
+                    Fill(Tools.FormatPath(weapon.Path), weapon.Price, Strings.Field(weapon, nameof(WeaponTable.Describe), weapon.Describe), Strings.Field(weapon, nameof(WeaponTable.Name), weapon.Name));
                 break;
             case GlobalEnum.ShopItemType.Skill:
                 if (tables.GetTableById<SkillTable>(id) is { } skill)
-                    Fill(Tools.FormatPath(skill.Path), skill.Price, Tools.SkillDescription(skill, 1), skill.Name);
+                    Fill(Tools.FormatPath(skill.Path), skill.Price, Tools.SkillDescription(skill, 1), Strings.Field(skill, nameof(SkillTable.Name), skill.Name));
                 break;
             case GlobalEnum.ShopItemType.Monster:
                 if (tables.GetTableById<MonsterTable>(id) is { } monster)
-                    Fill("", 0, monster.Describe, monster.Name);
+                    Fill("", 0, Strings.Field(monster, nameof(MonsterTable.Describe), monster.Describe), Strings.Field(monster, nameof(MonsterTable.Name), monster.Name));
                 break;
             case GlobalEnum.ShopItemType.Life:
             case GlobalEnum.ShopItemType.Atk:
             case GlobalEnum.ShopItemType.Shadow:
             case GlobalEnum.ShopItemType.Gold:
                 if (tables.GetTableById<TreasureTable>(id) is { } treasure)
-                    Fill(Tools.FormatPath(treasure.Path), 0, treasure.Describe, treasure.Reveal);
+                    Fill(Tools.FormatPath(treasure.Path), 0, Strings.Field(treasure, nameof(TreasureTable.Describe), treasure.Describe), Strings.Field(treasure, nameof(TreasureTable.Reveal), treasure.Reveal));
                 break;
         }
     }

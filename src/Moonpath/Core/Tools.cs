@@ -169,7 +169,7 @@ public static partial class Tools
     /// <summary>A skill's description at a level: its number is the row's base plus the
     /// level times its step.</summary>
     public static string SkillDescription(SkillTable row, int level)
-        => HandleDescribeText(row.Describe, (row.BasNum + level * row.AddNum).ToString(CultureInfo.InvariantCulture));
+        => HandleDescribeText(Strings.Field(row, nameof(SkillTable.Describe), row.Describe), (row.BasNum + level * row.AddNum).ToString(CultureInfo.InvariantCulture));
 
     public static string FormatPath(int path) => path.ToString(CultureInfo.InvariantCulture).Replace("\"", "");
 

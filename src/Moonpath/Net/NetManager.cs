@@ -17,7 +17,7 @@ public sealed class NetManager : Singleton<NetManager>
     public static string URL = "";
 
     /// <summary>What the player is told when the server asks the game to slow down (HTTP 429).</summary>
-    public const string NoticeTooMany = "次数太多，请稍后再试";
+    public static string NoticeTooMany => Strings.Get("notice.too_many");
 
     /// <summary>The last answer was the server's "too many requests": the caller's own failure notice would mislead.</summary>
     public bool WasRateLimited { get; private set; }

@@ -14,14 +14,14 @@ namespace Moonpath.Profile;
 /// </summary>
 public sealed class DailyChallengeDataMgr : SingleDataMgr<DailyChallengeDataMgr>
 {
-    public const string NoticeKept = "每日挑战成绩已记录：通过{0}层，{1}步，今日第{2}名";
-    public const string NoticeNotBetter = "每日挑战：通过{0}层，{1}步；今日最佳仍是{2}层，{3}步";
-    public const string NoticeUnverified = "成绩未通过服务器验证，没有计入每日挑战";
-    public const string NoticeDayOver = "那一天的每日挑战已经结束，成绩没有计入";
-    public const string NoticeRefused = "服务器没有接受这一局每日挑战";
-    public const string NoticeUnsent = "每日挑战成绩没能送到服务器，稍后会再试";
-    public const string NoticeTooLong = "这一局步数太多，无法计入每日挑战";
-    public const string NoticeNoServer = "每日挑战需要连接服务器";
+    public static string NoticeKept => Strings.Get("daily.notice_kept");
+    public static string NoticeNotBetter => Strings.Get("daily.notice_not_better");
+    public static string NoticeUnverified => Strings.Get("daily.notice_unverified");
+    public static string NoticeDayOver => Strings.Get("daily.notice_day_over");
+    public static string NoticeRefused => Strings.Get("daily.notice_refused");
+    public static string NoticeUnsent => Strings.Get("daily.notice_unsent");
+    public static string NoticeTooLong => Strings.Get("daily.notice_too_long");
+    public static string NoticeNoServer => Strings.Get("daily.notice_no_server");
 
     /// <summary>Seconds a run waits for a save of the profile under way (the server checks the
     /// hero against the stored record), at most.</summary>

@@ -114,7 +114,7 @@ public sealed class PlayerRankData
 public sealed class RankingListPanelDataMgr : SingleDataMgr<RankingListPanelDataMgr>, INetHandlerData
 {
     /// <summary>The notice when today's list comes back empty.</summary>
-    public const string EmptyListNotice = "排行数据异常。";
+    public static string EmptyListNotice => Strings.Get("notice.ranking_empty");
     /// <summary>The rank given to a player without any journey who is not on yesterday's list.</summary>
     public const int UnrankedNum = 9999999;
 

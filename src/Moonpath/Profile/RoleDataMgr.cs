@@ -26,9 +26,9 @@ public sealed class RoleData
 
     public int Id => m_heroTable.Id;
     public GlobalEnum.RoleType Type => (GlobalEnum.RoleType)m_heroTable.RaceId;
-    public string RoleTypeName => TableManager.Instance?.FindTableById<RaceTable>(m_heroTable.RaceId)?.Name ?? "";
-    public string RoleName => m_heroTable.Name;
-    public string RoleDescribe => m_heroTable.Describe;
+    public string RoleTypeName => TableManager.Instance?.FindTableById<RaceTable>(m_heroTable.RaceId) is { } race ? Strings.Field(race, nameof(RaceTable.Name), race.Name) : "";
+    public string RoleName => Strings.Field(m_heroTable, nameof(HeroTable.Name), m_heroTable.Name);
+    public string RoleDescribe => Strings.Field(m_heroTable, nameof(HeroTable.Describe), m_heroTable.Describe);
     /// <summary>The hero's picture in the role atlas.</summary>
     public string Path => Tools.FormatPath(m_heroTable.Path);
     public int MaxLevel => m_heroTable.MaxLevel;

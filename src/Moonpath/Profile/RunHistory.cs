@@ -128,19 +128,17 @@ public sealed class RunHistory : SingleDataMgr<RunHistory>
         switch (end)
         {
             case RunEnd.Won:
-                return "成功通关";
+                return Strings.Get("runs.won");
             case RunEnd.GaveUp:
-                return "中途放弃";
+                return Strings.Get("runs.gave_up");
             case RunEnd.Died:
-                string? skill = killerSkillId == 0 ? null : tables?.FindTableById<SkillTable>(killerSkillId)?.Name;
-                string? monster = killerMonsterId == 0 ? null : tables?.FindTableById<MonsterTable>(killerMonsterId)?.Name;
-                if (skill != null) return monster != null ? $"倒在{monster}的{skill}下" : $"倒在{skill}下";
-                if (monster != null) return $"被{monster}击败";
-                return cause switch
-                {
-                    DeathCause.Pickup or DeathCause.Drop => "被变质的奶油击倒",
-                    _ => "力竭倒下",
-                };
+                var skillRow = killerSkillId == 0 ? null : tables?.FindTableById<SkillTable>(killerSkillId);
+                var monsterRow = killerMonsterId == 0 ? null : tables?.FindTableById<MonsterTable>(killerMonsterId);
+                string? skill = skillRow == null ? null : Strings.Field(skillRow, nameof(SkillTable.Name), skillRow.Name);
+                string? monster = monsterRow == null ? null : Strings.Field(monsterRow, nameof(MonsterTable.Name), monsterRow.Name);
+                if (skill != null) return monster != null ? Strings.Format("runs.died_skill_of", monster, skill) : Strings.Format("runs.died_skill", skill);
+                if (monster != null) return Strings.Format("runs.died_monster", monster);
+                return Strings.Get(cause is DeathCause.Pickup or DeathCause.Drop ? "runs.died_pickup" : "runs.died_worn");
             default:
                 return "";
         }

@@ -17,7 +17,7 @@ namespace Moonpath.Profile;
 /// </summary>
 public sealed class SaveSync : SingleDataMgr<SaveSync>
 {
-    public const string NoticeNewerProgress = "其他设备上保存了更新的进度，已为你载入";
+    public static string NoticeNewerProgress => Strings.Get("notice.newer_progress");
 
     public readonly SaveChannel<NetPlayerInfo> Player;
     public readonly SaveChannel<ShopInfos> Shop;

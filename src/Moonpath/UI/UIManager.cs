@@ -81,8 +81,14 @@ public abstract class UIBasePanel
     {
         mUiname = uiName;
         mOpenParam = param;
+        m_Constructing = true;
         ResourceMgr.GetManager(LoadType.Resource)?.LoadAsset<Template>(uiName, OnTemplateLoaded, false, null);
+        m_Constructing = false;
     }
+
+    // A template loaded before (a panel built again) answers at once, inside this constructor:
+    // the panel's own constructor has not run yet, so it is shown once that is done.
+    bool m_Constructing;
 
     public string UIName => mUiname;
     public Transform? transform => mPanelRoot?.transform;
@@ -130,6 +136,11 @@ public abstract class UIBasePanel
 
     void OnTemplateLoaded(Template template)
     {
+        if (m_Constructing)
+        {
+            MainThread.Post(() => OnTemplateLoaded(template));
+            return;
+        }
         m_UIMgr = UIManager.Instance;
         if (m_UIMgr == null) return;
         mPanelRoot = template.Instantiate(m_UIMgr.GetRootByType(GlobalEnum.CanvasType.UI2D));

@@ -21,6 +21,21 @@ public sealed class TipPanelEntity : UIBasePanelEntity
 /// <summary>One notice: stands for 0.5 s, then rises and vanishes.</summary>
 public sealed class TipItem : Behaviour
 {
+    /// <summary>The plate's and the words' height for one line.</summary>
+    public const float PlateHeight = 120f, LineBox = 110f;
+
+    /// <summary>A notice longer than a line (English runs longer) takes more lines, and its
+    /// plate grows with them; one line keeps the plate as it is.</summary>
+    static void FitPlate(Text tip)
+    {
+        var box = tip.rectTransform;
+        box.sizeDelta = new Vector2(box.sizeDelta.X, LineBox);
+        float words = MathF.Max(LineBox, tip.preferredHeight);
+        box.sizeDelta = new Vector2(box.sizeDelta.X, words);
+        if (tip.transform.parent is RectTransform plate)
+            plate.sizeDelta = new Vector2(plate.sizeDelta.X, words + PlateHeight - LineBox);
+    }
+
     public const float Delay = 0.5f;
     public const float RiseTime = 0.8f;
     public const float RiseTo = 300f;
@@ -32,7 +47,11 @@ public sealed class TipItem : Behaviour
 
     public void Show(string info, Action? callBack)
     {
-        if (m_Tip != null) m_Tip.text = info;
+        if (m_Tip != null)
+        {
+            m_Tip.text = info;
+            FitPlate(m_Tip);
+        }
         var t = transform;
         var seq = Tweens.NewSequence();
         seq.AppendInterval(Delay);
@@ -133,13 +152,13 @@ public sealed class UITipPanel : UIBasePanel
         entity.m_TipsItemTrans = holder.transform;
 
         var tip = UiBuild.Node(holder.transform, "TipItem");
-        UiBuild.Place(tip, Vector2.Zero, new Vector2(820, 120));
+        UiBuild.Place(tip, Vector2.Zero, new Vector2(820, TipItem.PlateHeight));
         var back = tip.AddComponent<Image>();
         back.sprite = UiBuild.Skin("tooltip");
         if (back.sprite?.HasBorder == true) back.type = ImageType.Sliced;
         back.color = new Color(1f, 1f, 1f, 0.92f);
         back.raycastTarget = false;
-        var text = UiBuild.Text(tip.transform, "Tip", "", 46, Vector2.Zero, new Vector2(780, 110), Palette.Cream, outline: true);
+        var text = UiBuild.Text(tip.transform, "Tip", "", 46, Vector2.Zero, new Vector2(780, TipItem.LineBox), Palette.Cream, outline: true);
         var item = tip.AddComponent<TipItem>();
         item.m_Tip = text;
         entity.m_TipItem = item;

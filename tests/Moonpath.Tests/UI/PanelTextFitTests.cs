@@ -36,18 +36,22 @@ public class PanelTextFitTests
 
     static TableManager Tables => TableManager.Instance!;
 
-    public static IEnumerable<object[]> Panels() => new[]
-    {
-        "menu", "hud", "dialogs", "floor result", "settlement", "floor shop", "hero", "item info",
-        "diamond shop", "chest", "reward", "settings", "ranking", "banner", "notices", "run stats",
-    }.Select(p => new object[] { p });
+    public static IEnumerable<object[]> Panels() =>
+        from language in Strings.Languages
+        from panel in new[]
+        {
+            "menu", "hud", "dialogs", "floor result", "settlement", "floor shop", "hero", "item info",
+            "diamond shop", "chest", "reward", "settings", "ranking", "banner", "notices", "run stats",
+        }
+        select new object[] { language, panel };
 
     [Theory]
     [MemberData(nameof(Panels))]
-    public void Every_text_fits_its_box(string which)
+    public void Every_text_fits_its_box(string language, string which)
     {
 
         using var g = new BoardGame();
+        Strings.Use(language);
         switch (which)
         {
             case "menu":
@@ -70,10 +74,10 @@ public class PanelTextFitTests
             case "dialogs":
                 foreach (var (question, left, right, video) in new[]
                 {
-                    (UIBattlePanel.BackQuestion, "取消", "确认", false),
-                    (UIGameShopPanel.GiftQuestion, "否", "是", true),
-                    (UIMainPanel.ResumeQuestion, "否", "是", false),
-                    ("角色死亡，是否复活？", "否", "复活", true),
+                    (UIBattlePanel.BackQuestion, Strings.Get("common.cancel"), Strings.Get("common.confirm"), false),
+                    (UIGameShopPanel.GiftQuestion, Strings.Get("common.no"), Strings.Get("common.yes"), true),
+                    (UIMainPanel.ResumeQuestion, Strings.Get("common.no"), Strings.Get("common.yes"), false),
+                    (BoardPanels.ReviveQuestion, Strings.Get("common.no"), Strings.Get("battle.revive"), true),
                 })
                     Show<UIConfirmPanel>(g, "confirm " + question, new UIConfirmOpenParam(question, left, null, right, null, video));
                 Show<UIHelpPanel>(g, "help");
@@ -157,8 +161,8 @@ public class PanelTextFitTests
                 break;
             case "run stats":
                 var history = RunHistory.Instance.Current;
-                var longMaze = Tables.GetTables<GameMazeTable>()!.MaxBy(m => m.Name.Length)!;
-                var longHero = Tables.GetTables<HeroTable>()!.MaxBy(h => h.Name.Length)!;
+                var longMaze = Tables.GetTables<GameMazeTable>()!.MaxBy(m => Strings.Field(m, nameof(GameMazeTable.Name), m.Name).Length)!;
+                var longHero = Tables.GetTables<HeroTable>()!.MaxBy(h => Strings.Field(h, nameof(HeroTable.Name), h.Name).Length)!;
                 foreach (var m in Tables.GetTables<MonsterTable>()!.Take(RunHistory.Kept))
                     history.runs.Add(new RunEntry
                     {
@@ -192,21 +196,21 @@ public class PanelTextFitTests
                 break;
             case "notices":
                 var refused = new List<string> { SquareTapFeedback.NotNextNotice, SquareTapFeedback.OutOfReachNotice };
-                refused.AddRange(Tables.GetTables<WeaponTable>()!.Select(w => SquareTapFeedback.OutOfWeaponReach(w.Name, 3)));
+                refused.AddRange(Tables.GetTables<WeaponTable>()!.Select(w => SquareTapFeedback.OutOfWeaponReach(Strings.Field(w, nameof(WeaponTable.Name), w.Name), 3)));
                 foreach (var notice in refused)
                 {
                     var tips = Show<UITipPanel>(g, "notice " + notice, new UITipPanelParam(notice));
-                    // A notice may run over its text box's edge, but never out of its plate.
+                    // A notice may take more lines than one, but never runs out of its plate.
                     var tip = tips.gameObject!.GetComponentsInChildren<TipItem>().Single(t => t.gameObject.activeInHierarchy).m_Tip!;
                     var plate = ((RectTransform)tip.transform.parent!).rect;
-                    if (tip.preferredHeight > plate.height || tip.preferredWidth > plate.width)
+                    if (tip.preferredHeight > plate.height || tip.rectTransform.rect.height > plate.height)
                         m_Cut.Add($"notice \"{notice}\" needs {tip.preferredWidth:0}x{tip.preferredHeight:0} on a plate of {plate.width:0}x{plate.height:0}");
                     g.Seconds(1.5f);
                 }
                 break;
         }
         Assert.Empty(g.E.Errors);
-        Assert.Empty(m_Cut);
+        Assert.True(m_Cut.Count == 0, "texts that do not fit:\n" + string.Join("\n", m_Cut));
     }
 
     [Fact]

@@ -8,7 +8,7 @@ namespace Moonpath.UI.Panels;
 /// <summary>The panels that show what the board asks for.</summary>
 public sealed class BoardPanels : IBoardPanels
 {
-    public const string ReviveQuestion = "角色死亡，是否复活？";
+    public static string ReviveQuestion => Strings.Get("battle.revive_question");
 
     static UIManager? UI => UIManager.HasInstance ? UIManager.Instance : null;
 
@@ -42,7 +42,7 @@ public sealed class BoardPanels : IBoardPanels
     {
         var ui = UI;
         if (ui == null) return;
-        var param = new UIConfirmOpenParam(ReviveQuestion, "否", decline, "复活", watch, true);
+        var param = new UIConfirmOpenParam(ReviveQuestion, Strings.Get("common.no"), decline, Strings.Get("battle.revive"), watch, true);
         var open = ui.GetPanel<UIConfirmPanel>();
         if (open != null && ui.IsOpen(open)) open.Close(() => UI?.OpenPanel<UIConfirmPanel>(param));
         else ui.OpenPanel<UIConfirmPanel>(param);

@@ -50,18 +50,18 @@ public sealed class DailyLine : Behaviour
 /// </summary>
 public sealed class DailyView : Behaviour
 {
-    public const string Title = "每日挑战 · {0}月{1}日";
-    public const string About = "无尽深渊：今天人人同一张地图，只有一条命";
-    public const string HeroLine = "出战英雄：{0} Lv.{1}";
-    public const string BestLine = "今日最佳：通过{0}层 · {1}步 · 第{2}名";
-    public const string NoBest = "今日还没有成绩，通过的层数越多越好";
-    public const string FloorsText = "{0}层";
-    public const string StepsText = "{0}步";
-    public const string Players = "今日共{0}人参加";
-    public const string Loading = "正在读取今日挑战…";
-    public const string Unavailable = "无法读取每日挑战，请稍后再试";
-    public const string Empty = "还没有人完成今天的挑战";
-    public const string Unsent = "有{0}局成绩等待发送";
+    public static string Title => Strings.Get("daily.title");
+    public static string About => Strings.Get("daily.about");
+    public static string HeroLine => Strings.Get("daily.hero");
+    public static string BestLine => Strings.Get("daily.best");
+    public static string NoBest => Strings.Get("daily.no_best");
+    public static string FloorsText => Strings.Get("daily.floors");
+    public static string StepsText => Strings.Get("daily.steps");
+    public static string Players => Strings.Get("daily.players");
+    public static string Loading => Strings.Get("daily.loading");
+    public static string Unavailable => Strings.Get("daily.unavailable");
+    public static string Empty => Strings.Get("daily.empty");
+    public static string Unsent => Strings.Get("daily.unsent");
     public const int Lines = 10;
 
     public Text? m_Title;
@@ -77,12 +77,12 @@ public sealed class DailyView : Behaviour
     {
         var hero = PlayerInfoDataMgr.Instance.CurPlayerInfo?.CurHeroData;
         var row = hero == null ? null : TableManager.Instance?.FindTableById<HeroTable>(hero.HeroId);
-        if (m_Hero != null) m_Hero.text = row == null ? "" : string.Format(CultureInfo.InvariantCulture, HeroLine, row.Name, hero!.HeroLevel);
+        if (m_Hero != null) m_Hero.text = row == null ? "" : string.Format(CultureInfo.InvariantCulture, HeroLine, Strings.Field(row, nameof(HeroTable.Name), row.Name), hero!.HeroLevel);
         var daily = DailyChallengeDataMgr.Instance;
         int unsent = daily.UnsentCount;
         if (info == null)
         {
-            if (m_Title != null) m_Title.text = "每日挑战";
+            if (m_Title != null) m_Title.text = Strings.Get("daily.title_plain");
             if (m_Best != null) m_Best.text = "";
             if (m_Players != null) m_Players.text = unsent > 0 ? string.Format(CultureInfo.InvariantCulture, Unsent, unsent) : "";
             ShowStatus(loading ? Loading : Unavailable);
@@ -96,7 +96,7 @@ public sealed class DailyView : Behaviour
         if (m_Players != null)
         {
             string players = string.Format(CultureInfo.InvariantCulture, Players, info.players);
-            m_Players.text = unsent > 0 ? players + "，" + string.Format(CultureInfo.InvariantCulture, Unsent, unsent) : players;
+            m_Players.text = unsent > 0 ? Strings.Format("daily.players_unsent", players, string.Format(CultureInfo.InvariantCulture, Unsent, unsent)) : players;
         }
         ShowStatus(info.topTen.Count == 0 ? Empty : "");
         for (int i = 0; i < m_Lines.Count; i++)
@@ -123,7 +123,7 @@ public sealed class DailyView : Behaviour
         UiBuild.Place(go, Vector2.Zero, new Vector2(1052, 1100));
         var t = go.transform;
         var view = go.AddComponent<DailyView>();
-        view.m_Title = UiBuild.Text(t, "Title", "每日挑战", 56, new Vector2(0, 428), new Vector2(900, 76), Palette.Ink);
+        view.m_Title = UiBuild.Text(t, "Title", Strings.Get("daily.title_plain"), 56, new Vector2(0, 428), new Vector2(900, 76), Palette.Ink);
         view.m_About = PanelLook.Body(t, "About", About, 34, new Vector2(0, 366), new Vector2(920, 54));
         view.m_About.color = Palette.Dusk;
         view.m_Hero = PanelLook.Body(t, "Hero", "", 38, new Vector2(0, 312), new Vector2(900, 56));
@@ -135,10 +135,10 @@ public sealed class DailyView : Behaviour
         var header = UiBuild.Node(t, "Header");
         UiBuild.Place(header, new Vector2(0, 192), new Vector2(880, 50));
         var h = header.transform;
-        PanelLook.Body(h, "Rank", "排名", 32, new Vector2(-370, 0), new Vector2(120, 50));
-        PanelLook.Body(h, "Player", "玩家", 32, new Vector2(-100, 0), new Vector2(240, 50));
-        PanelLook.Body(h, "Floors", "层数", 32, new Vector2(215, 0), new Vector2(140, 50));
-        PanelLook.Body(h, "Steps", "步数", 32, new Vector2(355, 0), new Vector2(140, 50));
+        PanelLook.Body(h, "Rank", Strings.Get("ranking.rank"), 32, new Vector2(-370, 0), new Vector2(120, 50));
+        PanelLook.Body(h, "Player", Strings.Get("ranking.player"), 32, new Vector2(-100, 0), new Vector2(240, 50));
+        PanelLook.Body(h, "Floors", Strings.Get("daily.floors_head"), 32, new Vector2(215, 0), new Vector2(140, 50));
+        PanelLook.Body(h, "Steps", Strings.Get("daily.steps_head"), 32, new Vector2(355, 0), new Vector2(140, 50));
 
         for (int i = 0; i < Lines; i++) view.m_Lines.Add(BuildLine(t, i, new Vector2(0, 132 - i * 62)));
         view.m_Status = PanelLook.Body(t, "Status", Loading, 38, new Vector2(0, -100), new Vector2(880, 120));

@@ -116,7 +116,7 @@ public sealed class ItemInfoPanel : UIBasePanel
         var skill = monster == null || monster.Skill == 0 ? null : tables!.FindTableById<SkillTable>(monster.Skill);
         if (skill == null) return story;
         string does = SkillDataMgr.Instance.PreViewSkillDes(skill.Id, 1);
-        string line = $"<color={SkillNameColor}>{skill.Name}</color>：{does}";
+        string line = Strings.Format("info.skill_line", SkillNameColor, Strings.Field(skill, nameof(SkillTable.Name), skill.Name), does);
         return string.IsNullOrEmpty(story) ? line : story + "\n" + line;
     }
 

@@ -18,15 +18,15 @@ namespace Moonpath.UI.Panels;
 /// </summary>
 public sealed class LoginPanel : Behaviour
 {
-    public const string NoticeAgreement = "请先同意用户协议及隐私政策！";
-    public const string NoticeWeChatFailed = "微信登陆失败！";
-    public const string NoticeLoginFailed = "登录失败，请检查网络后重试！";
-    public const string NoticeNoDownload = "暂时无法打开下载页面";
-    public const string StatusConnecting = "正在连接服务器…";
-    public const string StatusRetrying = "网络连接失败，正在重试…";
-    public const string StatusNoConfig = "服务器配置无法读取，请重新安装游戏";
-    public const string LoadingText = "正在加载… ";
-    public const string LoggingInText = "正在登录…";
+    public static string NoticeAgreement => Strings.Get("login.notice_agreement");
+    public static string NoticeWeChatFailed => Strings.Get("login.notice_wechat_failed");
+    public static string NoticeLoginFailed => Strings.Get("login.notice_failed");
+    public static string NoticeNoDownload => Strings.Get("login.notice_no_download");
+    public static string StatusConnecting => Strings.Get("login.connecting");
+    public static string StatusRetrying => Strings.Get("login.retrying");
+    public static string StatusNoConfig => Strings.Get("login.no_config");
+    public static string LoadingText => Strings.Get("login.loading");
+    public static string LoggingInText => Strings.Get("login.logging_in");
 
     /// <summary>The failure code a WeChat login may answer that still counts as a login.</summary>
     public const int AcceptedFailureCode = -100;

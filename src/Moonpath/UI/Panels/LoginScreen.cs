@@ -13,33 +13,20 @@ namespace Moonpath.UI.Panels;
 /// </summary>
 public static class LoginScreen
 {
-    public const string WeChatLabel = "微信登录";
-    public const string GuestLabel = "游客登录";
-    public const string UpdateLabel = "立即更新";
-    public const string UpdateText = "发现新版本，请更新后再进入游戏";
-    public const string AgreeText = "我已阅读并同意";
-    public const string TermsLink = "《用户协议》";
-    public const string PrivacyLink = "《隐私政策》";
-    public const string CloseLabel = "我知道了";
+    public static string WeChatLabel => Strings.Get("login.wechat");
+    public static string GuestLabel => Strings.Get("login.guest");
+    public static string UpdateLabel => Strings.Get("login.update");
+    public static string UpdateText => Strings.Get("login.update_text");
+    public static string AgreeText => Strings.Get("login.agree");
+    public static string TermsLink => Strings.Get("login.terms_link");
+    public static string PrivacyLink => Strings.Get("login.privacy_link");
+    public static string CloseLabel => Strings.Get("common.got_it");
 
-    const string TermsTitle = "用户协议";
-    const string TermsBody =
-        "欢迎来到《月光之路》！\n\n" +
-        "1. 本游戏的进度、钻石、商店次数与每日排行记录保存在游戏服务器上，登录后自动读取和保存。\n\n" +
-        "2. 请勿使用外挂、修改数据或利用漏洞。发现此类行为时，我们有权重置相关数据。\n\n" +
-        "3. 钻石等虚拟物品只能在游戏内使用，不能兑换现金。\n\n" +
-        "4. 观看视频获得的奖励以实际到账为准。\n\n" +
-        "5. 游戏内容可能随版本更新而调整；需要更新时，游戏会提示你前往下载。\n\n" +
-        "开始游戏即表示你已阅读并同意本协议。";
+    static string TermsTitle => Strings.Get("login.terms_title");
+    static string TermsBody => Strings.Get("login.terms_body");
 
-    const string PrivacyTitle = "隐私政策";
-    const string PrivacyBody =
-        "我们重视你的隐私。\n\n" +
-        "1. 游客登录时，我们用设备标识找到你的存档；微信登录时，只使用微信给出的登录凭据。\n\n" +
-        "2. 服务器只保存游戏进度、钻石、商店次数和每日排行记录。\n\n" +
-        "3. 排行榜只向其他玩家展示你的编号、英雄头像和里程。\n\n" +
-        "4. 登录凭据在服务器上只以摘要保存，不以明文记录。\n\n" +
-        "5. 我们不会出售你的数据，也不会把它交给第三方。";
+    static string PrivacyTitle => Strings.Get("login.privacy_title");
+    static string PrivacyBody => Strings.Get("login.privacy_body");
 
     /// <summary>Builds the screen and returns its panel (active, so it has started its version check).</summary>
     public static LoginPanel Build(Transform root, bool local = false)
@@ -60,7 +47,7 @@ public static class LoginScreen
 
         // Under the emblem of the background picture.
         UiBuild.Text(p, "Title", GlobalGameData.GameName, 150, new Vector2(0, 80), new Vector2(1000, 200), Palette.Cream, outline: true);
-        UiBuild.Text(p, "Subtitle", "一步一格的迷宫冒险", 56, new Vector2(0, -60), new Vector2(900, 90), Palette.Cream, outline: true);
+        UiBuild.Text(p, "Subtitle", Strings.Get("login.subtitle"), 56, new Vector2(0, -60), new Vector2(900, 90), Palette.Cream, outline: true);
         var status = UiBuild.Text(p, "Status", LoginPanel.StatusConnecting, 44, new Vector2(0, -560), new Vector2(960, 80), Palette.Cream, outline: true);
 
         // The login group: the two buttons and the agreement line.
@@ -81,7 +68,7 @@ public static class LoginScreen
         hit.AddComponent<EmptyImage>();
         UiBuild.Text(agree.transform, "AgreeText", AgreeText, 40, new Vector2(-152, 0), new Vector2(200, 70), Palette.Cream, outline: true);
         var terms = LinkButton(agree.transform, "TermsLink", TermsLink, new Vector2(36, 0));
-        UiBuild.Text(agree.transform, "And", "与", 40, new Vector2(141, 0), new Vector2(36, 70), Palette.Cream, outline: true);
+        UiBuild.Text(agree.transform, "And", Strings.Get("login.and"), 40, new Vector2(141, 0), new Vector2(36, 70), Palette.Cream, outline: true);
         var privacy = LinkButton(agree.transform, "PrivacyLink", PrivacyLink, new Vector2(238, 0));
 
         // The loading group: the bar is the fill's parent group, as the panel expects.
@@ -102,7 +89,7 @@ public static class LoginScreen
         UiBuild.Text(update.transform, "UpdateText", UpdateText, 48, new Vector2(0, -470), new Vector2(1000, 80), Palette.Cream, outline: true);
         var updateBtn = UiBuild.Button(update.transform, "UpdateButton", UpdateLabel, new Vector2(0, -640), new Vector2(640, 150), "btn_primary", 60);
 
-        var version = UiBuild.Text(p, "Version", "版本 " + GameVersion.Text, 32, Vector2.Zero, new Vector2(400, 50), Palette.Cream, TextAnchor.LowerRight, outline: true);
+        var version = UiBuild.Text(p, "Version", Strings.Format("common.version", GameVersion.Text), 32, Vector2.Zero, new Vector2(400, 50), Palette.Cream, TextAnchor.LowerRight, outline: true);
         UiBuild.Place(version.gameObject, new Vector2(-30, 24), new Vector2(400, 50), anchor: new Vector2(1, 0), pivot: new Vector2(1, 0));
 
         var (termsPanel, termsClose) = AgreementPanel(p, "TermsOfService", TermsTitle, TermsBody);

@@ -11,9 +11,9 @@ namespace Moonpath.UI.Panels;
 /// </summary>
 public sealed class MapItem : Behaviour
 {
-    public const string LockedNotice = "请通关";
+    public static string LockedNotice => Strings.Get("main.locked_notice");
     /// <summary>What a locked card's plate says.</summary>
-    public const string LockedHint = "通关{0}后开启";
+    public static string LockedHint => Strings.Get("main.locked_hint");
 
     public Image? m_MapIcon;
     public Text? m_MapNameText;
@@ -82,8 +82,8 @@ public sealed class MapItem : Behaviour
         if (m_LockNode != null) m_LockNode.SetActive(!m_Unlocked);
         if (m_Unlocked)
         {
-            SetText(m_MapNameText, row.Name);
-            SetText(m_DifficultyText, row.Describe);
+            SetText(m_MapNameText, Strings.Field(row, nameof(GameMazeTable.Name), row.Name));
+            SetText(m_DifficultyText, Strings.Field(row, nameof(GameMazeTable.Describe), row.Describe));
             SetText(m_LockHintText, "");
             if (m_MapIcon != null) m_MapIcon.material = null;
             int id = row.Id;
@@ -112,10 +112,11 @@ public sealed class MapItem : Behaviour
     {
         var tables = TableManager.Instance;
         var opener = row.UnlockId != 0 ? tables?.FindTableById<GameMazeTable>(row.UnlockId) : null;
-        if (opener != null) return opener.Name;
+        if (opener != null) return Strings.Field(opener, nameof(GameMazeTable.Name), opener.Name);
         var opened = PlayerInfoDataMgr.Instance.CurPlayerInfo?.UnlockMazeIds;
         if (opened == null || opened.Count == 0) return "";
-        return tables?.FindTableById<GameMazeTable>(opened[^1])?.Name ?? "";
+        var last = tables?.FindTableById<GameMazeTable>(opened[^1]);
+        return Strings.Field(last, nameof(GameMazeTable.Name), last?.Name);
     }
 
     /// <summary>The card at its size times <paramref name="factor"/>, drawn as chosen when larger.</summary>

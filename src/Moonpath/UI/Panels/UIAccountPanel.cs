@@ -88,9 +88,9 @@ public sealed class UIAccountPanel : CenterScaleOpenPanel
         var data = m_Param.PanelData;
         var (title, sound) = data.AccountType switch
         {
-            GlobalEnum.AccountType.Layer => ("阶段奖励", GlobConstPath.ShopReward),
-            GlobalEnum.AccountType.LevelSucceed => ("通关奖励", GlobConstPath.Victory),
-            _ => ("通关失败", GlobConstPath.Default),
+            GlobalEnum.AccountType.Layer => (Strings.Get("account.stage"), GlobConstPath.ShopReward),
+            GlobalEnum.AccountType.LevelSucceed => (Strings.Get("account.cleared"), GlobConstPath.Victory),
+            _ => (Strings.Get("account.failed"), GlobConstPath.Default),
         };
         if (m_Entity.TitleText != null) m_Entity.TitleText.text = title;
         AudioMgr.Instance?.Play(sound, 1f);
@@ -249,7 +249,7 @@ public sealed class UIAccountPanel : CenterScaleOpenPanel
 
         var normal = UiBuild.Node(c, "NodeNormal");
         UiBuild.Place(normal, new Vector2(0, 300), new Vector2(700, 400));
-        UiBuild.Text(normal.transform, "Label", "本次获得", 48, new Vector2(0, 120), new Vector2(500, 80), Palette.Ink);
+        UiBuild.Text(normal.transform, "Label", Strings.Get("account.earned"), 48, new Vector2(0, 120), new Vector2(500, 80), Palette.Ink);
         var box = UiBuild.Image(normal.transform, "Reward", UiBuild.Skin("panel_inner"), new Vector2(0, -40), new Vector2(520, 190));
         UiBuild.Image(box.transform, "Diamond", UiBuild.Skin("icon_diamond"), new Vector2(-90, 0), new Vector2(130, 130));
         entity.RewardNum = UiBuild.Text(box.transform, "RewardNum", "0", 80, new Vector2(80, 0), new Vector2(220, 120), Palette.Dusk, TextAnchor.MiddleLeft);
@@ -264,22 +264,22 @@ public sealed class UIAccountPanel : CenterScaleOpenPanel
         entity.mNodeStar = starNode.transform;
         var journey = UiBuild.Image(victory.transform, "Journey", UiBuild.Skin("panel_inner"), new Vector2(0, -20), new Vector2(600, 130));
         UiBuild.Image(journey.transform, "Icon", UiBuild.Skin("icon_journey"), new Vector2(-200, 0), new Vector2(100, 100));
-        UiBuild.Text(journey.transform, "Label", "行程", 42, new Vector2(-80, 0), new Vector2(120, 80), Palette.Ink);
+        UiBuild.Text(journey.transform, "Label", Strings.Get("account.journey"), 42, new Vector2(-80, 0), new Vector2(120, 80), Palette.Ink);
         entity.mTextJourneyNum = UiBuild.Text(journey.transform, "JourneyNum", "", 54, new Vector2(120, 0), new Vector2(280, 90), Palette.Moss, TextAnchor.MiddleLeft);
         var gain = UiBuild.Image(victory.transform, "Reward", UiBuild.Skin("panel_inner"), new Vector2(0, -170), new Vector2(600, 130));
         UiBuild.Image(gain.transform, "Diamond", UiBuild.Skin("icon_diamond"), new Vector2(-200, 0), new Vector2(100, 100));
-        UiBuild.Text(gain.transform, "Label", "奖励", 42, new Vector2(-80, 0), new Vector2(120, 80), Palette.Ink);
+        UiBuild.Text(gain.transform, "Label", Strings.Get("account.reward"), 42, new Vector2(-80, 0), new Vector2(120, 80), Palette.Ink);
         entity.mTextVictroyRewardNum = UiBuild.Text(gain.transform, "RewardNum", "0", 54, new Vector2(120, 0), new Vector2(280, 90), Palette.Dusk, TextAnchor.MiddleLeft);
         entity.mNodeVictroy = victory;
         victory.SetActive(false);
 
         BuildStats(c, entity, new Vector2(0, -230));
 
-        entity.GetBtn = UiBuild.Button(c, "GetBtn", "领取", new Vector2(-200, -590), new Vector2(340, 124), "btn_secondary");
+        entity.GetBtn = UiBuild.Button(c, "GetBtn", Strings.Get("common.claim"), new Vector2(-200, -590), new Vector2(340, 124), "btn_secondary");
         KeyButton.Mark(entity.GetBtn, KeyRole.Default);
         entity.GetDoubleBtn = UiBuild.Button(c, "GetDoubleBtn", "", new Vector2(200, -590), new Vector2(340, 124));
         UiBuild.Image(entity.GetDoubleBtn.transform, "Video", UiBuild.Skin("icon_video"), new Vector2(-110, 0), new Vector2(80, 80));
-        UiBuild.Text(entity.GetDoubleBtn.transform, "Label", "双倍领取", 46, new Vector2(36, 0), new Vector2(230, 110), Palette.Cream, outline: true);
+        UiBuild.Text(entity.GetDoubleBtn.transform, "Label", Strings.Get("common.double_claim"), 46, new Vector2(36, 0), new Vector2(230, 110), Palette.Cream, outline: true);
         return root;
     }
 
@@ -288,17 +288,17 @@ public sealed class UIAccountPanel : CenterScaleOpenPanel
     {
         var plate = UiBuild.Image(parent, "Stats", UiBuild.Skin("panel_inner"), position, new Vector2(780, 440));
         var p = plate.transform;
-        UiBuild.Text(p, "Title", "本局战绩", 42, new Vector2(0, 170), new Vector2(400, 64), Palette.Terracotta);
+        UiBuild.Text(p, "Title", Strings.Get("account.stats"), 42, new Vector2(0, 170), new Vector2(400, 64), Palette.Terracotta);
         Text Row(string name, string label, float x, float y)
         {
             UiBuild.Text(p, name + "Label", label, 38, new Vector2(x - 60, y), new Vector2(220, 60), Palette.Ink, TextAnchor.MiddleLeft);
             return UiBuild.Text(p, name, "", 42, new Vector2(x + 120, y), new Vector2(140, 60), Palette.Dusk, TextAnchor.MiddleRight);
         }
-        e.mTextFloors = Row("Floors", "通过楼层", -190, 90);
-        e.mTextSlain = Row("Slain", "击败怪物", -190, 20);
-        e.mTextDamage = Row("Damage", "受到伤害", -190, -50);
-        e.mTextGoldEarned = Row("GoldEarned", "获得金币", 190, 90);
-        e.mTextGoldSpent = Row("GoldSpent", "花费金币", 190, 20);
+        e.mTextFloors = Row("Floors", Strings.Get("account.floors"), -190, 90);
+        e.mTextSlain = Row("Slain", Strings.Get("account.slain"), -190, 20);
+        e.mTextDamage = Row("Damage", Strings.Get("account.damage"), -190, -50);
+        e.mTextGoldEarned = Row("GoldEarned", Strings.Get("account.gold_earned"), 190, 90);
+        e.mTextGoldSpent = Row("GoldSpent", Strings.Get("account.gold_spent"), 190, 20);
         e.mTextEnd = UiBuild.Text(p, "End", "", 40, new Vector2(0, -150), new Vector2(720, 64), Palette.Terracotta);
     }
 }

@@ -44,9 +44,9 @@ public sealed class UIBattlePanelEntity : UIBasePanelEntity
 /// </summary>
 public sealed class UIBattlePanel : UIBasePanel
 {
-    public const string BackQuestion = "即将返回主界面，\n且无法保存本局游戏";
+    public static string BackQuestion => Strings.Get("battle.back_question");
     public const string FloorFormat = "{0}/{1}";
-    public const string EndlessFloorFormat = "第{0}层";
+    public static string EndlessFloorFormat => Strings.Get("battle.endless_floor");
     public const float InfoY = -260f;
     public const int SkillSlots = 10;
 
@@ -61,7 +61,7 @@ public sealed class UIBattlePanel : UIBasePanel
     public UIBattlePanel(UIOpenParameterBase? param) : base(UIConst.UIBattlePanel, param)
     {
         m_OnFresh = _ => UIManager.Instance?.OpenPanel<UIRefreshSquarePanel>();
-        m_OnBack = _ => UIManager.Instance?.OpenPanel<UIConfirmPanel>(new UIConfirmOpenParam(BackQuestion, "取消", null, "确认", LeaveLevel, false));
+        m_OnBack = _ => UIManager.Instance?.OpenPanel<UIConfirmPanel>(new UIConfirmOpenParam(BackQuestion, Strings.Get("common.cancel"), null, Strings.Get("common.confirm"), LeaveLevel, false));
         m_OnHelp = _ => UIManager.Instance?.OpenPanel<UIHelpPanel>();
         m_OnBox = _ => UIManager.Instance?.OpenPanel<UIBoxPanel>();
         m_OnSetting = _ => UIManager.Instance?.OpenPanel<UISetPanel>();
@@ -134,12 +134,13 @@ public sealed class UIBattlePanel : UIBasePanel
         var board = MainSquareDataMgr.Instance;
         // The endless maze too: an empty ribbon over the board tells the player nothing.
         text.gameObject.SetActive(true);
-        string maze = TableManager.Instance?.FindTableById<GameMazeTable>(board.CurGameLevel)?.Name ?? "";
+        var row = TableManager.Instance?.FindTableById<GameMazeTable>(board.CurGameLevel);
+        string maze = Strings.Field(row, nameof(GameMazeTable.Name), row?.Name);
         text.text = board.IsDailyLevel ? DailyTitle : maze;
     }
 
     /// <summary>The ribbon's title in the day's challenge.</summary>
-    public const string DailyTitle = "每日挑战";
+    public static string DailyTitle => Strings.Get("daily.title_plain");
 
     void SetFloorData()
     {
@@ -410,7 +411,7 @@ public sealed class UIBattlePanel : UIBasePanel
         e.m_ImageWeapon.raycastTarget = true;
         var times = UiBuild.Image(frame.transform, "Times", UiBuild.Skin("capsule"), new Vector2(50, -60), new Vector2(92, 52));
         e.m_TextWeaponTimes = UiBuild.Text(times.transform, "TextWeaponTimes", "0", 36, new Vector2(0, 1), new Vector2(84, 50), Palette.Cream, outline: true);
-        UiBuild.Text(frame.transform, "Label", "武器", 34, new Vector2(0, -112), new Vector2(160, 50), Palette.Cream, outline: true);
+        UiBuild.Text(frame.transform, "Label", Strings.Get("common.weapon"), 34, new Vector2(0, -112), new Vector2(160, 50), Palette.Cream, outline: true);
         frame.gameObject.SetActive(false);
 
         var skills = UiBuild.Node(r, "SkillTrans");
@@ -428,7 +429,7 @@ public sealed class UIBattlePanel : UIBasePanel
         e.m_SkillItem = template.gameObject;
 
         e.m_BtnFresh = RoundButton(r, "BtnFresh", "btn_round_blue", "icon_refresh", new Vector2(446, -752), 132);
-        UiBuild.Text(e.m_BtnFresh.transform, "Label", "刷新", 36, new Vector2(0, -98), new Vector2(160, 56), Palette.Cream, outline: true);
+        UiBuild.Text(e.m_BtnFresh.transform, "Label", Strings.Get("common.refresh"), 36, new Vector2(0, -98), new Vector2(160, 56), Palette.Cream, outline: true);
         return root;
     }
 

@@ -21,7 +21,7 @@ public sealed class UIBoxPanelEntity : UIBasePanelEntity
 /// <summary>The timed chest: one video gives twice the chest's diamonds.</summary>
 public sealed class UIBoxPanel : CenterScaleOpenPanel
 {
-    public const string LeftTimeFormat = "宝箱将在 {0} 后消失";
+    public static string LeftTimeFormat => Strings.Get("chest.left");
 
     UIBoxPanelEntity? m_Entity;
     int m_ShownNum;
@@ -109,7 +109,7 @@ public sealed class UIBoxPanel : CenterScaleOpenPanel
         var frame = PanelLook.Frame(root.transform, "Center", new Vector2(0, 40), new Vector2(860, 1000));
         e.mCenterTrans = frame.transform;
         var f = frame.transform;
-        PanelLook.Ribbon(f, "神秘宝箱", 500);
+        PanelLook.Ribbon(f, Strings.Get("chest.title"), 500);
         e.CloseBtn = PanelLook.RoundButton(f, "CloseBtn", "icon_close", new Vector2(380, 460), 120);
         KeyButton.Mark(e.CloseBtn, KeyRole.Back);
 
@@ -125,7 +125,7 @@ public sealed class UIBoxPanel : CenterScaleOpenPanel
         var reward = UiBuild.Image(f, "Reward", UiBuild.Skin("capsule_diamond"), new Vector2(0, -100), new Vector2(340, 100));
         if (reward.sprite == null) reward.color = Palette.Dusk;
         e.RewardNum = UiBuild.Text(reward.transform, "RewardNum", "0", 56, new Vector2(40, 0), new Vector2(220, 90), Palette.Cream, outline: true);
-        PanelLook.Body(f, "Hint", "观看一段视频，钻石翻倍领取！", 40, new Vector2(0, -200), new Vector2(760, 70));
+        PanelLook.Body(f, "Hint", Strings.Get("chest.hint"), 40, new Vector2(0, -200), new Vector2(760, 70));
         e.LeftTimeText = PanelLook.Body(f, "LeftTimeText", "", 34, new Vector2(0, -262), new Vector2(760, 56));
         e.LeftTimeText.color = Palette.Terracotta;
         frame.AddComponent<BoxLeftTime>().m_Text = e.LeftTimeText;
@@ -133,7 +133,7 @@ public sealed class UIBoxPanel : CenterScaleOpenPanel
         e.GetRewardBtn = UiBuild.Button(f, "GetRewardBtn", "", new Vector2(0, -380), new Vector2(460, 140), "btn_primary");
         KeyButton.Mark(e.GetRewardBtn, KeyRole.Default);
         UiBuild.Image(e.GetRewardBtn.transform, "Video", UiBuild.Skin("icon_video"), new Vector2(-130, 2), new Vector2(84, 84));
-        UiBuild.Text(e.GetRewardBtn.transform, "Label", "双倍领取", 54, new Vector2(40, 2), new Vector2(280, 110), Palette.Cream, outline: true);
+        UiBuild.Text(e.GetRewardBtn.transform, "Label", Strings.Get("common.double_claim"), 54, new Vector2(40, 2), new Vector2(280, 110), Palette.Cream, outline: true);
         return root;
     }
 }

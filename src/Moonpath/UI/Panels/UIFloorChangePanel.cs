@@ -25,12 +25,12 @@ public sealed class UIFloorChangePanelEntity : UIBasePanelEntity
     public Transform? mNodeFloor;
 }
 
-/// <summary>The banner between floors: slides in "第{0}层" (or "神秘商店"), holds, closes, then
+/// <summary>The banner between floors: slides in Strings.Get("battle.floor_banner") (or Strings.Get("battle.shop_banner")), holds, closes, then
 /// runs the caller's step. It does not block input.</summary>
 public sealed class UIFloorChangePanel : UIBasePanel
 {
-    public const string FloorFormat = "第{0}层";
-    public const string ShopText = "神秘商店";
+    public static string FloorFormat => Strings.Get("battle.floor_banner");
+    public static string ShopText => Strings.Get("battle.shop_banner");
     public const float SlideTime = 0.2f;
     public const float HoldTime = 1.5f;
     /// <summary>The hold when the game shows everything at once: long enough to read the floor.</summary>

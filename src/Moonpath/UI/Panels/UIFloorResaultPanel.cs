@@ -39,9 +39,9 @@ public sealed class UIFloorResaultPanelEntity : UIBasePanelEntity
 /// </summary>
 public sealed class UIFloorResaultPanel : CenterScaleOpenPanel
 {
-    public const string TitleFormat = "{0}第{1}层";
+    public static string TitleFormat => Strings.Get("result.title");
     /// <summary>A floor played again pays only the stars it adds.</summary>
-    public const string PaidFormat = "此层已领过{0}钻石，再来一次只奖励多得的星";
+    public static string PaidFormat => Strings.Get("result.paid");
 
     UIFloorResaultPanelEntity? m_Entity;
     UIFloorResaultPanelParam? m_Param;
@@ -89,7 +89,7 @@ public sealed class UIFloorResaultPanel : CenterScaleOpenPanel
             e.mTextPaid.gameObject.SetActive(rating.Paid > 0);
         }
         var maze = tables?.FindTableById<GameMazeTable>(board.CurGameLevel);
-        if (e.mTextTitle != null) e.mTextTitle.text = string.Format(CultureInfo.InvariantCulture, TitleFormat, maze?.Name ?? "", board.CurFloorNum);
+        if (e.mTextTitle != null) e.mTextTitle.text = string.Format(CultureInfo.InvariantCulture, TitleFormat, Strings.Field(maze, nameof(GameMazeTable.Name), maze?.Name), board.CurFloorNum);
 
         if (!rating.Rated)
         {
@@ -99,7 +99,7 @@ public sealed class UIFloorResaultPanel : CenterScaleOpenPanel
             if (e.mTextRewardNum != null) e.mTextRewardNum.text = "0";
             return;
         }
-        if (e.mTextContent != null) e.mTextContent.text = rating.Describe;
+        if (e.mTextContent != null) e.mTextContent.text = Strings.Field(TableManager.Instance?.FindTableById<StarratingTable>(rating.RowId), nameof(StarratingTable.Describe), rating.Describe);
         foreach (var star in e.mStarList)
         {
             star.transform.localScale = Vector3.Zero;
@@ -190,14 +190,14 @@ public sealed class UIFloorResaultPanel : CenterScaleOpenPanel
         entity.mTextContent = UiBuild.Text(c, "Content", "", 56, new Vector2(0, 40), new Vector2(700, 90), Palette.Terracotta);
 
         var reward = UiBuild.Image(c, "Reward", UiBuild.Skin("panel_inner"), new Vector2(0, -120), new Vector2(600, 150));
-        UiBuild.Text(reward.transform, "Label", "本层奖励", 42, new Vector2(-130, 0), new Vector2(220, 80), Palette.Ink);
+        UiBuild.Text(reward.transform, "Label", Strings.Get("result.reward"), 42, new Vector2(-130, 0), new Vector2(220, 80), Palette.Ink);
         UiBuild.Image(reward.transform, "Diamond", UiBuild.Skin("icon_diamond"), new Vector2(50, 0), new Vector2(100, 100));
         entity.mTextRewardNum = UiBuild.Text(reward.transform, "RewardNum", "0", 58, new Vector2(180, 0), new Vector2(150, 90), Palette.Dusk, TextAnchor.MiddleLeft);
         entity.mTextPaid = UiBuild.Text(c, "Paid", "", 34, new Vector2(0, -228), new Vector2(800, 56), Palette.Ink);
         entity.mTextPaid.gameObject.SetActive(false);
 
-        entity.mBtnOneMore = UiBuild.Button(c, "BtnOneMore", "再来一次", new Vector2(-200, -350), new Vector2(340, 124), "btn_secondary");
-        entity.mBtnNext = UiBuild.Button(c, "BtnNext", "继续前进", new Vector2(200, -350), new Vector2(340, 124));
+        entity.mBtnOneMore = UiBuild.Button(c, "BtnOneMore", Strings.Get("result.again"), new Vector2(-200, -350), new Vector2(340, 124), "btn_secondary");
+        entity.mBtnNext = UiBuild.Button(c, "BtnNext", Strings.Get("result.next"), new Vector2(200, -350), new Vector2(340, 124));
         KeyButton.Mark(entity.mBtnNext, KeyRole.Default);
         return root;
     }

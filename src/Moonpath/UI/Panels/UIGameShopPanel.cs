@@ -39,12 +39,12 @@ public sealed class GameShopPanelEntity : UIBasePanelEntity
 /// </summary>
 public sealed class UIGameShopPanel : UIBasePanel
 {
-    public const string NotEnoughGold = "金币不足";
-    public const string GiftTakenWords = "今天商店里有很多宝物哟~";
-    public const string GiftQuestion = "是否观看广告获得奖励";
-    public const string BackQuestion = "即将返回主界面，\n且无法保存本局游戏";
+    public static string NotEnoughGold => Strings.Get("floorshop.no_gold");
+    public static string GiftTakenWords => Strings.Get("floorshop.gift_taken");
+    public static string GiftQuestion => Strings.Get("floorshop.gift_question");
+    public static string BackQuestion => Strings.Get("battle.back_question");
     /// <summary>A weapon bought takes the place of the one in hand, uses and all.</summary>
-    public const string ReplaceQuestion = "买下{0}会换掉手中的{1}，\n它还能用{2}次。确定购买吗？";
+    public static string ReplaceQuestion => Strings.Get("floorshop.replace_question");
 
     GameShopPanelEntity? m_Entity;
     UIShopParameter? m_Param;
@@ -100,7 +100,7 @@ public sealed class UIGameShopPanel : UIBasePanel
         }
         var data = m_Param.PanelData;
         m_TalkTable = data.NPCTalkId != 0 ? TableManager.Instance?.GetTableById<TalkTable>(data.NPCTalkId) : null;
-        SetTalk(m_TalkTable?.Info ?? "");
+        SetTalk(Strings.Field(m_TalkTable, nameof(TalkTable.Info), m_TalkTable?.Info));
 
         // Opened again while open: one set of subscriptions, not two.
         PanelLook.ReleaseAll(e);
@@ -202,7 +202,7 @@ public sealed class UIGameShopPanel : UIBasePanel
         if (item == null) return;
         if (ReplacesWeapon(item) is { } question)
         {
-            UIManager.Instance?.OpenPanel<UIConfirmPanel>(new UIConfirmOpenParam(question, "取消", null, "购买", () =>
+            UIManager.Instance?.OpenPanel<UIConfirmPanel>(new UIConfirmOpenParam(question, Strings.Get("common.cancel"), null, Strings.Get("common.buy"), () =>
             {
                 // The rules buy only what is still on the counter.
                 if (IsShown) Buy(item.ShopItemType, item.Id);
@@ -220,8 +220,9 @@ public sealed class UIGameShopPanel : UIBasePanel
         if (item.ShopItemType != GlobalEnum.ShopItemType.Weapon || level?.Weapon is not { } held || level.WeaponUses <= 0) return null;
         if (held.Id == item.Id || level.Hero.Gold < level.PriceOf(item.ShopItemType, item.Id)) return null;
         var tables = TableManager.Instance;
-        string bought = tables?.FindTableById<WeaponTable>(item.Id)?.Name ?? "";
-        return string.Format(CultureInfo.InvariantCulture, ReplaceQuestion, bought, held.Name, level.WeaponUses);
+        var bought = tables?.FindTableById<WeaponTable>(item.Id);
+        return string.Format(CultureInfo.InvariantCulture, ReplaceQuestion, Strings.Field(bought, nameof(WeaponTable.Name), bought?.Name),
+            Strings.Field(held, nameof(WeaponTable.Name), held.Name), level.WeaponUses);
     }
 
     /// <summary>Buys an article as its slot and the buy button do (a replay buys this way).</summary>
@@ -266,7 +267,7 @@ public sealed class UIGameShopPanel : UIBasePanel
             SetTalk(GiftTakenWords);
             return;
         }
-        UIManager.Instance?.OpenPanel<UIConfirmPanel>(new UIConfirmOpenParam(GiftQuestion, "否", null, "是", WatchForGift, true));
+        UIManager.Instance?.OpenPanel<UIConfirmPanel>(new UIConfirmOpenParam(GiftQuestion, Strings.Get("common.no"), null, Strings.Get("common.yes"), WatchForGift, true));
     }
 
     /// <summary>After the video the level gives the gift; the reward panel only shows it.</summary>
@@ -292,7 +293,7 @@ public sealed class UIGameShopPanel : UIBasePanel
 
     void OnBack()
     {
-        UIManager.Instance?.OpenPanel<UIConfirmPanel>(new UIConfirmOpenParam(BackQuestion, "取消", null, "确认", Abandon, false));
+        UIManager.Instance?.OpenPanel<UIConfirmPanel>(new UIConfirmOpenParam(BackQuestion, Strings.Get("common.cancel"), null, Strings.Get("common.confirm"), Abandon, false));
     }
 
     /// <summary>The run is given up from the shop.</summary>
@@ -409,22 +410,22 @@ public sealed class UIGameShopPanel : UIBasePanel
         group.allowSwitchOff = true;
         float[] xs = { -345, -115, 115, 345 };
         const float rowA = 214, rowB = -170;
-        Label(p, "药水", new Vector2(xs[0], rowA + 160), 150);
-        Label(p, "武器", new Vector2((xs[1] + xs[3]) / 2, rowA + 160), 300);
+        Label(p, Strings.Get("floorshop.potions"), new Vector2(xs[0], rowA + 160), 150);
+        Label(p, Strings.Get("common.weapon"), new Vector2((xs[1] + xs[3]) / 2, rowA + 160), 300);
         UiBuild.Image(p, "Divider", UiBuild.Skin("mask"), new Vector2((xs[0] + xs[1]) / 2, rowA), new Vector2(4, 260), new Color(0.25f, 0.17f, 0.14f, 0.25f));
         e.DrugList.Add(BuildItem(p, "Drug0", new Vector2(xs[0], rowA), group));
         for (int i = 0; i < WeaponSlots; i++) e.WeaponList.Add(BuildItem(p, "Weapon" + i, new Vector2(xs[1 + i], rowA), group));
-        Label(p, "技能", new Vector2(xs[1], rowB + 160), 300);
+        Label(p, Strings.Get("floorshop.skills"), new Vector2(xs[1], rowB + 160), 300);
         for (int i = 0; i < SkillSlots; i++) e.SkillList.Add(BuildItem(p, "Skill" + i, new Vector2(xs[i], rowB), group));
 
         e.RefreshBtn = PanelLook.RoundButton(p, "RefreshBtn", "icon_refresh", new Vector2(xs[3], rowB + 30), 150, "btn_round_blue");
-        UiBuild.Text(e.RefreshBtn.transform, "Caption", "刷新商品", 34, new Vector2(0, -112), new Vector2(220, 56), Palette.Ink);
+        UiBuild.Text(e.RefreshBtn.transform, "Caption", Strings.Get("floorshop.restock"), 34, new Vector2(0, -112), new Vector2(220, 56), Palette.Ink);
         var video = UiBuild.Image(e.RefreshBtn.transform, "Video", UiBuild.Skin("icon_video"), new Vector2(52, 52), new Vector2(64, 64));
         e.RefreshVideoMark = video.gameObject;
-        PanelLook.Body(p, "Hint", "长按商品查看详情", 32, new Vector2(0, -366), new Vector2(600, 50));
+        PanelLook.Body(p, "Hint", Strings.Get("floorshop.hint"), 32, new Vector2(0, -366), new Vector2(600, 50));
 
-        e.BuyBtn = UiBuild.Button(r, "BuyBtn", "购买", new Vector2(-170, -790), new Vector2(380, 150), "btn_primary", 60);
-        e.NextBtn = UiBuild.Button(r, "NextBtn", "下一层", new Vector2(250, -790), new Vector2(340, 150), "btn_secondary", 56);
+        e.BuyBtn = UiBuild.Button(r, "BuyBtn", Strings.Get("common.buy"), new Vector2(-170, -790), new Vector2(380, 150), "btn_primary", 60);
+        e.NextBtn = UiBuild.Button(r, "NextBtn", Strings.Get("floorshop.next"), new Vector2(250, -790), new Vector2(340, 150), "btn_secondary", 56);
         KeyButton.Mark(e.NextBtn, KeyRole.Default);
         UiBuild.Image(e.NextBtn.transform, "Arrow", UiBuild.Skin("icon_next"), new Vector2(124, 2), new Vector2(56, 56));
         return root;

@@ -66,7 +66,7 @@ public sealed class UIRewardItem : Behaviour
 /// <summary>Shows rewards under a title and grants them when the player takes them.</summary>
 public sealed class UIGetRewardPanel : CenterScaleOpenPanel
 {
-    public const string DefaultTitle = "恭喜获得";
+    public static string DefaultTitle => Strings.Get("reward.title");
 
     UIGetRewardEntity? m_Entity;
     UIGetRewardParameter? m_param;
@@ -154,7 +154,7 @@ public sealed class UIGetRewardPanel : CenterScaleOpenPanel
         e.RewardItem = BuildItem(f);
         e.RewardItem.gameObject.SetActive(false);
 
-        e.CloseBtn = UiBuild.Button(f, "CloseBtn", "领取", new Vector2(0, -250), new Vector2(400, 130), "btn_primary", 56);
+        e.CloseBtn = UiBuild.Button(f, "CloseBtn", Strings.Get("common.claim"), new Vector2(0, -250), new Vector2(400, 130), "btn_primary", 56);
         KeyButton.Mark(e.CloseBtn, KeyRole.Back);
         KeyButton.Mark(e.CloseBtn, KeyRole.Default);
         return root;

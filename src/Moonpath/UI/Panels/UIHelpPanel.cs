@@ -1,3 +1,4 @@
+using Moonpath.Core;
 namespace Moonpath.UI.Panels;
 
 public sealed class UIHelpPanelEntity : UIBasePanelEntity
@@ -8,20 +9,15 @@ public sealed class UIHelpPanelEntity : UIBasePanelEntity
 /// <summary>The rules page.</summary>
 public sealed class UIHelpPanel : CenterScaleOpenPanel
 {
-    public const string Title = "游戏说明";
+    public static string Title => Strings.Get("help.title");
 
     /// <summary>The page, one rule a line.</summary>
-    public static readonly string[] Rules =
-    {
-        "点击英雄上下左右相邻的格子：移动、拾取或攻击。",
-        "拾取蛋糕可提升生命、攻击、护盾，金币可在神秘商店购物。",
-        "攻击怪物时它会立刻反击；每点护盾可完全挡住一次反击。",
-        "击败怪物会掉落道具，有的楼层出口藏在怪物身后。",
-        "走过的格子会消失；被困住时可以刷新格子。",
-        "武器有使用次数，技能会在满足条件时自动发动。",
-        "走出出口进入下一层，步数越多星级越高。",
-        "长按图标或怪物可以查看详细说明。",
-    };
+    public static string[] Rules => [.. RuleKeys.Select(Strings.Get)];
+
+    static readonly string[] RuleKeys =
+    [
+        "help.rule1", "help.rule2", "help.rule3", "help.rule4", "help.rule5", "help.rule6", "help.rule7", "help.rule8",
+    ];
 
     UIHelpPanelEntity? m_Entity;
     readonly Action<PointerEventData> m_OnClose;
@@ -68,7 +64,7 @@ public sealed class UIHelpPanel : CenterScaleOpenPanel
             y -= 122;
         }
 
-        entity.CloseBtn = UiBuild.Button(center.transform, "CloseBtn", "我知道了", new Vector2(0, -560), new Vector2(380, 124));
+        entity.CloseBtn = UiBuild.Button(center.transform, "CloseBtn", Strings.Get("common.got_it"), new Vector2(0, -560), new Vector2(380, 124));
         KeyButton.Mark(entity.CloseBtn, KeyRole.Back);
         KeyButton.Mark(entity.CloseBtn, KeyRole.Default);
         return root;

@@ -45,9 +45,9 @@ public sealed class MainPanelEntity : UIBasePanelEntity
 /// </summary>
 public sealed class UIMainPanel : UIBasePanel
 {
-    public const string ResumeQuestion = "因上一局游戏中断\n您是否要从神秘商店继续\n上一局游戏？";
-    public const string DragonBoatTitle = "端午节快乐！";
-    public const string RankingRewardTitle = "里程排行奖励";
+    public static string ResumeQuestion => Strings.Get("main.resume_question");
+    public static string DragonBoatTitle => Strings.Get("main.festival_title");
+    public static string RankingRewardTitle => Strings.Get("main.ranking_reward_title");
     public const string RoleEffect = "78003";
     public const string DragonBoatEffect = "78006";
     /// <summary>Seconds from the resumed floor to its shop.</summary>
@@ -84,8 +84,8 @@ public sealed class UIMainPanel : UIBasePanel
         m_OnDailyChanged = () => m_PanelENtity?.DailyView?.Show(DailyChallengeDataMgr.Instance.Today, DailyChallengeDataMgr.Instance.IsLoading);
     }
 
-    public const string StartText = "开始冒险";
-    public const string StartDailyText = "开始挑战";
+    public static string StartText => Strings.Get("main.start");
+    public static string StartDailyText => Strings.Get("daily.start");
 
     /// <summary>The daily challenge is shown instead of the map.</summary>
     public bool ShowsDaily => m_Daily;
@@ -287,7 +287,7 @@ public sealed class UIMainPanel : UIBasePanel
         });
         var row = TableManager.Instance?.FindTableById<HeroTable>(heroId);
         if (e.RoleNameText != null)
-            e.RoleNameText.text = row == null ? "" : string.Format(CultureInfo.InvariantCulture, "{0} Lv.{1}", row.Name, hero.HeroLevel);
+            e.RoleNameText.text = row == null ? "" : Strings.Format("main.hero_level", Strings.Field(row, nameof(HeroTable.Name), row.Name), hero.HeroLevel);
         var race = e.RoleRaceImage;
         if (race != null && row != null)
         {
@@ -406,11 +406,11 @@ public sealed class UIMainPanel : UIBasePanel
             StartLevel();
             return;
         }
-        UIManager.Instance?.OpenPanel<UIConfirmPanel>(new UIConfirmOpenParam(ResumeQuestion, "否", () =>
+        UIManager.Instance?.OpenPanel<UIConfirmPanel>(new UIConfirmOpenParam(ResumeQuestion, Strings.Get("common.no"), () =>
         {
             PlayerInfoDataMgr.Instance.ResetQuitData();
             StartLevel();
-        }, "是", Resume, false));
+        }, Strings.Get("common.yes"), Resume, false));
     }
 
     /// <summary>A new level of the chosen maze (or the day's challenge); a maze not yet opened
@@ -489,20 +489,20 @@ public sealed class UIMainPanel : UIBasePanel
 
         // Under the diamond counter (its own panel): the festival gift, the run statistics and the settings.
         e.BtnDragonBoat = PanelLook.RoundButton(r, "BtnDragonBoat", "icon_gift", new Vector2(196, 746), 116, "btn_round_red");
-        Caption(e.BtnDragonBoat.transform, "礼物", 116);
+        Caption(e.BtnDragonBoat.transform, Strings.Get("main.gift"), 116);
         e.StatsBtn = PanelLook.RoundButton(r, "StatsBtn", "icon_stats", new Vector2(332, 746), 116, "btn_round");
-        Caption(e.StatsBtn.transform, "战绩", 116);
+        Caption(e.StatsBtn.transform, Strings.Get("main.stats"), 116);
         e.SettingBtn = PanelLook.RoundButton(r, "SettingBtn", "icon_settings", new Vector2(468, 746), 116, "btn_round");
-        Caption(e.SettingBtn.transform, "设置", 116);
+        Caption(e.SettingBtn.transform, Strings.Get("main.settings"), 116);
 
         // The two kinds of mazes and the day's challenge as tabs on the map's plate.
         var tabs = UiBuild.Node(r, "Tabs");
         UiBuild.Place(tabs, new Vector2(0, 534), new Vector2(940, 110));
         var group = tabs.AddComponent<ToggleGroup>();
         group.allowSwitchOff = false;
-        e.mToggleNormal = Tab(tabs.transform, "ToggleNormal", "普通迷宫", new Vector2(-312, 0), group);
-        e.mToggleChallenges = Tab(tabs.transform, "ToggleChallenges", "挑战迷宫", new Vector2(0, 0), group);
-        e.mToggleDaily = Tab(tabs.transform, "ToggleDaily", "每日挑战", new Vector2(312, 0), group);
+        e.mToggleNormal = Tab(tabs.transform, "ToggleNormal", Strings.Get("main.tab_normal"), new Vector2(-312, 0), group);
+        e.mToggleChallenges = Tab(tabs.transform, "ToggleChallenges", Strings.Get("main.tab_challenge"), new Vector2(0, 0), group);
+        e.mToggleDaily = Tab(tabs.transform, "ToggleDaily", Strings.Get("daily.title_plain"), new Vector2(312, 0), group);
 
         var plate = UiBuild.Image(r, "MapPlate", UiBuild.Skin("panel_frame"), new Vector2(0, -66), new Vector2(1052, 1100));
         if (plate.sprite == null) plate.color = Palette.Cream;
@@ -533,7 +533,7 @@ public sealed class UIMainPanel : UIBasePanel
         scroll.movementType = ScrollRect.MovementType.Elastic;
         e.mLevelScroll = scroll;
         e.MapItemParent = content.transform;
-        e.MapHint = UiBuild.Text(p, "Hint", "左右滑动，选择要挑战的迷宫", 34, new Vector2(0, -486), new Vector2(900, 60), Palette.Ink).gameObject;
+        e.MapHint = UiBuild.Text(p, "Hint", Strings.Get("main.swipe_hint"), 34, new Vector2(0, -486), new Vector2(900, 60), Palette.Ink).gameObject;
         e.DailyView = DailyView.Build(p);
 
         // The card template sits outside the list, hidden; the list holds copies.
@@ -544,9 +544,9 @@ public sealed class UIMainPanel : UIBasePanel
         e.StartLabel = e.StartBtn.GetComponentInChildren<Text>();
         KeyButton.Mark(e.StartBtn, KeyRole.Default);
         e.ShopBtn = PanelLook.RoundButton(r, "ShopBtn", "icon_shop", new Vector2(-390, -736), 150, "btn_round_blue");
-        Caption(e.ShopBtn.transform, "商店", 150);
+        Caption(e.ShopBtn.transform, Strings.Get("main.shop"), 150);
         e.RankingBtn = PanelLook.RoundButton(r, "RankingBtn", "icon_ranking", new Vector2(390, -736), 150, "btn_round_blue");
-        Caption(e.RankingBtn.transform, "排行", 150);
+        Caption(e.RankingBtn.transform, Strings.Get("main.ranking"), 150);
         return root;
     }
 

@@ -117,15 +117,15 @@ public sealed class UIRankingListPanel : CenterScaleOpenPanel
         var frame = PanelLook.Frame(root.transform, "Center", new Vector2(0, -10), new Vector2(980, 1740));
         e.mCenterTrans = frame.transform;
         var f = frame.transform;
-        PanelLook.Ribbon(f, "今日排行", 860);
+        PanelLook.Ribbon(f, Strings.Get("ranking.title"), 860);
         e.m_CloseBtn = PanelLook.RoundButton(f, "m_CloseBtn", "icon_close", new Vector2(440, 820), 120);
         KeyButton.Mark(e.m_CloseBtn, KeyRole.Back);
 
         var header = UiBuild.Node(f, "Header");
         UiBuild.Place(header, new Vector2(0, 735), new Vector2(860, 60));
-        PanelLook.Body(header.transform, "Rank", "排名", 36, new Vector2(-350, 0), new Vector2(140, 60));
-        PanelLook.Body(header.transform, "Player", "玩家", 36, new Vector2(-40, 0), new Vector2(240, 60));
-        PanelLook.Body(header.transform, "Journey", "里程", 36, new Vector2(300, 0), new Vector2(200, 60));
+        PanelLook.Body(header.transform, "Rank", Strings.Get("ranking.rank"), 36, new Vector2(-350, 0), new Vector2(140, 60));
+        PanelLook.Body(header.transform, "Player", Strings.Get("ranking.player"), 36, new Vector2(-40, 0), new Vector2(240, 60));
+        PanelLook.Body(header.transform, "Journey", Strings.Get("ranking.journey"), 36, new Vector2(300, 0), new Vector2(200, 60));
 
         var lines = UiBuild.Node(f, "m_RankItemParent");
         UiBuild.Place(lines, new Vector2(0, 70), new Vector2(880, 1260));
@@ -136,7 +136,7 @@ public sealed class UIRankingListPanel : CenterScaleOpenPanel
         }
         e.m_RankItemParent = lines.transform;
 
-        PanelLook.Body(f, "MineLabel", "我的排名", 38, new Vector2(0, -635), new Vector2(400, 60)).color = Palette.Terracotta;
+        PanelLook.Body(f, "MineLabel", Strings.Get("ranking.mine"), 38, new Vector2(0, -635), new Vector2(400, 60)).color = Palette.Terracotta;
         e.m_MyRankItem = BuildLine(f, "m_MyRankItem", new Vector2(0, -730));
         e.m_MyRankItem.SetSelf(true);
         return root;

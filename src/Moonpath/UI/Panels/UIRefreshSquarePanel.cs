@@ -21,7 +21,7 @@ public sealed class UIRefreshSquarePanelEntity : UIBasePanelEntity
 /// </summary>
 public sealed class UIRefreshSquarePanel : UIBasePanel
 {
-    public const string LeftTimesFormat = "剩余刷新次数 {0}/{1}";
+    public static string LeftTimesFormat => Strings.Get("refresh.left");
 
     UIRefreshSquarePanelEntity? m_Entity;
     readonly Action<PointerEventData> m_OnCancel;
@@ -113,22 +113,22 @@ public sealed class UIRefreshSquarePanel : UIBasePanel
         if (frame.sprite?.HasBorder == true) frame.type = ImageType.Sliced;
 
         var ribbon = UiBuild.Image(center.transform, "Ribbon", UiBuild.Skin("title_ribbon"), new Vector2(0, 340), new Vector2(580, 150));
-        UiBuild.Text(ribbon.transform, "Title", "刷新格子", 58, new Vector2(0, 12), new Vector2(400, 100), Palette.Cream, outline: true);
+        UiBuild.Text(ribbon.transform, "Title", Strings.Get("refresh.title"), 58, new Vector2(0, 12), new Vector2(400, 100), Palette.Cream, outline: true);
 
         var inner = UiBuild.Image(center.transform, "Inner", UiBuild.Skin("panel_inner"), new Vector2(0, 60), new Vector2(740, 330));
         UiBuild.Image(inner.transform, "Icon", UiBuild.Skin("icon_refresh"), new Vector2(0, 90), new Vector2(110, 110));
-        UiBuild.Text(inner.transform, "Describe", "走过的格子将重新出现，可以再次落脚。\n刷新后本层不再计算步数。", 36,
+        UiBuild.Text(inner.transform, "Describe", Strings.Get("refresh.describe"), 36,
             new Vector2(0, -20), new Vector2(700, 110), Palette.Ink).lineSpacing = 1.15f;
         entity.mTextLeftTimes = UiBuild.Text(inner.transform, "LeftTimes", "", 42, new Vector2(0, -112), new Vector2(700, 64), Palette.Terracotta);
 
-        entity.mBtnCancel = UiBuild.Button(center.transform, "BtnCancel", "取消", new Vector2(-190, -220), new Vector2(320, 120), "btn_secondary");
+        entity.mBtnCancel = UiBuild.Button(center.transform, "BtnCancel", Strings.Get("common.cancel"), new Vector2(-190, -220), new Vector2(320, 120), "btn_secondary");
         KeyButton.Mark(entity.mBtnCancel, KeyRole.Back);
-        entity.mBtnRefresh = UiBuild.Button(center.transform, "BtnRefresh", "刷新", new Vector2(190, -220), new Vector2(320, 120));
+        entity.mBtnRefresh = UiBuild.Button(center.transform, "BtnRefresh", Strings.Get("common.refresh"), new Vector2(190, -220), new Vector2(320, 120));
         KeyButton.Mark(entity.mBtnRefresh, KeyRole.Default);
         entity.mBtnFullTimes = UiBuild.Button(center.transform, "BtnFullTimes", "", new Vector2(190, -220), new Vector2(320, 120));
         KeyButton.Mark(entity.mBtnFullTimes, KeyRole.Default);
         UiBuild.Image(entity.mBtnFullTimes.transform, "Video", UiBuild.Skin("icon_video"), new Vector2(-100, 0), new Vector2(76, 76));
-        UiBuild.Text(entity.mBtnFullTimes.transform, "Label", "补满次数", 46, new Vector2(36, 0), new Vector2(220, 110), Palette.Cream, outline: true);
+        UiBuild.Text(entity.mBtnFullTimes.transform, "Label", Strings.Get("refresh.refill"), 46, new Vector2(36, 0), new Vector2(220, 110), Palette.Cream, outline: true);
         entity.mBtnFullTimes.gameObject.SetActive(false);
         return root;
     }

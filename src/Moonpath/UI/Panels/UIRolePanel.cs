@@ -47,11 +47,11 @@ public sealed class UIRolePanelEntity : UIBasePanelEntity
 /// </summary>
 public sealed class UIRolePanel : UIBasePanel
 {
-    public const string LockSkillFormat = "角色Lv{0}后解锁新技能";
-    public const string NoDiamondToBuy = "钻石不足，无法购买！";
-    public const string NoDiamondToLevelUp = "钻石不足，无法升级！";
+    public static string LockSkillFormat => Strings.Get("hero.lock_skill");
+    public static string NoDiamondToBuy => Strings.Get("hero.no_diamond_buy");
+    public static string NoDiamondToLevelUp => Strings.Get("hero.no_diamond_level");
     /// <summary>Diamonds spent on a level cannot be had back: the level-up asks first.</summary>
-    public const string LevelUpQuestion = "花费{0}钻石，\n把{1}升到Lv.{2}？";
+    public static string LevelUpQuestion => Strings.Get("hero.level_question");
 
     const float OkButtonX = 215f;
 
@@ -158,7 +158,11 @@ public sealed class UIRolePanel : UIBasePanel
         if (text != null) text.text = value;
     }
 
-    static string SkillName(int skillId) => TableManager.Instance?.FindTableById<SkillTable>(skillId)?.Name ?? "";
+    static string SkillName(int skillId)
+    {
+        var row = TableManager.Instance?.FindTableById<SkillTable>(skillId);
+        return Strings.Field(row, nameof(SkillTable.Name), row?.Name);
+    }
 
     static void SetSkillIcon(Image? icon, string path, RoleData data)
     {
@@ -198,7 +202,7 @@ public sealed class UIRolePanel : UIBasePanel
         }
         int level = data.Level;
         string question = string.Format(CultureInfo.InvariantCulture, LevelUpQuestion, data.UpLevelSubDiamond, data.RoleName, level + 1);
-        UIManager.Instance?.OpenPanel<UIConfirmPanel>(new UIConfirmOpenParam(question, "取消", null, "升级", () =>
+        UIManager.Instance?.OpenPanel<UIConfirmPanel>(new UIConfirmOpenParam(question, Strings.Get("common.cancel"), null, Strings.Get("hero.level_up"), () =>
         {
             // Answered for the hero and level it was asked about, not one paged to or raised since.
             if (!(UIManager.Instance?.IsOpen(this) ?? false) || !ReferenceEquals(Cur, data) || data.Level != level) return;
@@ -234,7 +238,7 @@ public sealed class UIRolePanel : UIBasePanel
         var (root, e) = UiBuild.PanelRoot<UIRolePanelEntity>(UIConst.UIRolePanel, mask: true);
         var frame = PanelLook.Frame(root.transform, "Frame", new Vector2(0, -20), new Vector2(1000, 1720));
         var f = frame.transform;
-        PanelLook.Ribbon(f, "英雄", 850);
+        PanelLook.Ribbon(f, Strings.Get("hero.title"), 850);
         e.DiamondText = PanelLook.DiamondCapsule(f, new Vector2(300, 740));
 
         // Portrait between the paging buttons.
@@ -254,17 +258,17 @@ public sealed class UIRolePanel : UIBasePanel
         e.RaceBadge = UiBuild.Image(job.transform, "RaceBadge", null, new Vector2(-110, 0), new Vector2(84, 84));
         e.JobText = UiBuild.Text(job.transform, "JobText", "", 42, new Vector2(30, 0), new Vector2(200, 76), Palette.Cream);
         var lv = UiBuild.Image(f, "LevelCapsule", UiBuild.Skin("capsule"), new Vector2(160, 0), new Vector2(300, 84));
-        UiBuild.Text(lv.transform, "LvLabel", "等级", 38, new Vector2(-60, 0), new Vector2(110, 76), Palette.Honey);
+        UiBuild.Text(lv.transform, "LvLabel", Strings.Get("hero.level"), 38, new Vector2(-60, 0), new Vector2(110, 76), Palette.Honey);
         e.lvText = UiBuild.Text(lv.transform, "lvText", "", 46, new Vector2(50, 0), new Vector2(110, 76), Palette.Cream);
         e.MaxBtn = UiBuild.Button(lv.transform, "MaxBtn", "", new Vector2(170, 24), new Vector2(120, 64), "btn_danger", 32);
-        UiBuild.Text(e.MaxBtn.transform, "Label", "满级", 32, Vector2.Zero, new Vector2(110, 60), Palette.Cream, outline: true);
+        UiBuild.Text(e.MaxBtn.transform, "Label", Strings.Get("hero.max"), 32, Vector2.Zero, new Vector2(110, 60), Palette.Cream, outline: true);
         e.MaxBtn.transition = Transition.None;
 
         // Life, attack and shield, three to the row.
         var stats = PanelLook.Plate(f, "Stats", new Vector2(0, -100), new Vector2(860, 110));
-        e.HpText = StatColumn(stats.transform, "Life", "icon_life", "生命", -285, "HpText");
-        e.AttackText = StatColumn(stats.transform, "Atk", "icon_atk", "攻击", 0, "AttackText");
-        e.ShieldText = StatColumn(stats.transform, "Shield", "icon_shadow", "护盾", 285, "ShieldText");
+        e.HpText = StatColumn(stats.transform, "Life", "icon_life", Strings.Get("hero.life"), -285, "HpText");
+        e.AttackText = StatColumn(stats.transform, "Atk", "icon_atk", Strings.Get("hero.atk"), 0, "AttackText");
+        e.ShieldText = StatColumn(stats.transform, "Shield", "icon_shadow", Strings.Get("hero.shield"), 285, "ShieldText");
 
         var about = PanelLook.Plate(f, "About", new Vector2(0, -255), new Vector2(860, 170));
         e.PersonDescribeText = PanelLook.Body(about.transform, "PersonDescribeText", "", 36, Vector2.Zero, new Vector2(800, 150));
@@ -278,9 +282,9 @@ public sealed class UIRolePanel : UIBasePanel
         UiBuild.Image(e.LockSkillText.transform, "Lock", UiBuild.Skin("icon_lock"), new Vector2(-430, 0), new Vector2(90, 90));
 
         // Buy or level up on the left, confirm on the right.
-        e.BuyBtn = PriceButton(f, "BuyBtn", "解锁", new Vector2(-215, -790), out e.BuyDiamondText);
-        e.UpLvBtn = PriceButton(f, "UpLvBtn", "升级", new Vector2(-215, -790), out e.UpDiamondText);
-        e.OkBtn = UiBuild.Button(f, "OkBtn", "确定", new Vector2(OkButtonX, -790), new Vector2(380, 130), "btn_secondary", 54);
+        e.BuyBtn = PriceButton(f, "BuyBtn", Strings.Get("hero.unlock"), new Vector2(-215, -790), out e.BuyDiamondText);
+        e.UpLvBtn = PriceButton(f, "UpLvBtn", Strings.Get("hero.level_up"), new Vector2(-215, -790), out e.UpDiamondText);
+        e.OkBtn = UiBuild.Button(f, "OkBtn", Strings.Get("common.ok"), new Vector2(OkButtonX, -790), new Vector2(380, 130), "btn_secondary", 54);
         KeyButton.Mark(e.OkBtn, KeyRole.Back);
         KeyButton.Mark(e.OkBtn, KeyRole.Default);
         return root;

@@ -38,9 +38,9 @@ public sealed class RunLine : Behaviour
 /// </summary>
 public sealed class UIRunStatsPanel : CenterScaleOpenPanel
 {
-    public const string EmptyText = "还没有结束的冒险，\n去迷宫里闯一闯吧！";
-    public const string NumbersFormat = "楼层 {0}\u3000击败 {1}\u3000受伤 {2}\u3000金币 得{3} 花{4}";
-    public const string WhenFormat = "M月d日 HH:mm";
+    public static string EmptyText => Strings.Get("runs.empty");
+    public static string NumbersFormat => Strings.Get("runs.numbers");
+    public static string WhenFormat => Strings.Get("runs.when");
 
     UIRunStatsPanelEntity? m_Entity;
     readonly List<RunLine> m_Lines = new();
@@ -107,8 +107,10 @@ public sealed class UIRunStatsPanel : CenterScaleOpenPanel
     static void Fill(RunLine line, RunEntry run)
     {
         var tables = TableManager.Instance;
-        string maze = tables?.FindTableById<GameMazeTable>(run.mazeId)?.Name ?? "";
-        string hero = tables?.FindTableById<HeroTable>(run.heroId)?.Name ?? "";
+        var mazeRow = tables?.FindTableById<GameMazeTable>(run.mazeId);
+        var heroRow = tables?.FindTableById<HeroTable>(run.heroId);
+        string maze = Strings.Field(mazeRow, nameof(GameMazeTable.Name), mazeRow?.Name);
+        string hero = Strings.Field(heroRow, nameof(HeroTable.Name), heroRow?.Name);
         if (line.Title != null) line.Title.text = string.Format(CultureInfo.InvariantCulture, "{0} · {1} Lv.{2}", maze, hero, run.heroLevel);
         if (line.End != null)
         {
@@ -130,28 +132,28 @@ public sealed class UIRunStatsPanel : CenterScaleOpenPanel
         var frame = PanelLook.Frame(root.transform, "Center", new Vector2(0, -10), new Vector2(980, 1740));
         e.mCenterTrans = frame.transform;
         var f = frame.transform;
-        PanelLook.Ribbon(f, "战绩", 860);
+        PanelLook.Ribbon(f, Strings.Get("runs.title"), 860);
         e.CloseBtn = PanelLook.RoundButton(f, "CloseBtn", "icon_close", new Vector2(440, 820), 120);
         KeyButton.Mark(e.CloseBtn, KeyRole.Back);
 
         // The lifetime totals, three to a row.
         var totals = PanelLook.Plate(f, "Totals", new Vector2(0, 560), new Vector2(880, 330));
         var t = totals.transform;
-        PanelLook.Body(t, "Title", "累计", 40, new Vector2(0, 125), new Vector2(300, 60)).color = Palette.Terracotta;
+        PanelLook.Body(t, "Title", Strings.Get("runs.totals"), 40, new Vector2(0, 125), new Vector2(300, 60)).color = Palette.Terracotta;
         Text Total(string name, string label, int column, int row)
         {
             var at = new Vector2(-290 + column * 290, 40 - row * 130);
             PanelLook.Body(t, name + "Label", label, 34, at + new Vector2(0, 30), new Vector2(270, 50));
             return UiBuild.Text(t, name, "0", 48, at - new Vector2(0, 28), new Vector2(270, 66), Palette.Dusk);
         }
-        e.TotalRuns = Total("TotalRuns", "冒险次数", 0, 0);
-        e.TotalWins = Total("TotalWins", "通关次数", 1, 0);
-        e.BestFloors = Total("BestFloors", "最高楼层", 2, 0);
-        e.TotalSlain = Total("TotalSlain", "击败怪物", 0, 1);
-        e.TotalDamage = Total("TotalDamage", "受到伤害", 1, 1);
-        e.TotalGold = Total("TotalGold", "获得/花费金币", 2, 1);
+        e.TotalRuns = Total("TotalRuns", Strings.Get("runs.total_runs"), 0, 0);
+        e.TotalWins = Total("TotalWins", Strings.Get("runs.total_wins"), 1, 0);
+        e.BestFloors = Total("BestFloors", Strings.Get("runs.best_floors"), 2, 0);
+        e.TotalSlain = Total("TotalSlain", Strings.Get("account.slain"), 0, 1);
+        e.TotalDamage = Total("TotalDamage", Strings.Get("account.damage"), 1, 1);
+        e.TotalGold = Total("TotalGold", Strings.Get("runs.total_gold"), 2, 1);
 
-        PanelLook.Body(f, "RecentLabel", "最近" + PanelLook.Num(RunHistory.Kept) + "局", 38, new Vector2(0, 350), new Vector2(400, 60)).color = Palette.Terracotta;
+        PanelLook.Body(f, "RecentLabel", Strings.Format("runs.recent", PanelLook.Num(RunHistory.Kept)), 38, new Vector2(0, 350), new Vector2(400, 60)).color = Palette.Terracotta;
 
         var view = UiBuild.Node(f, "Scroll");
         UiBuild.Place(view, new Vector2(0, -310), new Vector2(900, 1220));

@@ -21,10 +21,10 @@ public sealed class UIShopPanelEntity : UIBasePanelEntity
 /// <summary>One offer of the diamond shop: a reward paid for by watching videos, a few times a day.</summary>
 public sealed class ShopItem : Behaviour
 {
-    public const string WatchFormat = "再看{0}次视频领取";
-    public const string ClaimFormat = "领取次数{0}/{1}";
-    public const string ClaimedAll = "今日已领完";
-    public const string GainedFormat = "恭喜获得{0}钻石";
+    public static string WatchFormat => Strings.Get("shop.watch");
+    public static string ClaimFormat => Strings.Get("shop.claims");
+    public static string ClaimedAll => Strings.Get("shop.claimed_all");
+    public static string GainedFormat => Strings.Get("shop.gained");
 
     public UIButton? m_BtnLook;
     public Text? m_TextNum;
@@ -76,7 +76,7 @@ public sealed class ShopItem : Behaviour
                 if (icon != null && !icon.IsDestroyed) icon.sprite = sprite;
             });
             if (m_TextNum != null) m_TextNum.text = string.Format("x{0}", m_RewardTab.RewardNum);
-            if (m_TextName != null) m_TextName.text = string.IsNullOrEmpty(m_RewardTab.Reveal) ? string.Format("{0}钻石", m_RewardTab.RewardNum) : m_RewardTab.Reveal;
+            if (m_TextName != null) m_TextName.text = string.IsNullOrEmpty(m_RewardTab.Reveal) ? Strings.Format("shop.diamonds", m_RewardTab.RewardNum) : Strings.Field(m_RewardTab, nameof(RewardTable.Reveal), m_RewardTab.Reveal);
         }
         SetTimes();
     }
@@ -90,15 +90,15 @@ public sealed class ShopItem : Behaviour
         {
             // No counts kept for this offer: it cannot be watched for, so it says so.
             m_TextLookTimes?.gameObject.SetActive(false);
-            if (m_TextGetTimes != null) m_TextGetTimes.text = "暂未开放";
-            SetButton(false, "暂未开放");
+            if (m_TextGetTimes != null) m_TextGetTimes.text = Strings.Get("shop.not_open");
+            SetButton(false, Strings.Get("shop.not_open"));
             return;
         }
         bool open = s.getTimes < m_TabInfo.Limit;
         m_TextLookTimes?.gameObject.SetActive(open);
         if (m_TextLookTimes != null) m_TextLookTimes.text = string.Format(WatchFormat, m_TabInfo.NeedAD - s.lookTimes);
         if (m_TextGetTimes != null) m_TextGetTimes.text = string.Format(ClaimFormat, s.getTimes, m_TabInfo.Limit);
-        SetButton(open, open ? "观看" : "已领完");
+        SetButton(open, open ? Strings.Get("shop.watch_button") : Strings.Get("shop.all_claimed"));
         ShopDataMgr.Instance.UpdateShopInfo(s);
     }
 
@@ -188,11 +188,11 @@ public sealed class UIShopPanel : CenterScaleOpenPanel
         var frame = PanelLook.Frame(root.transform, "Center", new Vector2(0, 0), new Vector2(960, 1260));
         e.mCenterTrans = frame.transform;
         var f = frame.transform;
-        PanelLook.Ribbon(f, "钻石商店", 630);
+        PanelLook.Ribbon(f, Strings.Get("shop.title"), 630);
         e.m_BtnClose = PanelLook.RoundButton(f, "m_BtnClose", "icon_close", new Vector2(430, 590), 120);
         KeyButton.Mark(e.m_BtnClose, KeyRole.Back);
         e.DiamondText = PanelLook.DiamondCapsule(f, new Vector2(-250, 490));
-        PanelLook.Body(f, "Hint", "观看视频领取钻石，次数每日重置", 34, new Vector2(150, 490), new Vector2(520, 60));
+        PanelLook.Body(f, "Hint", Strings.Get("shop.hint"), 34, new Vector2(150, 490), new Vector2(520, 60));
 
         var view = UiBuild.Node(f, "m_ScrollRect");
         UiBuild.Place(view, new Vector2(0, -90), new Vector2(880, 1040));
@@ -243,7 +243,7 @@ public sealed class UIShopPanel : CenterScaleOpenPanel
         var get = UiBuild.Text(t, "m_TextGetTimes", "", 34, new Vector2(-10, -62), new Vector2(340, 56), Palette.Moss, TextAnchor.MiddleLeft);
         var button = UiBuild.Button(t, "m_BtnLook", "", new Vector2(280, 0), new Vector2(240, 120), "btn_primary");
         UiBuild.Image(button.transform, "Video", UiBuild.Skin("icon_video"), new Vector2(-68, 2), new Vector2(70, 70));
-        var label = UiBuild.Text(button.transform, "Label", "观看", 44, new Vector2(30, 2), new Vector2(150, 100), Palette.Cream, outline: true);
+        var label = UiBuild.Text(button.transform, "Label", Strings.Get("shop.watch_button"), 44, new Vector2(30, 2), new Vector2(150, 100), Palette.Cream, outline: true);
         var item = go.AddComponent<ShopItem>();
         item.m_BtnLook = button;
         item.m_TextNum = num;
