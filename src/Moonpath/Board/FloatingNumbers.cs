@@ -45,7 +45,7 @@ public sealed class FloatingNumbers : SingleDataMgr<FloatingNumbers>
     readonly List<WorldText> m_Live = new();
     readonly Dictionary<int, (float At, int Count)> m_Stacks = new();
 
-    /// <summary>A signed amount with its word: "+3 ♥", "−2 shield", "−5".</summary>
+    /// <summary>A signed amount with its word: "+3 ♥", "−2 Shield", "−5".</summary>
     public static string Amount(int value, string word = "")
     {
         string n = (value < 0 ? SquareItem.Minus : "+") + Math.Abs(value).ToString(CultureInfo.InvariantCulture);

@@ -32,7 +32,7 @@ public class LanguageSwitchTests
         Assert.Equal(Strings.English, Strings.Current);
         Assert.Equal(["UISetPanel", "UIMainPanel"], UIManager.OpenStack.Take(2));
         var menu = Texts(g.Open<UIMainPanel>()!);
-        Assert.Contains("Adventure", menu);
+        Assert.Contains("Start a run", menu);
         Assert.DoesNotContain("开始冒险", menu);
         var settings = Texts(g.Open<UISetPanel>()!);
         Assert.Contains("Settings", settings);
