@@ -176,6 +176,19 @@ public sealed partial class Level
         return b.ToString();
     }
 
+    /// <summary>A 32-bit check of <see cref="StateText"/>: two levels that play on alike have
+    /// the same one (a level rebuilt from its record is checked against it).</summary>
+    public int StateCheck()
+    {
+        uint h = 2166136261;
+        foreach (char c in StateText())
+        {
+            h ^= c;
+            h *= 16777619;
+        }
+        return unchecked((int)h);
+    }
+
     static string SkillText(SkillBase s) => s switch
     {
         MoveSkill m => $"{s.SkillId}({m.PassedMoveTimes}/{m.HurtedMoveTimes})",

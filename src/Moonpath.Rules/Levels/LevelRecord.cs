@@ -137,6 +137,100 @@ public sealed record LevelRecord(int Seed, LevelStart Start, IReadOnlyList<Level
         w.WriteEndArray();
     }
 
+    // ------------------------------------------------------------------ as numbers
+
+    /// <summary>The version of <see cref="ToInts"/>'s layout, its first number.</summary>
+    public const int IntsVersion = 1;
+
+    /// <summary>
+    /// The record as a list of whole numbers, for a saved record that carries numbers only: the
+    /// layout's version, a check of the level's state it was taken at (see
+    /// <see cref="Level.StateCheck"/>), the seed, the start (maze, level type, hero, its level,
+    /// own skill, the six values, the full-level and the run skills each after its count, then 0,
+    /// or 1 and the resume: floor, weapon, uses, add value, the shop's weapons and skills each
+    /// after its count), then each action: its kind and its arguments.
+    /// </summary>
+    public List<int> ToInts(int check)
+    {
+        var n = new List<int>(32 + Actions.Count * 2) { IntsVersion, check, Seed };
+        var s = Start;
+        n.AddRange([s.MazeId, (int)s.LevelType, s.HeroId, s.HeroLevel, s.OwnSkillId]);
+        var v = s.Values;
+        n.AddRange([v.Life, v.MaxLife, v.Atk, v.Shield, v.MaxShield, v.Gold]);
+        AddList(n, s.FullLevelSkills);
+        AddList(n, s.RunSkills);
+        if (s.Resume is { } r)
+        {
+            n.AddRange([1, r.FloorId, r.WeaponId, r.WeaponUses, r.WeaponAddValue]);
+            AddList(n, r.ShopWeapons);
+            AddList(n, r.ShopSkills);
+        }
+        else n.Add(0);
+        foreach (var a in Actions)
+        {
+            n.Add((int)a.Kind);
+            int args = ArgCount(a.Kind);
+            if (args > 0) n.Add(a.A);
+            if (args > 1) n.Add(a.B);
+        }
+        return n;
+    }
+
+    /// <summary>Reads <see cref="ToInts"/>'s numbers back, with the check they carry.</summary>
+    /// <exception cref="FormatException">The numbers are not such a record.</exception>
+    public static (LevelRecord Record, int Check) FromInts(IReadOnlyList<int> n)
+    {
+        int i = 0;
+        int Next() => i < n.Count ? n[i++] : throw new FormatException("the level's numbers end too soon");
+        int[] List()
+        {
+            int count = Next();
+            if (count < 0 || count > n.Count - i) throw new FormatException("a list of the level's numbers has a bad length: " + count);
+            var list = new int[count];
+            for (int k = 0; k < count; k++) list[k] = Next();
+            return list;
+        }
+        int version = Next();
+        if (version != IntsVersion) throw new FormatException($"the level's numbers are of layout {version}, not {IntsVersion}");
+        int check = Next(), seed = Next();
+        int maze = Next(), type = Next(), hero = Next(), heroLevel = Next(), own = Next();
+        var values = new HeroValues(Next(), Next(), Next(), Next(), Next(), Next());
+        var full = List();
+        var run = List();
+        LevelResume? resume = null;
+        int hasResume = Next();
+        if (hasResume == 1)
+            resume = new LevelResume { FloorId = Next(), WeaponId = Next(), WeaponUses = Next(), WeaponAddValue = Next(), ShopWeapons = List(), ShopSkills = List() };
+        else if (hasResume != 0) throw new FormatException("the level's resume mark is " + hasResume);
+        var start = new LevelStart
+        {
+            MazeId = maze, LevelType = (GlobalEnum.GameLevelType)type, HeroId = hero, HeroLevel = heroLevel, OwnSkillId = own,
+            FullLevelSkills = full, RunSkills = run, Values = values, Resume = resume,
+        };
+        var actions = new List<LevelAction>();
+        while (i < n.Count)
+        {
+            int kind = Next();
+            if (kind < 0 || kind >= s_ActionNames.Length) throw new FormatException("unknown action " + kind);
+            int args = ArgCount((LevelActionKind)kind);
+            actions.Add(new LevelAction((LevelActionKind)kind, args > 0 ? Next() : 0, args > 1 ? Next() : 0));
+        }
+        return (new LevelRecord(seed, start, actions), check);
+    }
+
+    static int ArgCount(LevelActionKind kind) => kind switch
+    {
+        LevelActionKind.Tap or LevelActionKind.GrantSkill => 1,
+        LevelActionKind.Buy or LevelActionKind.Grant => 2,
+        _ => 0,
+    };
+
+    static void AddList(List<int> n, IReadOnlyList<int> values)
+    {
+        n.Add(values.Count);
+        foreach (int v in values) n.Add(v);
+    }
+
     // ------------------------------------------------------------------ reading
 
     /// <summary>Reads a record; a text that is not one says what is wrong with it.</summary>

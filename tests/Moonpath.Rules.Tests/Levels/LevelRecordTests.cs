@@ -145,6 +145,41 @@ public class LevelRecordTests
         Assert.Equal(start.Resume with { ShopWeapons = [], ShopSkills = [] }, back.Start.Resume with { ShopWeapons = [], ShopSkills = [] });
     }
 
+    [Fact]
+    public void A_level_stopped_anywhere_is_rebuilt_from_its_numbers_to_the_same_state()
+    {
+        var tables = World();
+        var resume = new LevelResume { FloorId = 42001, WeaponId = 50008, WeaponUses = 3, WeaponAddValue = 1, ShopWeapons = [50001, 51001], ShopSkills = [60014] };
+        for (int seed = 1; seed <= 40; seed++)
+        {
+            var start = seed % 4 == 0 ? Play.Hero(life: 30, atk: 6, resume: resume, run: [60026]) : Play.Hero(life: 25, atk: 4, maxShield: 2, own: 60011, full: [60014]);
+            var played = Robot(tables, seed, start);
+            // Stopped part of the way: every prefix of the actions is a level someone may quit.
+            var cut = new LevelRecord(played.Seed, played.StartValues, played.Actions.Take(played.Actions.Count * (seed % 5) / 4).ToArray());
+            var stopped = Level.Replay(tables.Set, cut);
+            var (back, check) = LevelRecord.FromInts(cut.ToInts(stopped.StateCheck()));
+            var again = Level.Replay(tables.Set, back);
+            Assert.Equal(stopped.StateText(), again.StateText());
+            Assert.Equal(check, again.StateCheck());
+            Assert.Equal(cut.ToJson(), back.ToJson());
+        }
+    }
+
+    public static IEnumerable<object[]> BadNumbers() =>
+    [
+        [new[] { 9, 0, 1 }, "layout 9"],
+        [new[] { 1, 0, 1, 40001 }, "end too soon"],
+        [new[] { 1, 0, 1, 40001, 0, 18001, 1, 0, 20, 20, 5, 0, 0, 0, 99 }, "bad length"],
+        [new[] { 1, 0, 1, 40001, 0, 18001, 1, 0, 20, 20, 5, 0, 0, 0, 0, 0, 7 }, "resume mark"],
+        [new[] { 1, 0, 1, 40001, 0, 18001, 1, 0, 20, 20, 5, 0, 0, 0, 0, 0, 0, 42 }, "unknown action"],
+        [new[] { 1, 0, 1, 40001, 0, 18001, 1, 0, 20, 20, 5, 0, 0, 0, 0, 0, 0, 0 }, "end too soon"],   // a tap without its square
+    ];
+
+    [Theory]
+    [MemberData(nameof(BadNumbers))]
+    public void Numbers_that_are_not_a_level_say_what_is_wrong(int[] numbers, string message)
+        => Assert.Contains(message, Assert.Throws<FormatException>(() => LevelRecord.FromInts(numbers)).Message);
+
     [Theory]
     [InlineData("[1]", "a JSON object")]
     [InlineData("{\"format\":\"other\"}", "not a level record")]
