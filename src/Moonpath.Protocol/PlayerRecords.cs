@@ -69,7 +69,8 @@ public class NetHeroData : IWireRecord<NetHeroData>
         .Ints("mSkillIdList", r => r.mSkillIdList, (r, v) => r.mSkillIdList = v);
 }
 
-/// <summary>The state of a run interrupted in the floor shop; quitFloorId 0 means none.</summary>
+/// <summary>The state of an interrupted run: in the floor shop (quitFloorId, 0 for none) and,
+/// anywhere in a level, the level itself (quitLevel).</summary>
 public class NetQuitSaveLevelData : IWireRecord<NetQuitSaveLevelData>
 {
     public int quitFloorId;
@@ -85,6 +86,15 @@ public class NetQuitSaveLevelData : IWireRecord<NetQuitSaveLevelData>
     /// <summary>The attack the held weapon added when it was taken, which dropping it takes back;
     /// the saved values already hold it, so a resume must not add it again.</summary>
     public int quitWeaponAddValue;
+    /// <summary>The level in progress as whole numbers (its seed, start and actions; the game's
+    /// rules read them), empty when none was saved: a run closed anywhere resumes where it was.
+    /// Last, so readers that predate it skip it.</summary>
+    public List<int> quitLevel = new();
+
+    /// <summary>The most numbers <see cref="quitLevel"/> may hold (the server refuses more): a
+    /// floor takes about 30, so this is some 200 floors, and the record stays within the body a
+    /// server takes by default (64 KiB) even enciphered.</summary>
+    public const int MaxLevelNumbers = 6000;
 
     public static WireSchema<NetQuitSaveLevelData> Schema { get; } = new WireSchema<NetQuitSaveLevelData>(() => new NetQuitSaveLevelData())
         .Int("quitFloorId", r => r.quitFloorId, (r, v) => r.quitFloorId = v)
@@ -97,5 +107,6 @@ public class NetQuitSaveLevelData : IWireRecord<NetQuitSaveLevelData>
         .Ints("quitShopWeapons", r => r.quitShopWeapons, (r, v) => r.quitShopWeapons = v)
         .Ints("quitShopSkills", r => r.quitShopSkills, (r, v) => r.quitShopSkills = v)
         .Int("curHeroId", r => r.curHeroId, (r, v) => r.curHeroId = v)
-        .Int("quitWeaponAddValue", r => r.quitWeaponAddValue, (r, v) => r.quitWeaponAddValue = v);
+        .Int("quitWeaponAddValue", r => r.quitWeaponAddValue, (r, v) => r.quitWeaponAddValue = v)
+        .Ints("quitLevel", r => r.quitLevel, (r, v) => r.quitLevel = v);
 }

@@ -4,9 +4,9 @@ using Moonpath.Protocol;
 namespace Moonpath.Server.Api;
 
 /// <summary>
-/// What a saved record may hold beyond its shape: no negative currencies, counts or levels,
-/// and nothing past the limits the game's tables give (a hero's highest level, an offer's
-/// daily claims and the videos it needs). Ids the tables do not know are only kept non-negative:
+/// What a saved record may hold beyond its shape: no negative currencies, counts or levels, a
+/// kept level of bounded size, and nothing past the limits the game's tables give (a hero's
+/// highest level, an offer's daily claims and the videos it needs). Ids the tables do not know are only kept non-negative:
 /// the game keeps entries of offers it no longer has.
 /// </summary>
 sealed class RecordRules
@@ -42,8 +42,14 @@ sealed class RecordRules
             ?? Heroes(p.myHeros)
             ?? Hero("curSelectNetHero", p.curSelectNetHero)
             ?? NotNegative("netQuitData.quitGold", p.netQuitData.quitGold)
-            ?? NotNegative("netQuitData.quitWeaponUseTimes", p.netQuitData.quitWeaponUseTimes);
+            ?? NotNegative("netQuitData.quitWeaponUseTimes", p.netQuitData.quitWeaponUseTimes)
+            ?? QuitLevel(p.netQuitData.quitLevel);
     }
+
+    // The game reads the level's numbers itself and checks what they rebuild; here only their size.
+    static string? QuitLevel(List<int> numbers) => numbers.Count > NetQuitSaveLevelData.MaxLevelNumbers
+        ? $"netQuitData.quitLevel holds {numbers.Count} numbers, more than {NetQuitSaveLevelData.MaxLevelNumbers}"
+        : null;
 
     /// <summary>Why the shop record cannot be stored, naming the member; null when it can.</summary>
     public string? Check(ShopInfos shop)

@@ -105,6 +105,7 @@ public class MalformedInputTests
         { "negative gold in the quit save", new NetPlayerInfo { netQuitData = new() { quitGold = -1 } }, "netQuitData.quitGold must not be negative" },
         { "a negative version", new NetPlayerInfo { version = -1 }, "version must not be negative" },
         { "negative weapon uses", new NetPlayerInfo { netQuitData = new() { quitWeaponUseTimes = -1 } }, "netQuitData.quitWeaponUseTimes must not be negative" },
+        { "a kept level too long", new NetPlayerInfo { netQuitData = new() { quitLevel = [.. new int[NetQuitSaveLevelData.MaxLevelNumbers + 1]] } }, "netQuitData.quitLevel holds 6001 numbers, more than 6000" },
     };
 
     [Theory]
@@ -117,6 +118,18 @@ public class MalformedInputTests
         (await game.PostAsync(EndpointPaths.UpdatePlayer, record)).AssertRefused();
         Assert.Contains(t.Logs.Lines, l => l.Text.Contains("UPDATEPLAYER refused", StringComparison.Ordinal) && l.Text.Contains(reason, StringComparison.Ordinal));
         Assert.True((await game.GetAsync(EndpointPaths.GetPlayer + record.guid)).Record<NetPlayerInfo>().isFirstLogin, what + " must store nothing");
+    }
+
+    [Fact]
+    public async Task A_kept_level_as_long_as_may_be_is_stored_within_the_body_limit()
+    {
+        await using var t = await TestServer.StartAsync();
+        using var game = t.NewClient();
+        string guid = await game.LoginGuestAsync("device");
+        // Numbers as wide as a level's widest (ids of five digits), each of the most it may hold.
+        var level = Enumerable.Range(0, NetQuitSaveLevelData.MaxLevelNumbers).Select(i => 40000 + i % 20000).ToList();
+        (await game.PostAsync(EndpointPaths.UpdatePlayer, new NetPlayerInfo { guid = guid, netQuitData = new() { quitLevel = level } })).AssertOk();
+        Assert.Equal(level, (await game.GetAsync(EndpointPaths.GetPlayer + guid)).Record<NetPlayerInfo>().netQuitData.quitLevel);
     }
 
     [Fact]

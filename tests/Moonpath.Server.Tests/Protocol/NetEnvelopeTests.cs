@@ -126,7 +126,7 @@ public class NetEnvelopeTests
         static string Names<T>() where T : class, IWireRecord<T> => string.Join(",", T.Schema.Names);
         Assert.Equal("lastOfflineTime,curOnlineTime,guid,isFirstLogin,curLife,lifeMax,atk,curShadow,shadowMax,goldNum,diamondNum,journeyNum,weaponId,myHeros,curSelectNetHero,netQuitData,unlockMazeIds,version", Names<NetPlayerInfo>());
         Assert.Equal("mHeroId,mHeroLevel,mHeroBaseSkillId,mFullLevelTakeSkills,mSkillIdList", Names<NetHeroData>());
-        Assert.Equal("quitFloorId,quitLife,quitMaxLife,quitAtk,quitShadow,quitGold,quitWeaponUseTimes,quitShopWeapons,quitShopSkills,curHeroId,quitWeaponAddValue", Names<NetQuitSaveLevelData>());
+        Assert.Equal("quitFloorId,quitLife,quitMaxLife,quitAtk,quitShadow,quitGold,quitWeaponUseTimes,quitShopWeapons,quitShopSkills,curHeroId,quitWeaponAddValue,quitLevel", Names<NetQuitSaveLevelData>());
         Assert.Equal("guid,showId,fighting,isReward,headId", Names<RankInfo>());
         Assert.Equal("guid,infoDatas,version", Names<ShopInfos>());
         Assert.Equal("version", Names<SaveAck>());

@@ -15,15 +15,18 @@ public class WireBytesTests
     /// <summary>The record with the version the server now keeps, the one member added since, last.</summary>
     static string Versioned(string json, int version) => json[..^1] + ",\"version\":" + version + "}";
 
+    /// <summary>The player record with the quit save's level, added since, last in the quit save.</summary>
+    static string WithLevel(string json, string level = "[]") => json.Replace("\"quitWeaponAddValue\":4}", "\"quitWeaponAddValue\":4,\"quitLevel\":" + level + "}", StringComparison.Ordinal);
+
     [Fact]
     public void Todays_records_read_and_write_back_byte_for_byte_but_for_the_trailing_version()
     {
-        Assert.Equal(Versioned(Player, 0), Again<NetPlayerInfo>(Player, WireReadMode.Lenient));
+        Assert.Equal(Versioned(WithLevel(Player), 0), Again<NetPlayerInfo>(Player, WireReadMode.Lenient));
         Assert.Equal(Versioned(Shop, 0), Again<ShopInfos>(Shop, WireReadMode.Lenient));
-        Assert.Equal(Versioned(Player, 7), Again<NetPlayerInfo>(Versioned(Player, 7), WireReadMode.Whole));
+        Assert.Equal(Versioned(WithLevel(Player), 7), Again<NetPlayerInfo>(Versioned(WithLevel(Player), 7), WireReadMode.Whole));
         Assert.Equal(Versioned(Shop, 3), Again<ShopInfos>(Versioned(Shop, 3), WireReadMode.Whole));
         // A save without the version it is based on is not a whole record any more.
-        Assert.Equal("version", Assert.Throws<WireFormatException>(() => WireJson.Read<NetPlayerInfo>(Player, WireReadMode.Whole)).Member);
+        Assert.Equal("version", Assert.Throws<WireFormatException>(() => WireJson.Read<NetPlayerInfo>(WithLevel(Player), WireReadMode.Whole)).Member);
         Assert.Equal(Rank, Again<RankInfo>(Rank, WireReadMode.Whole));
         Assert.Equal(Guest, Again<LoginGuestData>(Guest, WireReadMode.Whole));
         var p = WireJson.Read<NetPlayerInfo>(Player);
@@ -35,10 +38,23 @@ public class WireBytesTests
     public void A_record_stored_before_the_weapons_add_value_existed_still_loads()
     {
         string older = Player.Replace(",\"quitWeaponAddValue\":4", "", StringComparison.Ordinal);
-        Assert.Equal(Versioned(Player.Replace("\"quitWeaponAddValue\":4", "\"quitWeaponAddValue\":0", StringComparison.Ordinal), 0),
+        Assert.Equal(Versioned(WithLevel(Player).Replace("\"quitWeaponAddValue\":4", "\"quitWeaponAddValue\":0", StringComparison.Ordinal), 0),
             Again<NetPlayerInfo>(older, WireReadMode.Lenient));
         // A save the game sends must be whole, though.
         var e = Assert.Throws<WireFormatException>(() => WireJson.Read<NetPlayerInfo>(Versioned(older, 1), WireReadMode.Whole));
         Assert.Equal("netQuitData.quitWeaponAddValue", e.Member);
+    }
+
+    [Fact]
+    public void A_record_stored_before_the_quit_saves_level_existed_still_loads_and_one_with_it_keeps_it()
+    {
+        var p = WireJson.Read<NetPlayerInfo>(Player);
+        Assert.Empty(p.netQuitData.quitLevel);
+        Assert.Equal(42005, p.netQuitData.quitFloorId);
+        string withLevel = Versioned(WithLevel(Player, "[1,-7,99,40001,0]"), 2);
+        Assert.Equal(withLevel, Again<NetPlayerInfo>(withLevel, WireReadMode.Whole));
+        Assert.Equal([1, -7, 99, 40001, 0], WireJson.Read<NetPlayerInfo>(withLevel, WireReadMode.Whole).netQuitData.quitLevel);
+        var e = Assert.Throws<WireFormatException>(() => WireJson.Read<NetPlayerInfo>(Versioned(Player, 2), WireReadMode.Whole));
+        Assert.Equal("netQuitData.quitLevel", e.Member);
     }
 }
