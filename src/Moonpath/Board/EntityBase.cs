@@ -129,7 +129,8 @@ public abstract class EntityBase
         m_SquareItem!.InitSquareItem(m_Index, m_EntityType, creamNum);
         SetSqurareItemCanArrive();
         ShowForecastOnItem();
-        if (m_HeroHere) m_SquareItem.ChangeItemToPlayer();
+        if (m_ShownEmpty) m_SquareItem.ToEmpty();
+        if (m_ItemGaveWay) m_SquareItem.ChangeItemToPlayer();
     }
 
     /// <summary>Loads a template by address and makes an instance under the square, unless the
@@ -194,12 +195,14 @@ public abstract class EntityBase
 
     // ------------------------------------------------------------------ what the views show
 
-    bool m_HeroHere;
+    bool m_ItemGaveWay;
+
+    /// <summary>The item has given way to the hero (it stood here), until a refresh shows the square again.</summary>
+    protected bool ItemGaveWay => m_ItemGaveWay;
 
     /// <summary>The hero left the square: it shrinks away.</summary>
     public virtual void OnHeroLeft()
     {
-        m_HeroHere = false;
         m_SquareGone = true;
         m_EntityTween?.DisAppearTween();
     }
@@ -207,7 +210,7 @@ public abstract class EntityBase
     /// <summary>The hero stepped onto the square: its item gives way to the hero.</summary>
     public virtual void OnHeroArrived()
     {
-        m_HeroHere = true;
+        m_ItemGaveWay = true;
         m_SquareItem?.ChangeItemToPlayer();
     }
 
@@ -250,8 +253,26 @@ public abstract class EntityBase
     public void ReFresh()
     {
         m_SquareGone = false;
+        m_ShownEmpty = true;
+        m_ItemGaveWay = false;
         m_EntityTween?.ShowTween();
         RefreshStatusByPlayer();
         m_SquareItem?.ToEmpty();
     }
+
+    /// <summary>A square the hero left, shown gone at once (a level resumed where it was).</summary>
+    public void ShowAsGone()
+    {
+        m_SquareGone = true;
+        // The hero walked onto every square it left but the one it started on.
+        if (m_EntityType != GlobalEnum.EntityType.Start)
+        {
+            m_ItemGaveWay = true;
+            m_SquareItem?.ChangeItemToPlayer();
+        }
+        EntityGo?.SetActive(false);
+    }
+
+    /// <summary>Refreshed: the item, once it comes, shows the square empty.</summary>
+    protected bool m_ShownEmpty;
 }

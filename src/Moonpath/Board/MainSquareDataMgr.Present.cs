@@ -217,6 +217,62 @@ public sealed partial class MainSquareDataMgr
         p.Then(() => Panels?.Shop(visit.FloorId, visit.ShopId, visit.Resumed));
     }
 
+    // ------------------------------------------------------------------ a level resumed
+
+    /// <summary>
+    /// A level rebuilt where it was left, shown as it stands at once: the maze's background and
+    /// the HUD, then the board with every square as the rules hold it (squares left gone, kills
+    /// turned to their drop or exit, the hero on its square) and the question it waited on; or
+    /// the floor result, or the floor shop.
+    /// </summary>
+    void ShowResumed(Rules.Level level)
+    {
+        m_Presenter.Clear();
+        m_ShowingResume = false;
+        ResetViews();
+        EventManager.OnChangeGameLevel.BroadCastEvent(level.MazeId, level.FloorId);
+        m_HudOpen = true;
+        Panels?.Hud();
+        switch (level.Phase)
+        {
+            case LevelPhase.Floor:
+            case LevelPhase.Dying:
+                ShowBoardAsItStands(level);
+                if (level.Phase == LevelPhase.Dying) AskRevive();
+                break;
+            case LevelPhase.FloorResult:
+                Panels?.FloorResult(level.ExitSquare, level.Rating);
+                break;
+            case LevelPhase.Shop when level.Shop is { } visit:
+                m_Presenter.Hold(ResumeShopDelay);
+                m_Presenter.Then(() => Panels?.Shop(visit.FloorId, visit.ShopId, visit.Resumed));
+                break;
+        }
+    }
+
+    void ShowBoardAsItStands(Rules.Level level)
+    {
+        var placed = level.Placed.Select(s => new PlacedSquare(s.Index, s.Kind, s.Value, s.MonsterId, s.Hp, s.IsMonster ? level.MonsterAtk(s) : 0)).ToArray();
+        BuildViews(new FloorGenerated(level.FloorId, level.FloorNumber, level.HeroSquare, placed));
+        foreach (var view in m_PlacementOrder)
+        {
+            var square = level.SquareAt(view.Index);
+            if (view is MonsterEntity monster)
+            {
+                if (square.TurnedToDrop) monster.ChangeToDropItem(square.Drop, square.DropNum);
+                else if (square.TurnedToExit) monster.ChangeToExit();
+            }
+            if (view.Index == level.HeroSquare) view.OnHeroArrived();
+            else if (square.Gone) view.ShowAsGone();
+            else if (square.Used) view.ReFresh();
+            if (view.EntityType == GlobalEnum.EntityType.Empty || square.Gone || view.EntityGo is not { } go) continue;
+            go.SetActive(true);
+            go.transform.localScale = Vector3.One;
+        }
+        GenerateRoleEntity();
+        RefreshMarks();
+    }
+
     // ------------------------------------------------------------------ the board's views
 
     /// <summary>The views of a generated floor, hidden until they pop up.</summary>

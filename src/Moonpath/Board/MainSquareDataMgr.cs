@@ -402,7 +402,82 @@ public sealed partial class MainSquareDataMgr : SingleDataMgr<MainSquareDataMgr>
                     break;
             }
         }
+        // The player's own run (not one played back from a record) is kept to be resumed where it stands.
+        if (m_RecordPath != null)
+        {
+            player.StoreQuitLevel(level);
+            SaveSoon();
+        }
         if (level.IsOver && player.RunLevel == level) player.RunLevel = null;
+    }
+
+    /// <summary>Seconds from an action to the save that takes it to the server: a save after
+    /// each action, but at most one in that time, however fast the player taps.</summary>
+    public const float LevelSaveDelay = 3f;
+
+    bool m_SaveDue;
+
+    void SaveSoon()
+    {
+        if (m_SaveDue || TimeMgr.Instance is not { } time) return;
+        m_SaveDue = true;
+        time.AddTask(LevelSaveDelay, false, () =>
+        {
+            m_SaveDue = false;
+            PlayerInfoDataMgr.Instance.SaveData();
+        }, false);
+    }
+
+    // ------------------------------------------------------------------ resuming a level
+
+    /// <summary>The quit save's level can be rebuilt (the main menu offers to go back into it).</summary>
+    public bool HasSavedLevel => Player?.QuitSaveLevelData.quitLevel is { Count: > 0 };
+
+    /// <summary>
+    /// Back into the level the last run was closed in: rebuilt from the quit save's record by the
+    /// rules alone (nothing is paid or shown twice), checked against the state it was saved at,
+    /// then shown as it stands. False, and nothing changed, when the record cannot be rebuilt to
+    /// that state (another build's tables decide it otherwise).
+    /// </summary>
+    public bool ResumeSavedLevel()
+    {
+        var player = Player;
+        var tables = TableManager.Instance?.Tables;
+        var numbers = player?.QuitSaveLevelData.quitLevel;
+        if (player == null || tables == null || numbers is not { Count: > 0 }) return false;
+        Rules.Level level;
+        try
+        {
+            var (record, check) = LevelRecord.FromInts(numbers);
+            level = Rules.Level.Replay(tables, record);
+            if (level.Actions.Count != record.Actions.Count || level.StateCheck() != check || level.IsOver || level.Phase == LevelPhase.None)
+            {
+                Tools.LogWarning($"the saved level does not rebuild to where it was saved ({level.Actions.Count} of {record.Actions.Count} actions, phase {level.Phase})");
+                return false;
+            }
+        }
+        catch (FormatException e)
+        {
+            Tools.LogWarning("the saved level cannot be read: " + e.Message);
+            return false;
+        }
+        EndLevel();
+        m_LevelType = level.LevelType;
+        if (player.CurHeroData?.HeroId != level.HeroId) PlayerInfoDataMgr.Instance.ChangeSelectHeroById(level.HeroId);
+        m_Level = level;
+        level.Resolved += OnResolved;
+        player.RunLevel = level;
+        m_RecordPath = LevelRecords.PathFor(level);
+        player.StoreRun(level);
+        if (player.CurHeroData is { } hero)
+        {
+            hero.SkillIdList.Clear();
+            hero.SkillIdList.AddRange(level.RunSkills);
+        }
+        player.ResetShopFromNet();
+        Tools.LogInfo($"resumed the saved level: maze {level.MazeId}, floor {level.FloorId}, {level.Actions.Count} actions, {level.Phase}, hero on square {level.HeroSquare}");
+        ShowResumed(level);
+        return true;
     }
 
     /// <summary>A finished run goes into the player's history; a level played back from its

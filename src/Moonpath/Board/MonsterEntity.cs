@@ -95,6 +95,9 @@ public class MonsterEntity : EntityBase
         ShowForecastOnItem();
         if (m_HasChangeToItem) item.ChangeToDropItem(m_DropItem, m_DropNum);
         else if (m_HasChangeToExit) item.ChangeToExit();
+        if (m_ShownEmpty) item.ToEmpty();
+        // A resumed level may stand the hero on a kill's square (or have left it) before its item came.
+        if (ItemGaveWay) item.ChangeItemToPlayer();
     }
 
     public override void SetSqurareItemCanArrive()

@@ -286,10 +286,34 @@ public sealed class PlayerInfo
         SetGold(q.quitGold);
     }
 
+    /// <summary>A run is kept to be resumed: in a floor shop, or anywhere in a level.</summary>
+    public bool HasQuitSave => QuitSaveLevelData.quitFloorId != 0 || QuitSaveLevelData.quitLevel is { Count: > 0 };
+
+    /// <summary>The level being played into the quit save (its record as numbers, with a check of
+    /// where it stands), so a run closed or broken off anywhere resumes there. A level that is
+    /// over leaves no quit save at all (nor the shop of an earlier floor, which would play its
+    /// won floors again); one too long for the server to keep leaves only that shop.</summary>
+    public void StoreQuitLevel(Level level)
+    {
+        var q = QuitSaveLevelData;
+        if (level.IsOver)
+        {
+            ResetQuitData();
+            return;
+        }
+        var numbers = level.Phase == LevelPhase.None ? [] : level.Record.ToInts(level.StateCheck());
+        if (numbers.Count > NetQuitSaveLevelData.MaxLevelNumbers)
+        {
+            if (q.quitLevel is { Count: > 0 }) Tools.LogWarning($"the level is too long to keep for a resume ({numbers.Count} numbers)");
+            numbers = [];
+        }
+        q.quitLevel = numbers;
+    }
+
     /// <summary>A run without a quit save loses its run skills, weapon and gold.</summary>
     public void ResetAllData()
     {
-        if (QuitSaveLevelData.quitFloorId != 0) return;
+        if (HasQuitSave) return;
         CurHeroData?.RemoveAllSkill();
         SetWeapon(0);
         SetGold(0);
@@ -325,6 +349,7 @@ public sealed class PlayerInfo
         q.quitAtk = q.quitGold = q.quitLife = q.quitMaxLife = q.quitFloorId = q.quitWeaponUseTimes = q.quitWeaponAddValue = 0;
         q.quitShopWeapons?.Clear();
         q.quitShopSkills?.Clear();
+        q.quitLevel?.Clear();
         // With the save gone there is no shop to rebuild from it.
         m_ShopFormNet = false;
     }

@@ -46,6 +46,9 @@ public sealed class MainPanelEntity : UIBasePanelEntity
 public sealed class UIMainPanel : UIBasePanel
 {
     public static string ResumeQuestion => Strings.Get("main.resume_question");
+    /// <summary>A run saved anywhere in a level goes on exactly where it was.</summary>
+    public static string ResumeLevelQuestion => Strings.Get("main.resume_level_question");
+    public static string ResumeFailedNotice => Strings.Get("main.resume_failed");
     public static string DragonBoatTitle => Strings.Get("main.festival_title");
     public static string RankingRewardTitle => Strings.Get("main.ranking_reward_title");
     public const string RoleEffect = "78003";
@@ -401,16 +404,35 @@ public sealed class UIMainPanel : UIBasePanel
     {
         var info = Info;
         if (info == null) return;
-        if (info.QuitSaveLevelData.quitFloorId == 0)
+        if (!info.HasQuitSave)
         {
             StartLevel();
             return;
         }
-        UIManager.Instance?.OpenPanel<UIConfirmPanel>(new UIConfirmOpenParam(ResumeQuestion, Strings.Get("common.no"), () =>
+        bool exact = MainSquareDataMgr.Instance.HasSavedLevel;
+        UIManager.Instance?.OpenPanel<UIConfirmPanel>(new UIConfirmOpenParam(exact ? ResumeLevelQuestion : ResumeQuestion, Strings.Get("common.no"), () =>
         {
             PlayerInfoDataMgr.Instance.ResetQuitData();
             StartLevel();
-        }, Strings.Get("common.yes"), Resume, false));
+        }, Strings.Get("common.yes"), exact ? ResumeLevel : Resume, false));
+    }
+
+    /// <summary>Back into the level where the last run was left; a save another build cannot
+    /// rebuild goes back to its floor shop when it has one, and otherwise is let go, with a word.</summary>
+    void ResumeLevel()
+    {
+        if (MainSquareDataMgr.Instance.ResumeSavedLevel())
+        {
+            Close(() => BoxDataMgr.Instance.InitData());
+            return;
+        }
+        if (Info?.QuitSaveLevelData.quitFloorId != 0)
+        {
+            Resume();
+            return;
+        }
+        PlayerInfoDataMgr.Instance.ResetQuitData();
+        PanelLook.Tip(ResumeFailedNotice);
     }
 
     /// <summary>A new level of the chosen maze (or the day's challenge); a maze not yet opened
