@@ -148,7 +148,8 @@ public sealed record LevelRecord(int Seed, LevelStart Start, IReadOnlyList<Level
     /// <see cref="Level.StateCheck"/>), the seed, the start (maze, level type, hero, its level,
     /// own skill, the six values, the full-level and the run skills each after its count, then 0,
     /// or 1 and the resume: floor, weapon, uses, add value, the shop's weapons and skills each
-    /// after its count), then each action: its kind and its arguments.
+    /// after its count; then 1 for shared boards, else 0), then each action: its kind and its
+    /// arguments.
     /// </summary>
     public List<int> ToInts(int check)
     {
@@ -166,6 +167,7 @@ public sealed record LevelRecord(int Seed, LevelStart Start, IReadOnlyList<Level
             AddList(n, r.ShopSkills);
         }
         else n.Add(0);
+        n.Add(s.SharedBoards ? 1 : 0);
         foreach (var a in Actions)
         {
             n.Add((int)a.Kind);
@@ -202,10 +204,12 @@ public sealed record LevelRecord(int Seed, LevelStart Start, IReadOnlyList<Level
         if (hasResume == 1)
             resume = new LevelResume { FloorId = Next(), WeaponId = Next(), WeaponUses = Next(), WeaponAddValue = Next(), ShopWeapons = List(), ShopSkills = List() };
         else if (hasResume != 0) throw new FormatException("the level's resume mark is " + hasResume);
+        int shared = Next();
+        if (shared is not (0 or 1)) throw new FormatException("the level's shared boards mark is " + shared);
         var start = new LevelStart
         {
             MazeId = maze, LevelType = (GlobalEnum.GameLevelType)type, HeroId = hero, HeroLevel = heroLevel, OwnSkillId = own,
-            FullLevelSkills = full, RunSkills = run, Values = values, Resume = resume,
+            FullLevelSkills = full, RunSkills = run, Values = values, Resume = resume, SharedBoards = shared == 1,
         };
         var actions = new List<LevelAction>();
         while (i < n.Count)

@@ -152,7 +152,12 @@ public class LevelRecordTests
         var resume = new LevelResume { FloorId = 42001, WeaponId = 50008, WeaponUses = 3, WeaponAddValue = 1, ShopWeapons = [50001, 51001], ShopSkills = [60014] };
         for (int seed = 1; seed <= 40; seed++)
         {
-            var start = seed % 4 == 0 ? Play.Hero(life: 30, atk: 6, resume: resume, run: [60026]) : Play.Hero(life: 25, atk: 4, maxShield: 2, own: 60011, full: [60014]);
+            var start = (seed % 4) switch
+            {
+                0 => Play.Hero(life: 30, atk: 6, resume: resume, run: [60026]),
+                1 => Play.Hero(life: 25, atk: 4) with { SharedBoards = true },
+                _ => Play.Hero(life: 25, atk: 4, maxShield: 2, own: 60011, full: [60014]),
+            };
             var played = Robot(tables, seed, start);
             // Stopped part of the way: every prefix of the actions is a level someone may quit.
             var cut = new LevelRecord(played.Seed, played.StartValues, played.Actions.Take(played.Actions.Count * (seed % 5) / 4).ToArray());
@@ -171,8 +176,9 @@ public class LevelRecordTests
         [new[] { 1, 0, 1, 40001 }, "end too soon"],
         [new[] { 1, 0, 1, 40001, 0, 18001, 1, 0, 20, 20, 5, 0, 0, 0, 99 }, "bad length"],
         [new[] { 1, 0, 1, 40001, 0, 18001, 1, 0, 20, 20, 5, 0, 0, 0, 0, 0, 7 }, "resume mark"],
-        [new[] { 1, 0, 1, 40001, 0, 18001, 1, 0, 20, 20, 5, 0, 0, 0, 0, 0, 0, 42 }, "unknown action"],
-        [new[] { 1, 0, 1, 40001, 0, 18001, 1, 0, 20, 20, 5, 0, 0, 0, 0, 0, 0, 0 }, "end too soon"],   // a tap without its square
+        [new[] { 1, 0, 1, 40001, 0, 18001, 1, 0, 20, 20, 5, 0, 0, 0, 0, 0, 0, 2 }, "shared boards mark"],
+        [new[] { 1, 0, 1, 40001, 0, 18001, 1, 0, 20, 20, 5, 0, 0, 0, 0, 0, 0, 0, 42 }, "unknown action"],
+        [new[] { 1, 0, 1, 40001, 0, 18001, 1, 0, 20, 20, 5, 0, 0, 0, 0, 0, 0, 0, 0 }, "end too soon"],   // a tap without its square
     ];
 
     [Theory]
