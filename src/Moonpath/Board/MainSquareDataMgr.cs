@@ -307,7 +307,7 @@ public sealed partial class MainSquareDataMgr : SingleDataMgr<MainSquareDataMgr>
     /// <summary>The floor shop's way back: the run is given up, the quit save with it.</summary>
     public void AbandonInShop()
     {
-        Player?.ResetQuitData();
+        DropQuitSave();
         m_Level?.Abandon();
         BackToMain();
     }
@@ -315,7 +315,7 @@ public sealed partial class MainSquareDataMgr : SingleDataMgr<MainSquareDataMgr>
     /// <summary>The HUD's way back: the level is settled as lost and cannot be resumed.</summary>
     public void LeaveLevel()
     {
-        if (m_Level?.Leave().Count > 0) Player?.ResetQuitData();
+        if (m_Level?.Leave().Count > 0) DropQuitSave();
     }
 
     // ------------------------------------------------------------------ death and revive
@@ -336,7 +336,7 @@ public sealed partial class MainSquareDataMgr : SingleDataMgr<MainSquareDataMgr>
     public void AnswerRevive(bool revive)
     {
         if (revive) m_Level?.Revive();
-        else if (m_Level?.Decline().Count > 0) Player?.ResetQuitData();
+        else if (m_Level?.Decline().Count > 0) DropQuitSave();
     }
 
     /// <summary>A video watched to the end revives; one not watched asks again.</summary>
@@ -402,13 +402,24 @@ public sealed partial class MainSquareDataMgr : SingleDataMgr<MainSquareDataMgr>
                     break;
             }
         }
-        // The player's own run (not one played back from a record) is kept to be resumed where it stands.
-        if (m_RecordPath != null)
+        if (OwnsQuitSave)
         {
             player.StoreQuitLevel(level);
             SaveSoon();
         }
         if (level.IsOver && player.RunLevel == level) player.RunLevel = null;
+    }
+
+    /// <summary>
+    /// The running level is the run the quit save keeps: the player's own (not one played back
+    /// from a record) and not the day's challenge, which counts only as its day's. Neither of
+    /// those touches a run kept from before it.
+    /// </summary>
+    bool OwnsQuitSave => m_RecordPath != null && m_DailyDay == 0;
+
+    void DropQuitSave()
+    {
+        if (OwnsQuitSave) Player?.ResetQuitData();
     }
 
     /// <summary>Seconds from an action to the save that takes it to the server: a save after

@@ -263,6 +263,45 @@ public class ResumeTests
     }
 }
 
+/// <summary>The day's challenge played while a run is kept.</summary>
+public class ResumeBesideDailyTests
+{
+    [Fact]
+    public void A_daily_run_leaves_the_kept_run_as_it_was_and_that_run_still_resumes()
+    {
+        using var g = new BoardGame(seed: 10, edit: BoardGame.ReturningPlayer);
+        g.StartLevel(40002);
+        var squares = new List<int>();
+        for (int i = 0; i < 3; i++)
+        {
+            squares.Clear();
+            g.Level.TappableSquares(squares);
+            g.TapSquare(squares.First(s => !g.Level.Forecast(s).HeroDies && g.Level.Forecast(s).Kind != TapKind.Exit));
+            g.Settle();
+        }
+        string state = g.Level.StateText();
+        var kept = g.Player.QuitSaveLevelData.quitLevel.ToArray();
+        Assert.NotEmpty(kept);
+
+        g.Mgr.StartDailyLevel(20261225, 77);
+        g.Settle();
+        Assert.True(g.Mgr.IsDailyLevel);
+        squares.Clear();
+        g.Level.TappableSquares(squares);
+        g.TapSquare(squares[0]);
+        g.Settle();
+        Assert.Equal(kept, g.Player.QuitSaveLevelData.quitLevel);
+        g.Mgr.LeaveLevel();
+        Assert.True(g.Level.IsOver);
+        Assert.Equal(kept, g.Player.QuitSaveLevelData.quitLevel);
+
+        g.Mgr.BackToMain();
+        g.Seconds(1f);
+        Assert.True(g.Mgr.ResumeSavedLevel());
+        Assert.Equal(state, g.Level.StateText());
+    }
+}
+
 /// <summary>The game killed mid-floor, with the real server: the save after the last actions
 /// brings the run back on the next start.</summary>
 public class ResumeAfterKillTests
