@@ -282,8 +282,10 @@ public class UIBattlePanelTests
         BoxDataMgr.Instance.m_ShowCountDownTime = 0;
         Assert.True(box.activeSelf);
 
-        // Back to the menu while the chest is offered; the next level restarts the chest's
-        // cycle with its hidden period, which the closed battle screen does not hear.
+        // Back to the menu while the chest is offered (the level left, so no run is kept to
+        // resume); the next level restarts the chest's cycle with its hidden period, which the
+        // closed battle screen does not hear.
+        m.Mgr.LeaveLevel();
         m.Mgr.BackToMain();
         m.RunUntil(() => m.IsOpen(m.Menu), 3f, "the main menu");
         floors = 0;
