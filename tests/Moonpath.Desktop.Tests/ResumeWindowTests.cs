@@ -22,18 +22,7 @@ public partial class WindowTests
     static double ChangedIn((byte[] Rgba, int W, int H) a, (byte[] Rgba, int W, int H) b, float cx, float cy, float bw, float bh)
     {
         Assert.Equal((a.W, a.H), (b.W, b.H));
-        float s = a.H / 1920f;
-        int x0 = (int)(a.W / 2f + (cx - bw / 2) * s), x1 = (int)(a.W / 2f + (cx + bw / 2) * s);
-        int y0 = (int)(a.H / 2f - (cy + bh / 2) * s), y1 = (int)(a.H / 2f - (cy - bh / 2) * s);
-        int changed = 0, all = 0;
-        for (int y = Math.Max(0, y0); y < Math.Min(a.H, y1); y++)
-            for (int x = Math.Max(0, x0); x < Math.Min(a.W, x1); x++)
-            {
-                int i = (y * a.W + x) * 4;
-                all++;
-                if (Math.Abs(a.Rgba[i] - b.Rgba[i]) + Math.Abs(a.Rgba[i + 1] - b.Rgba[i + 1]) + Math.Abs(a.Rgba[i + 2] - b.Rgba[i + 2]) > 72) changed++;
-            }
-        return all == 0 ? 0 : (double)changed / all;
+        return ShareOfBox(a.W, a.H, cx, cy, bw, bh, i => Math.Abs(a.Rgba[i] - b.Rgba[i]) + Math.Abs(a.Rgba[i + 1] - b.Rgba[i + 1]) + Math.Abs(a.Rgba[i + 2] - b.Rgba[i + 2]) > 72);
     }
 
     static void GuestLogin(string display, Process game)

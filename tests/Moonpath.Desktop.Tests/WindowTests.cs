@@ -146,19 +146,23 @@ public partial class WindowTests
     /// <summary>The share of pixels in a box (centre and size in reference units of a 1080 × 1920
     /// screen, y up from the centre) within a colour distance of the given colour.</summary>
     internal static double Share((byte[] Rgba, int W, int H) pic, float cx, float cy, float bw, float bh, (int R, int G, int B) c, int distance)
+        => ShareOfBox(pic.W, pic.H, cx, cy, bw, bh, i => Math.Abs(pic.Rgba[i] - c.R) + Math.Abs(pic.Rgba[i + 1] - c.G) + Math.Abs(pic.Rgba[i + 2] - c.B) < distance);
+
+    /// <summary>The share of pixels in a box of a W × H picture (in reference units, as above)
+    /// whose test, given the pixel's offset in RGBA bytes, holds.</summary>
+    internal static double ShareOfBox(int w, int h, float cx, float cy, float bw, float bh, Func<int, bool> hit)
     {
-        float s = pic.H / 1920f;
-        int x0 = (int)(pic.W / 2f + (cx - bw / 2) * s), x1 = (int)(pic.W / 2f + (cx + bw / 2) * s);
-        int y0 = (int)(pic.H / 2f - (cy + bh / 2) * s), y1 = (int)(pic.H / 2f - (cy - bh / 2) * s);
-        int hit = 0, all = 0;
-        for (int y = Math.Max(0, y0); y < Math.Min(pic.H, y1); y++)
-            for (int x = Math.Max(0, x0); x < Math.Min(pic.W, x1); x++)
+        float s = h / 1920f;
+        int x0 = (int)(w / 2f + (cx - bw / 2) * s), x1 = (int)(w / 2f + (cx + bw / 2) * s);
+        int y0 = (int)(h / 2f - (cy + bh / 2) * s), y1 = (int)(h / 2f - (cy - bh / 2) * s);
+        int hits = 0, all = 0;
+        for (int y = Math.Max(0, y0); y < Math.Min(h, y1); y++)
+            for (int x = Math.Max(0, x0); x < Math.Min(w, x1); x++)
             {
-                int i = (y * pic.W + x) * 4;
                 all++;
-                if (Math.Abs(pic.Rgba[i] - c.R) + Math.Abs(pic.Rgba[i + 1] - c.G) + Math.Abs(pic.Rgba[i + 2] - c.B) < distance) hit++;
+                if (hit((y * w + x) * 4)) hits++;
             }
-        return all == 0 ? 0 : (double)hit / all;
+        return all == 0 ? 0 : (double)hits / all;
     }
 
     static double MeanDifference((byte[] Rgba, int W, int H) a, (byte[] Rgba, int W, int H) b, float cx, float cy, float bw, float bh)
