@@ -302,6 +302,52 @@ public class ResumeBesideDailyTests
     }
 }
 
+/// <summary>The day's challenge started from the menu while a run is kept.</summary>
+public class DailyBesideAKeptRunTests
+{
+    [Fact]
+    public void The_days_run_starts_without_asking_about_the_kept_run_which_resumes_after_it()
+    {
+        using var server = Net.LiveServer.Start();
+        using var g = new Net.NetGame(server.PhoneUrl);
+        g.GuestLogin("kept-run-device");
+        g.E.Host.Scenes.LoadScene(GameBoot.MainScene);
+        g.E.Frames(3);
+        BattleManager.Instance!.IsPlayAds = false;
+        BattleManager.Instance.StartGameLevel(GlobConstPath.FirstMazeId, GlobalEnum.GameLevelType.Normal);
+        var board = MainSquareDataMgr.Instance;
+        var ui = UIManager.Instance!;
+        g.Until(() => board.Level is { Phase: LevelPhase.Floor } && board.Presenter.IsIdle && ui.GetPanel<UIHelpPanel>() is { } help && ui.IsOpen(help), "the first floor");
+        ui.GetPanel<UIHelpPanel>()!.Close();
+        var squares = new List<int>();
+        board.Level!.TappableSquares(squares);
+        board.OnSquareTapped(squares.First(s => !board.Level.Forecast(s).HeroDies && board.Level.Forecast(s).Kind != TapKind.Exit));
+        g.Until(() => board.Presenter.IsIdle, "the move shown");
+        string state = board.Level.StateText();
+        var player = PlayerInfoDataMgr.Instance.CurPlayerInfo!;
+        var kept = player.QuitSaveLevelData.quitLevel.ToArray();
+        Assert.NotEmpty(kept);
+        // As a second device's newer records would send it: back to the menu, the run kept.
+        board.BackToMain();
+        g.Until(() => ui.GetPanel<UIMainPanel>() is { } menu && ui.IsOpen(menu), "the main menu");
+
+        var widgets = ui.GetPanel<UIMainPanel>()!.gameObject!.GetComponent<MainPanelEntity>()!;
+        widgets.mToggleDaily!.isOn = true;
+        g.Until(() => DailyChallengeDataMgr.Instance.Today != null, "today's challenge");
+        g.Tap(0, -748);                                       // 开始冒险
+        g.Until(() => board.IsDailyLevel && board.Presenter.IsIdle, "the day's level");
+        Assert.Null(ui.GetPanel<UIConfirmPanel>() is { } asked && ui.IsOpen(asked) ? asked : null);
+        Assert.Equal(kept, player.QuitSaveLevelData.quitLevel);
+
+        board.LeaveLevel();
+        Assert.Equal(kept, player.QuitSaveLevelData.quitLevel);
+        board.BackToMain();
+        g.Until(() => ui.GetPanel<UIMainPanel>() is { } menu && ui.IsOpen(menu), "the main menu again");
+        Assert.True(board.ResumeSavedLevel());
+        Assert.Equal(state, board.Level!.StateText());
+    }
+}
+
 /// <summary>The game killed mid-floor, with the real server: the save after the last actions
 /// brings the run back on the next start.</summary>
 public class ResumeAfterKillTests

@@ -404,7 +404,8 @@ public sealed class UIMainPanel : UIBasePanel
     {
         var info = Info;
         if (info == null) return;
-        if (!info.HasQuitSave)
+        // The day's run leaves a kept run as it is, so there is nothing to ask.
+        if (m_Daily || !info.HasQuitSave)
         {
             StartLevel();
             return;
