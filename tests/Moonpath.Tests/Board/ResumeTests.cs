@@ -305,25 +305,37 @@ public class ResumeBesideDailyTests
 /// <summary>The day's challenge started from the menu while a run is kept.</summary>
 public class DailyBesideAKeptRunTests
 {
-    [Fact]
-    public void The_days_run_starts_without_asking_about_the_kept_run_which_resumes_after_it()
+    /// <summary>A guest's first floor of the first maze, with a few moves the hero survives.</summary>
+    internal static void PlayFirstFloor(Net.NetGame g, string device, int moves)
     {
-        using var server = Net.LiveServer.Start();
-        using var g = new Net.NetGame(server.PhoneUrl);
-        g.GuestLogin("kept-run-device");
+        g.GuestLogin(device);
         g.E.Host.Scenes.LoadScene(GameBoot.MainScene);
         g.E.Frames(3);
         BattleManager.Instance!.IsPlayAds = false;
         BattleManager.Instance.StartGameLevel(GlobConstPath.FirstMazeId, GlobalEnum.GameLevelType.Normal);
         var board = MainSquareDataMgr.Instance;
         var ui = UIManager.Instance!;
-        g.Until(() => board.Level is { Phase: LevelPhase.Floor } && board.Presenter.IsIdle && ui.GetPanel<UIHelpPanel>() is { } help && ui.IsOpen(help), "the first floor");
+        g.Until(() => board.Level is { Phase: LevelPhase.Floor } && board.Presenter.IsIdle && board.Level.Actions.Count == 0 && ui.GetPanel<UIHelpPanel>() is { } help && ui.IsOpen(help), "the first floor");
         ui.GetPanel<UIHelpPanel>()!.Close();
         var squares = new List<int>();
-        board.Level!.TappableSquares(squares);
-        board.OnSquareTapped(squares.First(s => !board.Level.Forecast(s).HeroDies && board.Level.Forecast(s).Kind != TapKind.Exit));
-        g.Until(() => board.Presenter.IsIdle, "the move shown");
-        string state = board.Level.StateText();
+        for (int i = 0; i < moves; i++)
+        {
+            squares.Clear();
+            board.Level!.TappableSquares(squares);
+            board.OnSquareTapped(squares.First(s => !board.Level.Forecast(s).HeroDies && board.Level.Forecast(s).Kind != TapKind.Exit));
+            g.Until(() => board.Presenter.IsIdle, "the move shown");
+        }
+    }
+
+    [Fact]
+    public void The_days_run_starts_without_asking_about_the_kept_run_which_resumes_after_it()
+    {
+        using var server = Net.LiveServer.Start();
+        using var g = new Net.NetGame(server.PhoneUrl);
+        PlayFirstFloor(g, "kept-run-device", 1);
+        var board = MainSquareDataMgr.Instance;
+        var ui = UIManager.Instance!;
+        string state = board.Level!.StateText();
         var player = PlayerInfoDataMgr.Instance.CurPlayerInfo!;
         var kept = player.QuitSaveLevelData.quitLevel.ToArray();
         Assert.NotEmpty(kept);
@@ -362,22 +374,8 @@ public class ResumeAfterKillTests
             string state;
             using (var g = new Net.NetGame(server.PhoneUrl))
             {
-                g.GuestLogin("killed-device");
-                g.E.Host.Scenes.LoadScene(GameBoot.MainScene);
-                g.E.Frames(3);
-                BattleManager.Instance!.IsPlayAds = false;
-                BattleManager.Instance.StartGameLevel(GlobConstPath.FirstMazeId, GlobalEnum.GameLevelType.Normal);
+                DailyBesideAKeptRunTests.PlayFirstFloor(g, "killed-device", 4);
                 var board = MainSquareDataMgr.Instance;
-                g.Until(() => board.Level is { Phase: LevelPhase.Floor } && board.Presenter.IsIdle && board.Level.Actions.Count == 0 && UIManager.Instance!.GetPanel<UIHelpPanel>() is { } help && UIManager.Instance.IsOpen(help), "the first floor");
-                UIManager.Instance!.GetPanel<UIHelpPanel>()!.Close();
-                var squares = new List<int>();
-                for (int i = 0; i < 4; i++)
-                {
-                    squares.Clear();
-                    board.Level!.TappableSquares(squares);
-                    board.OnSquareTapped(squares.First(s => !board.Level.Forecast(s).HeroDies && board.Level.Forecast(s).Kind != TapKind.Exit));
-                    g.Until(() => board.Presenter.IsIdle, "the move shown");
-                }
                 state = board.Level!.StateText();
                 // No quit, no save at the end: only the save that follows the actions reaches the server.
                 g.For(MainSquareDataMgr.LevelSaveDelay + 0.3);
