@@ -389,6 +389,7 @@ public sealed partial class MainSquareDataMgr : SingleDataMgr<MainSquareDataMgr>
                     player.ChangeJourneyNumValue(w.Account.Journey);
                     if (w.UnlockedMazeId != 0) player.AddUnlockMazeId(w.UnlockedMazeId);
                     KeepInHistory(level);
+                    SendDaily(level);
                     break;
                 case LevelLost or LevelAbandoned:
                     KeepInHistory(level);

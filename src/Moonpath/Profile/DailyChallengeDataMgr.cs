@@ -9,8 +9,9 @@ namespace Moonpath.Profile;
 /// <summary>
 /// The daily challenge as the game knows it: today's seed and list from the server, and the
 /// sending of a finished run (its record and the result the rules give it), which the server
-/// plays again before it counts it. A run the server could not be reached with is kept and sent
-/// again the next time the challenge is looked at.
+/// plays again before it counts it. A finished run is kept in the preferences (per player, the
+/// best of each day) until the server has answered it, and sent again the next time the
+/// challenge is looked at: a server out of reach, a quit or a crash loses none.
 /// </summary>
 public sealed class DailyChallengeDataMgr : SingleDataMgr<DailyChallengeDataMgr>
 {
@@ -27,10 +28,15 @@ public sealed class DailyChallengeDataMgr : SingleDataMgr<DailyChallengeDataMgr>
     /// hero against the stored record), at most.</summary>
     const float SaveWait = 5f, SaveWaitStep = 0.2f;
 
+    /// <summary>Where a player's runs not yet answered are kept, so a quit or a crash loses none.</summary>
+    public const string UnsentKeyPrefix = "daily.unsent.";
+
     DailyInfo? m_Today;
     bool m_Loading;
     readonly List<Action<DailyInfo?>> m_Waiting = new();
-    readonly List<string> m_Unsent = new();
+    UnsentRuns m_Unsent = new();
+    string? m_UnsentGuid;
+    readonly HashSet<string> m_Sending = new();
 
     /// <summary>Today's challenge as last read; null before it was read, or when it cannot be.</summary>
     public DailyInfo? Today => m_Today;
@@ -39,10 +45,10 @@ public sealed class DailyChallengeDataMgr : SingleDataMgr<DailyChallengeDataMgr>
     public bool Unavailable { get; private set; }
     /// <summary>The server's answer to the last run sent.</summary>
     public DailyResult? LastResult { get; private set; }
-    /// <summary>Runs waiting to be sent again.</summary>
-    public int UnsentCount => m_Unsent.Count;
+    /// <summary>Runs waiting to be sent again (not those on their way now).</summary>
+    public int UnsentCount => Unsent.runs.Count(r => !m_Sending.Contains(r));
 
-    /// <summary>Raised on the main thread when <see cref="Today"/> or <see cref="LastResult"/> changes.</summary>
+    /// <summary>Raised on the main thread when <see cref="Today"/>, <see cref="LastResult"/> or the runs waiting change.</summary>
     public event Action? Changed;
 
     static string Guid => PlayerInfoDataMgr.Instance.CurPlayerInfo?.Guid ?? "";
@@ -94,7 +100,10 @@ public sealed class DailyChallengeDataMgr : SingleDataMgr<DailyChallengeDataMgr>
             return;
         }
         Tools.LogInfo(string.Format(CultureInfo.InvariantCulture, "daily run of {0}: {1} floors in {2} steps, sent", day, verdict.Score.Floors, verdict.Score.Steps));
-        Send(WireJson.Write(DailyChallenge.ToWire(record, verdict.Score, day, Guid)), SaveWait);
+        string run = WireJson.Write(DailyChallenge.ToWire(record, verdict.Score, day, Guid));
+        // Kept before it goes: it leaves the keeping only when the server has answered it.
+        Keep(run);
+        Send(run, SaveWait);
     }
 
     /// <summary>Sends once no save of the profile is under way: the run's hero and level are
@@ -107,37 +116,84 @@ public sealed class DailyChallengeDataMgr : SingleDataMgr<DailyChallengeDataMgr>
             return;
         }
         var net = NetManager.Instance;
+        m_Sending.Add(run);
         if (net == null || !net.SubmitDaily(run, (status, text) => Answered(run, status, text)))
         {
-            Keep(run);
+            m_Sending.Remove(run);
             Notice(NoticeNoServer);
+            Tools.Notify(Changed);
         }
     }
 
     void SendUnsent()
     {
-        if (m_Unsent.Count == 0) return;
-        var runs = m_Unsent.ToArray();
-        m_Unsent.Clear();
-        foreach (string run in runs) Send(run, 0);
+        foreach (string run in Unsent.runs.ToArray())
+            if (!m_Sending.Contains(run)) Send(run, 0);
     }
 
+    /// <summary>The runs of the player logged in now that no server has answered, as kept.</summary>
+    UnsentRuns Unsent
+    {
+        get
+        {
+            string guid = Guid;
+            if (guid == m_UnsentGuid) return m_Unsent;
+            m_UnsentGuid = guid;
+            m_Sending.Clear();
+            string text = PlayerPrefs.GetString(UnsentKeyPrefix + guid, "");
+            var read = text.Length == 0 ? null : JsonUtility.FromJson<UnsentRuns>(text);
+            if (read == null && text.Length > 0) Tools.LogWarning("等待发送的每日挑战成绩无法读取，已放弃");
+            m_Unsent = read ?? new UnsentRuns();
+            m_Unsent.runs ??= new List<string>();
+            m_Unsent.runs.RemoveAll(r => r == null || WireJson.TryRead<DailyRun>(r, out _) == null);
+            return m_Unsent;
+        }
+    }
+
+    /// <summary>Keeps a run until it is answered. Only a day's best counts, so of one day's runs
+    /// only the best waits: the server keeps nothing that scores less.</summary>
     void Keep(string run)
     {
-        if (!m_Unsent.Contains(run)) m_Unsent.Add(run);
+        var runs = Unsent.runs;
+        var sent = WireJson.TryRead<DailyRun>(run, out _);
+        if (sent == null || runs.Contains(run)) return;
+        var score = new DailyScore(sent.floors, sent.steps);
+        foreach (string other in runs)
+        {
+            var kept = WireJson.TryRead<DailyRun>(other, out _);
+            if (kept != null && kept.day == sent.day && !score.Beats(new DailyScore(kept.floors, kept.steps))) return;
+        }
+        runs.RemoveAll(other => WireJson.TryRead<DailyRun>(other, out _)?.day == sent.day);
+        runs.Add(run);
+        StoreUnsent();
+    }
+
+    void Forget(string run)
+    {
+        if (Unsent.runs.Remove(run)) StoreUnsent();
+    }
+
+    void StoreUnsent()
+    {
+        string key = UnsentKeyPrefix + m_UnsentGuid;
+        if (m_Unsent.runs.Count == 0) PlayerPrefs.DeleteKey(key);
+        else PlayerPrefs.SetString(key, JsonUtility.ToJson(m_Unsent));
     }
 
     void Answered(string run, int status, string text)
     {
+        m_Sending.Remove(run);
         var answer = NetEnvelope.Unwrap(text);
         if (status == 0 || answer == null || status == 429 || status >= 500)
         {
-            // Not heard, or not now: the run goes again later (a 429 was told by the net manager).
-            Keep(run);
+            // Not heard, or not now: the run stays kept and goes again later (a 429 was told by the net manager).
             Tools.LogWarning($"每日挑战成绩没有送到（HTTP {status}），稍后再试");
             if (status != 429) Notice(NoticeUnsent);
+            Tools.Notify(Changed);
             return;
         }
+        // Answered: accepted or refused, sending it again would change nothing.
+        Forget(run);
         if (answer.Code != NetEnvelope.CodeOk)
         {
             Tools.LogWarning($"每日挑战成绩没有被接受（{answer.Code}）：{answer.Msg}");
@@ -164,4 +220,10 @@ public sealed class DailyChallengeDataMgr : SingleDataMgr<DailyChallengeDataMgr>
             : string.Format(CultureInfo.InvariantCulture, NoticeNotBetter, result.floors, result.steps, result.bestFloors, result.bestSteps));
         Tools.Notify(Changed);
     }
+}
+
+/// <summary>The daily runs of one player that no server has answered yet, as the preferences keep them.</summary>
+public sealed class UnsentRuns
+{
+    public List<string> runs = new();
 }

@@ -130,12 +130,67 @@ public class DailyChallengeTests
     }
 
     [Fact]
-    public void A_run_the_server_did_not_hear_is_kept_and_sent_again_at_the_next_look()
+    public void A_server_that_asks_to_slow_down_is_told_as_such_the_day_is_not_started_and_a_run_waits()
+    {
+        using var server = LiveServer.Start(configure: o =>
+        {
+            o.Settings["Moonpath:Limits:RequestsPerSecond"] = "0.05";
+            o.Settings["Moonpath:Limits:RequestBurst"] = "12";
+        });
+        using var g = new NetGame(server.PhoneUrl);
+        InMainScene(g, "hasty-device");
+        var daily = DailyChallengeDataMgr.Instance;
+        daily.Load(null);
+        g.Until(() => daily.Today != null, "today's challenge");
+        var today = daily.Today!;
+        // The rest of the bucket goes on readings of the rank.
+        int answers = 0;
+        for (int n = 0; n < 12; n++) NetManager.Instance!.GetSelfRankNetData(PlayerInfoDataMgr.Instance.CurPlayerInfo!.Guid, _ => answers++);
+        g.Until(() => answers == 12 && NetManager.Instance!.WasRateLimited, "the server to hold back");
+
+        MenuWidgets.mToggleDaily!.isOn = true;
+        g.Until(() => !daily.IsLoading, "the reading");
+        g.Tap(0, -748);
+        // Notices come and go: each frame is looked at.
+        bool noServer = false;
+        g.Until(() => (noServer |= Told(DailyChallengeDataMgr.NoticeNoServer)) || Told(NetManager.NoticeTooMany), "the notice to try later");
+        for (int n = 0; n < 40; n++)
+        {
+            g.For(0.02);
+            noServer |= Told(DailyChallengeDataMgr.NoticeNoServer);
+        }
+        Assert.False(noServer);
+        Assert.Null(MainSquareDataMgr.Instance.Level);
+        Assert.True(UIManager.Instance!.IsOpen(Menu));
+
+        var start = DailyChallenge.StartFor(TableManager.Instance!.Tables!, 18001, 1, []);
+        daily.Submit(new LevelRecord(today.seed, start, [new LevelAction(LevelActionKind.Leave)]), today.day);
+        g.Until(() => daily.UnsentCount == 1, "the run kept for later");
+        Assert.False(Told(DailyChallengeDataMgr.NoticeUnsent));
+        Assert.Null(daily.LastResult);
+    }
+
+    /// <summary>A run of the day that takes one pickup, then leaves: no floor, one step.</summary>
+    static LevelRecord OneStepThenLeave(LevelStart start, int seed)
+    {
+        var level = new Level(TableManager.Instance!.Tables!, start, seed);
+        level.Start();
+        var squares = new List<int>();
+        level.TappableSquares(squares);
+        level.Tap(squares.First(s => level.SquareAt(s).IsPickup));
+        level.Leave();
+        return level.Record;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_run_the_server_did_not_hear_is_kept_even_over_a_restart_and_sent_again_at_the_next_look(bool restart)
     {
         int submits = 0;
         using var server = new RecordingServer(s => s.PathAndQuery switch
         {
-            "/daily/submit" => ++submits == 1 ? null : WireJson.Write(new DailyResult { floors = 0, steps = 0, bestFloors = 0, bestSteps = 0, improved = 1, rank = 1, players = 1 }),
+            "/daily/submit" => ++submits <= 2 ? null : WireJson.Write(new DailyResult { floors = 0, steps = 0, bestFloors = 0, bestSteps = 0, improved = 1, rank = 1, players = 1 }),
             _ when s.PathAndQuery.StartsWith("/daily?", StringComparison.Ordinal) => WireJson.Write(new DailyInfo { day = 20260314, seed = 77, maze = DailyChallenge.MazeId }),
             _ => "{}",
         });
@@ -149,13 +204,28 @@ public class DailyChallengeTests
         daily.Submit(new LevelRecord(77, start, [new LevelAction(LevelActionKind.Leave)]), 20260314);
         g.Until(() => daily.UnsentCount == 1, "the run kept");
         g.Until(() => Told(DailyChallengeDataMgr.NoticeUnsent), "the notice");
+        // A worse run of the same day that is not heard either: only the day's best waits.
+        daily.Submit(OneStepThenLeave(start, 77), 20260314);
+        g.Until(() => submits == 2, "the second run sent");
+        g.For(0.3);
+        Assert.Equal(1, daily.UnsentCount);
 
+        if (restart)
+        {
+            PlayerPrefs.Save();
+            PlayerPrefsTestHook.Unload();
+            daily = new DailyChallengeDataMgr();
+            Assert.Equal(1, daily.UnsentCount);
+        }
         daily.Load(null);
         g.Until(() => daily.LastResult != null && daily.UnsentCount == 0, "the run sent again");
         var sent = server.Seen.Where(s => s.PathAndQuery == "/daily/submit").Select(s => s.Plain).ToList();
-        Assert.Equal(2, sent.Count);
-        Assert.Equal(sent[0], sent[1]);
-        var run = WireJson.Read<DailyRun>(sent[1]);
+        Assert.Equal(3, sent.Count);
+        Assert.Equal(sent[0], sent[2]);
+        var run = WireJson.Read<DailyRun>(sent[2]);
         Assert.Equal((20260314, 77, "me", (int)LevelActionKind.Leave), (run.day, run.seed, run.guid, run.actions.Single()));
+        Assert.Equal(1, WireJson.Read<DailyRun>(sent[1]).steps);
+        // Answered, it is kept no longer.
+        Assert.Equal("", PlayerPrefs.GetString(DailyChallengeDataMgr.UnsentKeyPrefix + "me", ""));
     }
 }

@@ -59,6 +59,18 @@ public class PanelTextFitTests
                 menu.gameObject!.GetComponent<MainPanelEntity>()!.mToggleChallenges!.isOn = true;
                 g.E.Frames(2);
                 Scan("menu challenge", menu);
+                var menuWidgets = menu.gameObject!.GetComponent<MainPanelEntity>()!;
+                menuWidgets.mToggleDaily!.isOn = true;
+                g.E.Frames(2);
+                Scan("menu daily, no server", menu);
+                // A full day's list as the server makes it: nine-digit ids, long runs.
+                var day = new DailyInfo { day = 20261231, seed = 1, floors = 999, steps = 29999, rank = 99999, players = 999999 };
+                for (int i = 0; i < DailyView.Lines; i++)
+                    day.topTen.Add(new DailyEntry { showId = (987654321 - i).ToString(), headId = 18001 + i % 5, heroLevel = 10, floors = 999 - i, steps = 29999 });
+                day.topTen[3].guid = "me";
+                menuWidgets.DailyView!.Show(day, false);
+                g.E.Frames(2);
+                Scan("menu daily, a full list", menu);
                 break;
             case "hud":
                 foreach (var maze in Tables.GetTables<GameMazeTable>()!)
@@ -75,6 +87,7 @@ public class PanelTextFitTests
                 foreach (var (question, left, right, video) in new[]
                 {
                     (UIBattlePanel.BackQuestion, Strings.Get("common.cancel"), Strings.Get("common.confirm"), false),
+                    (UIBattlePanel.DailyBackQuestion, Strings.Get("common.cancel"), Strings.Get("common.confirm"), false),
                     (UIGameShopPanel.GiftQuestion, Strings.Get("common.no"), Strings.Get("common.yes"), true),
                     (UIMainPanel.ResumeQuestion, Strings.Get("common.no"), Strings.Get("common.yes"), false),
                     (BoardPanels.ReviveQuestion, Strings.Get("common.no"), Strings.Get("battle.revive"), true),
@@ -197,6 +210,10 @@ public class PanelTextFitTests
             case "notices":
                 var refused = new List<string> { SquareTapFeedback.NotNextNotice, SquareTapFeedback.OutOfReachNotice };
                 refused.AddRange(Tables.GetTables<WeaponTable>()!.Select(w => SquareTapFeedback.OutOfWeaponReach(Strings.Field(w, nameof(WeaponTable.Name), w.Name), 3)));
+                refused.Add(string.Format(DailyChallengeDataMgr.NoticeKept, 120, 2999, 9999));
+                refused.Add(string.Format(DailyChallengeDataMgr.NoticeNotBetter, 120, 2999, 120, 2999));
+                refused.AddRange([DailyChallengeDataMgr.NoticeUnverified, DailyChallengeDataMgr.NoticeDayOver, DailyChallengeDataMgr.NoticeRefused,
+                    DailyChallengeDataMgr.NoticeUnsent, DailyChallengeDataMgr.NoticeTooLong, DailyChallengeDataMgr.NoticeNoServer]);
                 foreach (var notice in refused)
                 {
                     var tips = Show<UITipPanel>(g, "notice " + notice, new UITipPanelParam(notice));

@@ -338,6 +338,28 @@ public class UIBattlePanelTests
     }
 
     [Fact]
+    public void In_the_days_challenge_the_way_back_says_the_run_still_counts_and_ends_it()
+    {
+        using var g = new BoardGame();
+        int floors = 0;
+        using (new BoardGame.Releaser(EventManager.OnCurGameFloorChange.Subscribe(_ => floors++)))
+        {
+            g.Battle.StartDailyLevel(20261225, 5);
+            g.RunUntil(() => floors > 0, 6f, "the first floor");
+        }
+        var hud = BattleScene.Panel<UIBattlePanel>(g.E);
+        BattleScene.Click(hud.gameObject!.GetComponent<UIBattlePanelEntity>()!.m_BtnBack!.gameObject);
+        var confirm = BattleScene.Panel<UIConfirmPanel>(g.E);
+        var cw = confirm.gameObject!.GetComponent<UIConfirmPanelEntity>()!;
+        Assert.Equal(UIBattlePanel.DailyBackQuestion, cw.m_TextContent!.text);
+        g.Seconds(0.6f);
+        BattleScene.Click(cw.m_BtnYes!.gameObject);
+        g.Seconds(0.6f);
+        Assert.Equal((Rules.LevelPhase.Lost, Rules.RunEnd.GaveUp), (g.Mgr.Level!.Phase, g.Mgr.Level.Stats.End));
+        Assert.True(BattleScene.IsOpen(BattleScene.Panel<UIAccountPanel>(g.E)));
+    }
+
+    [Fact]
     public void Cancelling_the_way_back_leaves_the_run_as_it_was()
     {
         var (g, hud, w) = Level();

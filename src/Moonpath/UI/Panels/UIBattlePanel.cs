@@ -45,6 +45,8 @@ public sealed class UIBattlePanelEntity : UIBasePanelEntity
 public sealed class UIBattlePanel : UIBasePanel
 {
     public static string BackQuestion => Strings.Get("battle.back_question");
+    /// <summary>Leaving the day's challenge ends its run, which still counts.</summary>
+    public static string DailyBackQuestion => Strings.Get("battle.daily_back_question");
     public const string FloorFormat = "{0}/{1}";
     public static string EndlessFloorFormat => Strings.Get("battle.endless_floor");
     public const float InfoY = -260f;
@@ -61,7 +63,7 @@ public sealed class UIBattlePanel : UIBasePanel
     public UIBattlePanel(UIOpenParameterBase? param) : base(UIConst.UIBattlePanel, param)
     {
         m_OnFresh = _ => UIManager.Instance?.OpenPanel<UIRefreshSquarePanel>();
-        m_OnBack = _ => UIManager.Instance?.OpenPanel<UIConfirmPanel>(new UIConfirmOpenParam(BackQuestion, Strings.Get("common.cancel"), null, Strings.Get("common.confirm"), LeaveLevel, false));
+        m_OnBack = _ => UIManager.Instance?.OpenPanel<UIConfirmPanel>(new UIConfirmOpenParam(BackText, Strings.Get("common.cancel"), null, Strings.Get("common.confirm"), LeaveLevel, false));
         m_OnHelp = _ => UIManager.Instance?.OpenPanel<UIHelpPanel>();
         m_OnBox = _ => UIManager.Instance?.OpenPanel<UIBoxPanel>();
         m_OnSetting = _ => UIManager.Instance?.OpenPanel<UISetPanel>();
@@ -73,6 +75,9 @@ public sealed class UIBattlePanel : UIBasePanel
     public EffectUIRigEntity? BoxRig => m_BoxRig;
 
     static PlayerInfo? Info => PlayerInfoDataMgr.Instance.CurPlayerInfo;
+
+    /// <summary>The question before the run is left, from the board or the floor shop.</summary>
+    public static string BackText => MainSquareDataMgr.Instance.IsDailyLevel ? DailyBackQuestion : BackQuestion;
 
     public override void OnLoadSuccess() => base.OnLoadSuccess();
 

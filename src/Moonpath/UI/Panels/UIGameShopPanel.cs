@@ -42,7 +42,6 @@ public sealed class UIGameShopPanel : UIBasePanel
     public static string NotEnoughGold => Strings.Get("floorshop.no_gold");
     public static string GiftTakenWords => Strings.Get("floorshop.gift_taken");
     public static string GiftQuestion => Strings.Get("floorshop.gift_question");
-    public static string BackQuestion => Strings.Get("battle.back_question");
     /// <summary>A weapon bought takes the place of the one in hand, uses and all.</summary>
     public static string ReplaceQuestion => Strings.Get("floorshop.replace_question");
 
@@ -293,7 +292,7 @@ public sealed class UIGameShopPanel : UIBasePanel
 
     void OnBack()
     {
-        UIManager.Instance?.OpenPanel<UIConfirmPanel>(new UIConfirmOpenParam(BackQuestion, Strings.Get("common.cancel"), null, Strings.Get("common.confirm"), Abandon, false));
+        UIManager.Instance?.OpenPanel<UIConfirmPanel>(new UIConfirmOpenParam(UIBattlePanel.BackText, Strings.Get("common.cancel"), null, Strings.Get("common.confirm"), Abandon, false));
     }
 
     /// <summary>The run is given up from the shop.</summary>

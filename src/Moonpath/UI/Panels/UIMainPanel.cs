@@ -260,7 +260,9 @@ public sealed class UIMainPanel : UIBasePanel
             m_DailyStarting = false;
             if (info == null)
             {
-                UIManager.Instance?.OpenPanel<UITipPanel>(new UITipPanelParam(DailyChallengeDataMgr.NoticeNoServer));
+                // A server that asked to slow down has said so already.
+                if (NetManager.Instance?.WasRateLimited != true)
+                    UIManager.Instance?.OpenPanel<UITipPanel>(new UITipPanelParam(DailyChallengeDataMgr.NoticeNoServer));
                 return;
             }
             if (IsClosing || UIManager.Instance?.IsOpen(this) != true) return;
