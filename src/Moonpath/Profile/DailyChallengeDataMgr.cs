@@ -81,8 +81,16 @@ public sealed class DailyChallengeDataMgr : SingleDataMgr<DailyChallengeDataMgr>
             m_Waiting.Clear();
             foreach (var w in waiting) Tools.Notify(w, info);
             Tools.Notify(Changed);
+            if (m_ReadAgain)
+            {
+                m_ReadAgain = false;
+                Load(null);
+            }
         });
     }
+
+    /// <summary>A run was kept as a best while the day was being read: the list read may not hold it.</summary>
+    bool m_ReadAgain;
 
     /// <summary>
     /// Sends a finished run of <paramref name="day"/> with the result the rules give its record.
@@ -219,6 +227,10 @@ public sealed class DailyChallengeDataMgr : SingleDataMgr<DailyChallengeDataMgr>
             ? string.Format(CultureInfo.InvariantCulture, NoticeKept, result.floors, result.steps, result.rank)
             : string.Format(CultureInfo.InvariantCulture, NoticeNotBetter, result.floors, result.steps, result.bestFloors, result.bestSteps));
         Tools.Notify(Changed);
+        // A new best moves the day's list: read it again, after a reading under way.
+        if (result.improved == 0) return;
+        if (m_Loading) m_ReadAgain = true;
+        else Load(null);
     }
 }
 

@@ -170,6 +170,35 @@ public class DailyChallengeTests
         Assert.Null(daily.LastResult);
     }
 
+    [Fact]
+    public void A_run_kept_as_the_days_best_reads_the_day_again_so_its_list_shows_it()
+    {
+        bool kept = false;
+        using var server = new RecordingServer(s =>
+        {
+            if (s.PathAndQuery == "/daily/submit")
+            {
+                kept = true;
+                return WireJson.Write(new DailyResult { improved = 1, rank = 1, players = 1 });
+            }
+            if (!s.PathAndQuery.StartsWith("/daily?", StringComparison.Ordinal)) return "{}";
+            var day = new DailyInfo { day = 20260314, seed = 77, maze = DailyChallenge.MazeId, players = kept ? 1 : 0, rank = kept ? 1 : 0 };
+            if (kept) day.topTen.Add(new DailyEntry { guid = "me", showId = "123456789", headId = 18001, heroLevel = 1 });
+            return WireJson.Write(day);
+        });
+        using var g = new NetGame(server.BaseAddress);
+        g.ReadConfig();
+        GlobalGameData.PlayerCode = "code";
+        TableManager.Instance!.Init();
+        PlayerInfoDataMgr.Instance.InitData(new NetPlayerInfo { guid = "me", curOnlineTime = Tools.ConvertDateTimeInt(DateTime.Now) });
+        var daily = DailyChallengeDataMgr.Instance;
+        var start = DailyChallenge.StartFor(TableManager.Instance.Tables!, 18001, 1, []);
+        daily.Submit(new LevelRecord(77, start, [new LevelAction(LevelActionKind.Leave)]), 20260314);
+        g.Until(() => daily.Today is { topTen.Count: 1 }, "the day read again with the run on its list");
+        Assert.Equal("me", daily.Today!.topTen[0].guid);
+        Assert.False(daily.Unavailable);
+    }
+
     /// <summary>A run of the day that takes one pickup, then leaves: no floor, one step.</summary>
     static LevelRecord OneStepThenLeave(LevelStart start, int seed)
     {

@@ -95,7 +95,8 @@ public sealed class DailyView : Behaviour
             m_Best.text = info.rank > 0 ? string.Format(CultureInfo.InvariantCulture, BestLine, info.floors, info.steps, info.rank) : NoBest;
         if (m_Players != null)
         {
-            string players = string.Format(CultureInfo.InvariantCulture, Players, info.players);
+            // The last reading failed: what is shown is older than it looks.
+            string players = daily.Unavailable ? Unavailable : string.Format(CultureInfo.InvariantCulture, Players, info.players);
             m_Players.text = unsent > 0 ? Strings.Format("daily.players_unsent", players, string.Format(CultureInfo.InvariantCulture, Unsent, unsent)) : players;
         }
         ShowStatus(info.topTen.Count == 0 ? Empty : "");
