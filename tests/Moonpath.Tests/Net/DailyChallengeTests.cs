@@ -186,17 +186,24 @@ public class DailyChallengeTests
             if (kept) day.topTen.Add(new DailyEntry { guid = "me", showId = "123456789", headId = 18001, heroLevel = 1 });
             return WireJson.Write(day);
         });
-        using var g = new NetGame(server.BaseAddress);
-        g.ReadConfig();
-        GlobalGameData.PlayerCode = "code";
-        TableManager.Instance!.Init();
-        PlayerInfoDataMgr.Instance.InitData(new NetPlayerInfo { guid = "me", curOnlineTime = Tools.ConvertDateTimeInt(DateTime.Now) });
+        using var g = LoggedInAsMe(server);
         var daily = DailyChallengeDataMgr.Instance;
-        var start = DailyChallenge.StartFor(TableManager.Instance.Tables!, 18001, 1, []);
+        var start = DailyChallenge.StartFor(TableManager.Instance!.Tables!, 18001, 1, []);
         daily.Submit(new LevelRecord(77, start, [new LevelAction(LevelActionKind.Leave)]), 20260314);
         g.Until(() => daily.Today is { topTen.Count: 1 }, "the day read again with the run on its list");
         Assert.Equal("me", daily.Today!.topTen[0].guid);
         Assert.False(daily.Unavailable);
+    }
+
+    /// <summary>The player "me" logged in against a stand-in server, without the scenes.</summary>
+    static NetGame LoggedInAsMe(RecordingServer server)
+    {
+        var g = new NetGame(server.BaseAddress);
+        g.ReadConfig();
+        GlobalGameData.PlayerCode = "code";
+        TableManager.Instance!.Init();
+        PlayerInfoDataMgr.Instance.InitData(new NetPlayerInfo { guid = "me", curOnlineTime = Tools.ConvertDateTimeInt(DateTime.Now) });
+        return g;
     }
 
     /// <summary>A run of the day that takes one pickup, then leaves: no floor, one step.</summary>
@@ -223,13 +230,9 @@ public class DailyChallengeTests
             _ when s.PathAndQuery.StartsWith("/daily?", StringComparison.Ordinal) => WireJson.Write(new DailyInfo { day = 20260314, seed = 77, maze = DailyChallenge.MazeId }),
             _ => "{}",
         });
-        using var g = new NetGame(server.BaseAddress);
-        g.ReadConfig();
-        GlobalGameData.PlayerCode = "code";
-        TableManager.Instance!.Init();
-        PlayerInfoDataMgr.Instance.InitData(new NetPlayerInfo { guid = "me", curOnlineTime = Tools.ConvertDateTimeInt(DateTime.Now) });
+        using var g = LoggedInAsMe(server);
         var daily = DailyChallengeDataMgr.Instance;
-        var start = DailyChallenge.StartFor(TableManager.Instance.Tables!, 18001, 1, []);
+        var start = DailyChallenge.StartFor(TableManager.Instance!.Tables!, 18001, 1, []);
         daily.Submit(new LevelRecord(77, start, [new LevelAction(LevelActionKind.Leave)]), 20260314);
         g.Until(() => daily.UnsentCount == 1, "the run kept");
         g.Until(() => Told(DailyChallengeDataMgr.NoticeUnsent), "the notice");
