@@ -110,6 +110,28 @@ public class DailyChallengeTests
     }
 
     [Fact]
+    public void Leaving_the_days_tab_while_its_start_reads_the_day_starts_nothing()
+    {
+        using var server = LiveServer.Start();
+        using var g = new NetGame(server.PhoneUrl);
+        InMainScene(g, "fickle-device");
+        var daily = DailyChallengeDataMgr.Instance;
+        MenuWidgets.mToggleDaily!.isOn = true;
+        g.Until(() => daily.Today != null && !daily.IsLoading, "today's challenge");
+        // The start reads the day again; before it is answered the player goes back to the map.
+        g.E.Frame();
+        g.E.Input.Tap(new Vector2(540, 960 + 748));
+        for (int n = 0; n < 5 && !daily.IsLoading; n++) g.E.Frame();
+        Assert.True(daily.IsLoading);
+        MenuWidgets.mToggleNormal!.isOn = true;
+        g.Until(() => !daily.IsLoading, "the reading");
+        g.For(1);
+        Assert.Null(MainSquareDataMgr.Instance.Level);
+        Assert.True(UIManager.Instance!.IsOpen(Menu));
+        Assert.False(Menu.ShowsDaily);
+    }
+
+    [Fact]
     public void A_run_from_a_start_the_player_does_not_own_is_refused_and_the_player_told()
     {
         using var server = LiveServer.Start();

@@ -265,7 +265,8 @@ public sealed class UIMainPanel : UIBasePanel
                     UIManager.Instance?.OpenPanel<UITipPanel>(new UITipPanelParam(DailyChallengeDataMgr.NoticeNoServer));
                 return;
             }
-            if (IsClosing || UIManager.Instance?.IsOpen(this) != true) return;
+            // The player may have left the tab, or the menu, while the day was read.
+            if (!m_Daily || IsClosing || UIManager.Instance?.IsOpen(this) != true) return;
             PlayerInfoDataMgr.Instance.SaveData();
             Tools.LogInfo(string.Format(CultureInfo.InvariantCulture, "daily challenge of {0}", info.day));
             Close(() =>
