@@ -134,9 +134,8 @@ static class Program
         try
         {
             HostBridge.CurrentActivity = new DesktopHostBridge(host);
-            GameBoot.Configure(host);
-            // For this start only: the setting stays as the player left it.
-            if (options.Language is string language) Strings.Use(language);
+            // --lang is for this start only: the setting stays as the player left it.
+            GameBoot.Configure(host, options.Language);
             window.SetTitle(Title);
             Strings.Changed += () => window.SetTitle(Title);
             GameKeys.DeveloperKeys = options.Developer;

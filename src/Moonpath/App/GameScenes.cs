@@ -38,7 +38,8 @@ public static class GameBoot
     /// the scene then finds it read, or waits for the reading under way.</summary>
     public static void PreloadFirstScreen() => Parallel.ForEach(s_FirstScreen, path => Resources.Preload(path));
 
-    public static void Configure(EngineHost host)
+    /// <param name="language">the language of this start instead of the one chosen in the settings</param>
+    public static void Configure(EngineHost host, string? language = null)
     {
         SortingLayer.Define(
             nameof(GlobalEnum.EntityLayer.Default), nameof(GlobalEnum.EntityLayer.BackGround),
@@ -54,7 +55,7 @@ public static class GameBoot
         font?.Prefetch();
         GameTemplates.RegisterAll();
         RigTemplates.RegisterAll();
-        Strings.Use(SetPanelDataMgr.Instance.Language);
+        Strings.Use(language ?? SetPanelDataMgr.Instance.Language);
         ConnectLayers();
         host.Scenes.Register(new SceneDefinition { Name = LoginScene, Build = BuildLogin, Preload = s_FirstScreen });
         host.Scenes.Register(new SceneDefinition { Name = MainScene, Build = BuildMain, Preload = s_MainPreload });
@@ -68,6 +69,7 @@ public static class GameBoot
         // Texts are written as panels are built, so a new language builds them again.
         Strings.Changed += static () =>
         {
+            if (!UIManager.HasInstance) return;
             UIManager.Instance?.RebuildPanels();
             MainSquareDataMgr.Instance.ShowTexts();
         };

@@ -19,6 +19,7 @@ public static class PanelPreview
     /// <summary>Names the preview understands, with what each opens.</summary>
     public static readonly IReadOnlyDictionary<string, string> Names = new Dictionary<string, string>
     {
+        ["menu"] = "the main menu alone (menu:1 its challenge tab, menu:2 the daily challenge)",
         ["role"] = "the hero panel (role:N pages N heroes on)",
         ["shop"] = "the diamond shop",
         ["box"] = "the chest, offered",
@@ -26,6 +27,7 @@ public static class PanelPreview
         ["set"] = "the settings",
         ["rank"] = "today's ranking",
         ["stats"] = "the run statistics of the local profile",
+        ["help"] = "the rules page",
         ["video"] = "a rewarded video (video:N plays N one after another)",
     };
 
@@ -73,6 +75,13 @@ public static class PanelPreview
         Tools.LogInfo("--panel " + name + ": " + Names[name]);
         switch (name)
         {
+            case "menu":
+                if (ui.GetPanel<UIMainPanel>()?.gameObject?.GetComponent<MainPanelEntity>() is { } menu)
+                {
+                    var tab = count == 1 ? menu.mToggleChallenges : count == 2 ? menu.mToggleDaily : null;
+                    if (tab != null) tab.isOn = true;
+                }
+                break;
             case "role":
                 // Paged on from the hero the panel opens on, once it has.
                 IRelease? opened = null;
@@ -104,6 +113,9 @@ public static class PanelPreview
                 break;
             case "stats":
                 ui.OpenPanel<UIRunStatsPanel>();
+                break;
+            case "help":
+                ui.OpenPanel<UIHelpPanel>();
                 break;
             case "video":
                 PlayWhenLoaded(Math.Max(1, count));

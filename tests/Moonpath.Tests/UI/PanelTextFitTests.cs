@@ -12,17 +12,22 @@ public class PanelTextFitTests
     readonly List<string> m_Cut = new();
 
     /// <summary>Records every shown text of the panel that does not fit.</summary>
-    void Scan(string state, UIBasePanel panel)
+    void Scan(string state, UIBasePanel panel) => Scan(state, panel.gameObject!);
+
+    void Scan(string state, GameObject root)
     {
-        foreach (var t in panel.gameObject!.GetComponentsInChildren<Text>())
+        foreach (var t in root.GetComponentsInChildren<Text>())
         {
-            // Best-fit texts shrink to fit by design.
-            if (!t.gameObject.activeInHierarchy || string.IsNullOrEmpty(t.text) || t.resizeTextForBestFit) continue;
+            if (!t.gameObject.activeInHierarchy || string.IsNullOrEmpty(t.text)) continue;
+            // A best-fit text shrinks to fit: it must fit at its smallest size.
+            int size = t.fontSize;
+            if (t.resizeTextForBestFit) t.fontSize = t.resizeTextMinSize;
             var box = t.rectTransform.rect;
             bool cut = t.verticalOverflow == VerticalWrapMode.Truncate && t.preferredHeight > box.height + 0.5f;
             bool over = t.horizontalOverflow != HorizontalWrapMode.Wrap && t.preferredWidth > box.width + 0.5f;
             if (cut || over)
-                m_Cut.Add($"{state}: {t.gameObject.name} \"{t.text}\" needs {t.preferredWidth:0}x{t.preferredHeight:0} in {box.width:0}x{box.height:0}");
+                m_Cut.Add($"{state}: {t.gameObject.name} \"{t.text}\" needs {t.preferredWidth:0}x{t.preferredHeight:0} in {box.width:0}x{box.height:0} at size {t.fontSize}");
+            t.fontSize = size;
         }
     }
 
@@ -41,7 +46,7 @@ public class PanelTextFitTests
         from panel in new[]
         {
             "menu", "hud", "dialogs", "floor result", "settlement", "floor shop", "hero", "item info",
-            "diamond shop", "chest", "reward", "settings", "ranking", "banner", "notices", "run stats",
+            "diamond shop", "chest", "reward", "settings", "ranking", "banner", "notices", "run stats", "login",
         }
         select new object[] { language, panel };
 
@@ -206,6 +211,24 @@ public class PanelTextFitTests
                 foreach (int floor in new[] { 1, 10, 120, 999 })
                     Show<UIFloorChangePanel>(g, "banner " + floor, new UIFloorChangePanelParam(floor, null, false));
                 Show<UIFloorChangePanel>(g, "banner shop", new UIFloorChangePanelParam(0, null, true));
+                break;
+            case "login":
+                // The build's key opens the endpoint configuration; no server answers.
+                WeChatBridge.BuildSecret = Net.LiveServer.Secret;
+                g.E.Host.Scenes.LoadScene(GameBoot.LoginScene);
+                g.E.Frames(5);
+                WeChatBridge.BuildSecret = "";
+                var login = GameObject.FindObjectOfType<LoginPanel>()!;
+                // Each group as the screen shows it: the buttons, the loading bar, the update offer, the two agreements.
+                var groups = login.gameObject.GetComponentsInChildren<Transform>(true)
+                    .Where(t => t.parent == login.transform && t.name is "Login" or "Loading" or "Update" or "TermsOfService" or "PrivacyPolicy").ToList();
+                Assert.Equal(5, groups.Count);
+                foreach (var group in groups)
+                {
+                    foreach (var other in groups) other.gameObject.SetActive(other == group);
+                    g.E.Frames(1);
+                    Scan("login " + group.name, login.gameObject);
+                }
                 break;
             case "notices":
                 var refused = new List<string> { SquareTapFeedback.NotNextNotice, SquareTapFeedback.OutOfReachNotice };

@@ -164,6 +164,10 @@ public static class LoginScreen
         UiBuild.Text(ribbon.transform, "Title", title, 60, new Vector2(0, 10), new Vector2(500, 100), Palette.Cream, outline: true);
         var text = UiBuild.Text(inner.transform, "Body", body, 44, Vector2.Zero, new Vector2(730, 940), Palette.Ink, TextAnchor.UpperLeft);
         text.lineSpacing = 1.1f;
+        // The English runs longer than the page: it is set smaller rather than cut.
+        text.resizeTextForBestFit = true;
+        text.resizeTextMinSize = 30;
+        text.resizeTextMaxSize = 44;
         var close = UiBuild.Button(frame.transform, "Close", CloseLabel, new Vector2(0, -575), new Vector2(440, 130), "btn_primary", 52);
         KeyButton.Mark(close, KeyRole.Back);
         KeyButton.Mark(close, KeyRole.Default);
