@@ -248,6 +248,44 @@ public partial class WindowTests
         return output.Trim();
     }
 
+    /// <summary>The window whose title matches, once it is there (empty when none came).</summary>
+    static string WaitForWindow(string display, string title, TimeSpan limit)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < limit)
+        {
+            string window = Xdotool(display, "search", "--name", "^" + title + "$").Split('\n').FirstOrDefault() ?? "";
+            if (window.Length > 0) return window;
+            Thread.Sleep(200);
+        }
+        return "";
+    }
+
+    [ClickFact]
+    public void A_language_given_for_one_start_leaves_the_setting_and_one_chosen_in_the_settings_is_kept()
+    {
+        var run = Play((display, game) =>
+        {
+            string window = WaitForWindow(display, "Moonpath", TimeSpan.FromSeconds(20));
+            Assert.True(window.Length > 0, "no window titled in English appeared");
+            Assert.True(WaitForLog(game, "--panel set", TimeSpan.FromSeconds(30)), "the settings did not open");
+            Thread.Sleep(1500);
+            Click(display, window, 80, -295);     // 中文, the language row's first button
+            Assert.True(WaitForWindow(display, "月光之路", TimeSpan.FromSeconds(10)).Length > 0, "the title did not follow the language chosen");
+        }, "--lang", "en", "--panel", "set", "--quit-after", "25");
+        try
+        {
+            Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
+            // Chosen in the settings: kept for the next start.
+            Assert.Contains("\"setting.language\": \"zh\"", File.ReadAllText(Path.Combine(run.Folder, "config", "prefs.json")).Replace("\":\"", "\": \""));
+            Assert.DoesNotContain("[ERROR]", run.Log);
+        }
+        finally
+        {
+            try { Directory.Delete(run.Folder, true); } catch (IOException) { }
+        }
+    }
+
     [ClickFact]
     public void A_guest_logs_in_with_real_clicks_reaches_the_main_scene_and_a_stop_signal_saves_before_quitting()
     {

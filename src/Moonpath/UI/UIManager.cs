@@ -421,7 +421,9 @@ public sealed class UIManager : Singleton<UIManager>
     {
         var open = m_BasePanels.Reverse().Select(Resolve).OfType<UIBasePanel>()
             .Select(p => (p.GetType(), p.OpenParam)).ToList();
-        // The dimming mask lives under the panel it dims: out of harm's way first.
+        // With no panel open, closing one moves the dimming mask nowhere; it lives under the
+        // panel it dims, so it leaves first, or it would go with that panel.
+        m_BasePanels.Clear();
         if (m_Mask != null && m_DisUIRoot != null)
         {
             m_Mask.rectTransform.SetParent(m_DisUIRoot, false);
@@ -429,7 +431,6 @@ public sealed class UIManager : Singleton<UIManager>
         }
         foreach (var panel in m_PanelDics.Values.ToList()) panel.Discard();
         m_PanelDics.Clear();
-        m_BasePanels.Clear();
         foreach (var (type, param) in open) OpenPanel(type, param);
     }
 

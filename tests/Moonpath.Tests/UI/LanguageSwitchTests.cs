@@ -37,6 +37,10 @@ public class LanguageSwitchTests
         var settings = Texts(g.Open<UISetPanel>()!);
         Assert.Contains("Settings", settings);
         Assert.Contains("语言 / Language", settings);
+        // The menu stays dimmed behind the settings.
+        var mask = UIManager.Instance!.Mask!;
+        Assert.True(mask.gameObject.activeInHierarchy);
+        Assert.Same(g.Open<UISetPanel>()!.transform, mask.transform.parent);
         // A panel closed before the change is built again when it opens.
         g.UI.OpenPanel<UIHelpPanel>();
         g.Seconds(1f);

@@ -213,21 +213,39 @@ public class PanelTextFitTests
                 Show<UIFloorChangePanel>(g, "banner shop", new UIFloorChangePanelParam(0, null, true));
                 break;
             case "login":
-                // The build's key opens the endpoint configuration; no server answers.
-                WeChatBridge.BuildSecret = Net.LiveServer.Secret;
-                g.E.Host.Scenes.LoadScene(GameBoot.LoginScene);
-                g.E.Frames(5);
-                WeChatBridge.BuildSecret = "";
-                var login = GameObject.FindObjectOfType<LoginPanel>()!;
-                // Each group as the screen shows it: the buttons, the loading bar, the update offer, the two agreements.
-                var groups = login.gameObject.GetComponentsInChildren<Transform>(true)
-                    .Where(t => t.parent == login.transform && t.name is "Login" or "Loading" or "Update" or "TermsOfService" or "PrivacyPolicy").ToList();
-                Assert.Equal(5, groups.Count);
-                foreach (var group in groups)
                 {
-                    foreach (var other in groups) other.gameObject.SetActive(other == group);
-                    g.E.Frames(1);
-                    Scan("login " + group.name, login.gameObject);
+                    // The build's key opens the endpoint configuration; a server answers the version check.
+                    using var server = Net.LiveServer.Start();
+                    WeChatBridge.BuildSecret = Net.LiveServer.Secret;
+                    PathConfig.BaseAddress = server.PhoneUrl;
+                    try
+                    {
+                        g.E.Host.Scenes.LoadScene(GameBoot.LoginScene);
+                        var login = GameObject.FindObjectOfType<LoginPanel>()!;
+                        // The network answers in real time.
+                        var clock = System.Diagnostics.Stopwatch.StartNew();
+                        while (!login.m_Login!.gameObject.activeSelf && clock.Elapsed.TotalSeconds < 20)
+                        {
+                            Thread.Sleep(1);
+                            g.E.Frame();
+                        }
+                        Assert.True(login.m_Login.gameObject.activeSelf, "the login buttons did not come");
+                        // Each group as the screen shows it: the buttons, the loading bar, the update offer, the two agreements.
+                        var groups = login.gameObject.GetComponentsInChildren<Transform>(true)
+                            .Where(t => t.parent == login.transform && t.name is "Login" or "Loading" or "Update" or "TermsOfService" or "PrivacyPolicy").ToList();
+                        Assert.Equal(5, groups.Count);
+                        foreach (var group in groups)
+                        {
+                            foreach (var other in groups) other.gameObject.SetActive(other == group);
+                            g.E.Frames(1);
+                            Scan("login " + group.name, login.gameObject);
+                        }
+                    }
+                    finally
+                    {
+                        WeChatBridge.BuildSecret = "";
+                        PathConfig.BaseAddress = null;
+                    }
                 }
                 break;
             case "notices":

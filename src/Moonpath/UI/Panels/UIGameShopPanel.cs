@@ -410,7 +410,7 @@ public sealed class UIGameShopPanel : UIBasePanel
         float[] xs = { -345, -115, 115, 345 };
         const float rowA = 214, rowB = -170;
         Label(p, Strings.Get("floorshop.potions"), new Vector2(xs[0], rowA + 160), 150);
-        Label(p, Strings.Get("common.weapon"), new Vector2((xs[1] + xs[3]) / 2, rowA + 160), 300);
+        Label(p, Strings.Get("floorshop.weapons"), new Vector2((xs[1] + xs[3]) / 2, rowA + 160), 300);
         UiBuild.Image(p, "Divider", UiBuild.Skin("mask"), new Vector2((xs[0] + xs[1]) / 2, rowA), new Vector2(4, 260), new Color(0.25f, 0.17f, 0.14f, 0.25f));
         e.DrugList.Add(BuildItem(p, "Drug0", new Vector2(xs[0], rowA), group));
         for (int i = 0; i < WeaponSlots; i++) e.WeaponList.Add(BuildItem(p, "Weapon" + i, new Vector2(xs[1 + i], rowA), group));
