@@ -113,6 +113,8 @@ public class PackageTests(PackagesFixture packages) : IClassFixture<PackagesFixt
             Assert.Contains(entries, e => e.EndsWith("Resources/Fonts/OFL.txt", StringComparison.Ordinal));
             Assert.Contains(entries, e => e.EndsWith("/LICENSE", StringComparison.Ordinal));
         }
+        // The Linux program names the segment collector, which the runtime looks for beside it.
+        Assert.Contains("moonpath/libclrgc.so", Entries(packages.Archive("linux-x64")).Keys);
     }
 
     [DisplayFact]
