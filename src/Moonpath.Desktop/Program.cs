@@ -75,27 +75,31 @@ static class Program
         // The first screen's art is read while the window opens.
         _ = Task.Run(GameBoot.PreloadFirstScreen);
         // The build's key string and the server of this run: the one named, or the built-in one,
-        // which starts beside the window (its port is known once it is up; the login waits for
-        // it); the endpoint paths come from the asset.
+        // which starts on a worker once the first frame is shown, so that its assemblies and
+        // their compiling do not stand between the player and the window (its port is known once
+        // it is up; the login waits for it); the endpoint paths come from the asset.
         Moonpath.Net.WeChatBridge.BuildSecret = settings.Secret;
         string? remote = RemoteServer(options, settings);
         Moonpath.Net.PathConfig.BaseAddress = remote;
+        var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         Task<EmbeddedServer?>? server = null;
         if (remote != null) Log.Info("playing against the game server at " + remote);
         else
         {
-            server = Task.Run(() => StartServer(options, settings));
-            Moonpath.Net.PathConfig.SetBaseAddressLater(server.ContinueWith(t => t.Result?.Server.PhoneUrl, TaskScheduler.Default));
+            server = firstFrame.Task.ContinueWith(_ => StartServer(options, settings), CancellationToken.None,
+                TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+            Moonpath.Net.PathConfig.SetBaseAddressLater(server.ContinueWith(t => t.IsCompletedSuccessfully ? t.Result?.Server.PhoneUrl : null, TaskScheduler.Default));
         }
-        try { return RunWindow(options, playMaze, replay); }
+        try { return RunWindow(options, playMaze, replay, firstFrame); }
         finally
         {
-            // After the game's last save went out.
-            server?.Result?.Dispose();
+            // Without a first frame (no window) it never starts; else after the game's last save went out.
+            firstFrame.TrySetCanceled();
+            if (server != null && !server.IsCanceled) server.Result?.Dispose();
         }
     }
 
-    static int RunWindow(DesktopOptions options, int? playMaze, Moonpath.Rules.LevelRecord? replay)
+    static int RunWindow(DesktopOptions options, int? playMaze, Moonpath.Rules.LevelRecord? replay, TaskCompletionSource firstFrame)
     {
         RaylibWindow window;
         try
@@ -131,6 +135,13 @@ static class Program
             LoadScenesInBackground = true,
         });
         using var signals = QuitSignals.Install(host);
+        Action? shown = null;
+        shown = () =>
+        {
+            host.FrameEnded -= shown;
+            firstFrame.TrySetResult();
+        };
+        host.FrameEnded += shown;
         try
         {
             HostBridge.CurrentActivity = new DesktopHostBridge(host);

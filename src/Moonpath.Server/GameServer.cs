@@ -107,7 +107,8 @@ public sealed class GameServer : IAsyncDisposable
         builder.Configuration.AddInMemoryCollection(options.ToConfiguration());
         builder.Logging.ClearProviders();
         options.ConfigureLogging?.Invoke(builder.Logging);
-        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, options.Port));
+        // The slim builder's plain Kestrel: no HTTPS or HTTP/3 on a loopback port.
+        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, options.Port));
         // The process belongs to the program that embeds the server: Ctrl+C or SIGTERM is for it
         // to handle (the game still saves through this server while it quits), not for the server.
         builder.Services.AddSingleton<IHostLifetime, OwnerLifetime>();

@@ -212,6 +212,10 @@ public partial class WindowTests
             Assert.DoesNotContain("has no glyph", run.Log);
             Assert.DoesNotContain("[ERROR]", run.Log);
             Assert.Contains("bye", run.Log);
+            // The built-in server comes up after the first frame, and the login still hears it.
+            int shown = run.Log.IndexOf("first frame shown", StringComparison.Ordinal), server = run.Log.IndexOf("built-in game server at", StringComparison.Ordinal);
+            Assert.True(shown >= 0 && server > shown, "the built-in server did not start after the first frame:\n" + run.Log);
+            Assert.Contains("not need to update", run.Log);
         }
         finally
         {

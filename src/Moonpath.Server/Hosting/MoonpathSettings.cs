@@ -103,17 +103,24 @@ public sealed class StorageSettings
         else if (UsesPostgres)
         {
             if (PostgresMaxPoolSize is < 1 or > 1000) problems.Add("Moonpath:Storage:PostgresMaxPoolSize must be between 1 and 1000");
-            try
-            {
-                _ = new Npgsql.NpgsqlConnectionStringBuilder(Postgres);
-            }
-            catch (ArgumentException e)
-            {
-                problems.Add("Moonpath:Storage:Postgres is not a valid connection string: " + e.Message);
-            }
+            if (PostgresProblem() is string problem) problems.Add(problem);
         }
         else if (EffectiveSqlitePath.Length == 0)
             problems.Add("there is no user data folder for the database: set Moonpath:Storage:SqlitePath (--db)");
+    }
+
+    // A method of its own, so a server on SQLite never loads the PostgreSQL driver.
+    string? PostgresProblem()
+    {
+        try
+        {
+            _ = new Npgsql.NpgsqlConnectionStringBuilder(Postgres);
+            return null;
+        }
+        catch (ArgumentException e)
+        {
+            return "Moonpath:Storage:Postgres is not a valid connection string: " + e.Message;
+        }
     }
 }
 
