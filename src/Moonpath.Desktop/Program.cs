@@ -102,6 +102,7 @@ static class Program
     static int RunWindow(DesktopOptions options, int? playMaze, Moonpath.Rules.LevelRecord? replay, TaskCompletionSource firstFrame)
     {
         RaylibWindow window;
+        var icons = Task.Run(AppIcon.Load);
         try
         {
             var place = new WindowOptions
@@ -111,7 +112,7 @@ static class Program
                 Fullscreen = options.Fullscreen,
                 Width = options.Width ?? 540,
                 Height = options.Height ?? 960,
-                Icons = AppIcon.Load(),
+                Icons = () => icons.Result,
                 ClassName = AppIcon.ClassName,
             };
             WindowPlace.Apply(place, options);

@@ -30,8 +30,9 @@ public sealed class WindowOptions
     public bool Hidden;
 
     /// <summary>The window's icon at a few sizes; the system picks one. macOS windows have no
-    /// icon of their own (the application bundle's shows in the Dock).</summary>
-    public IReadOnlyList<WindowIcon> Icons = [];
+    /// icon of their own (the application bundle's shows in the Dock). Asked for once the window
+    /// exists, before it shows, so they may be read while it opens.</summary>
+    public Func<IReadOnlyList<WindowIcon>> Icons = static () => [];
 
     /// <summary>The X11 WM_CLASS (name and class), by which a desktop matches the window to its
     /// launcher; by default GLFW uses the title.</summary>
@@ -129,7 +130,7 @@ public sealed class RaylibWindow : IWindowBackend, IDisposable
         var window = new RaylibWindow(options) { IsOpen = true };
         s_Open = window;
         if (options.ClassName != null) X11WindowClass.TrySet(options.Title, options.ClassName);
-        SetIcons(options.Icons);
+        SetIcons(options.Icons());
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(135, 240);
         // Sized and placed before it shows, so it appears where it belongs.
