@@ -13,10 +13,13 @@ public static class VirtualDisplay
     public static (Process Xvfb, string Name) Start(string xvfb, string screen = "1280x1024x24")
     {
         var random = new Random();
-        for (int attempt = 0; attempt < 10; attempt++)
+        // Locks left by servers long gone fill much of the range on a shared machine: a number
+        // taken costs only a look, so only real starts count as attempts.
+        for (int attempt = 0, looks = 0; attempt < 10 && looks < 1000; looks++)
         {
             int n = random.Next(200, 2000);
             if (File.Exists($"/tmp/.X{n}-lock")) continue;
+            attempt++;
             var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true };
             foreach (var a in new[] { ":" + n, "-screen", "0", screen, "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
@@ -49,9 +52,21 @@ public static class VirtualDisplay
         return false;
     }
 
+    /// <summary>Asked to stop first: an X server killed outright leaves its lock and socket in
+    /// /tmp, and on a shared machine those pile up until few numbers are free.</summary>
     public static void Stop(Process xvfb)
     {
-        try { xvfb.Kill(); xvfb.WaitForExit(5000); } catch (InvalidOperationException) { }
+        try
+        {
+            if (!xvfb.HasExited && (Terminate(xvfb.Id, SigTerm) != 0 || !xvfb.WaitForExit(5000))) xvfb.Kill();
+            xvfb.WaitForExit(5000);
+        }
+        catch (InvalidOperationException) { }
         xvfb.Dispose();
     }
+
+    const int SigTerm = 15;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    static extern int Terminate(int pid, int signal);
 }
