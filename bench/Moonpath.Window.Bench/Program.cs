@@ -8,8 +8,10 @@ namespace Moonpath.Window.Bench;
 /// each on a virtual display of its own, both at 540 × 960: processor time, frames a second and
 /// resident memory of both through the login screen, the main menu, a panel and a level played
 /// with real key presses, then the start times and a series of rewarded videos. Prints the
-/// ratios and whether the goals are met.
-/// Usage: dotnet run -c Release --project bench/Moonpath.Window.Bench [-- --videos N] [-- --seconds S]
+/// ratios and whether the goals are met. The game is the Linux package a player installs
+/// (tools/package: self-contained, compiled ahead), unless --build-output asks for the Release
+/// build beside the benchmark (quicker to try a change; not what players run).
+/// Usage: dotnet run -c Release --project bench/Moonpath.Window.Bench [-- --videos N] [-- --seconds S] [-- --build-output]
 ///        (needs Xvfb and xdotool)
 /// </summary>
 static class Program
@@ -19,13 +21,15 @@ static class Program
         if (args.Length > 0 && args[0] == "reference") return Reference.Run(args);
         int videos = 20;
         double seconds = 8;
+        bool buildOutput = false;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--videos" && i + 1 < args.Length) videos = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--seconds" && i + 1 < args.Length) seconds = double.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--build-output") buildOutput = true;
             else
             {
-                Console.Error.WriteLine("usage: Moonpath.Window.Bench [--videos N] [--seconds S]");
+                Console.Error.WriteLine("usage: Moonpath.Window.Bench [--videos N] [--seconds S] [--build-output]");
                 return 2;
             }
         }
@@ -34,7 +38,7 @@ static class Program
             Console.Error.WriteLine("the window benchmark needs Xvfb and xdotool (apt-get install xvfb xdotool)");
             return 2;
         }
-        try { return Bench.Run(seconds, videos); }
+        try { return Bench.Run(seconds, videos, buildOutput); }
         catch (BenchException e)
         {
             Console.Error.WriteLine("the benchmark stopped: " + e.Message);
@@ -58,12 +62,24 @@ static class Bench
 {
     const int Width = 540, Height = 960;
 
-    public static int Run(double seconds, int videos)
+    public static int Run(double seconds, int videos, bool buildOutput)
     {
         string dir = AppContext.BaseDirectory;
+        if (buildOutput) return Run(seconds, videos, dir, GameProgram.BuildOutput(dir));
+        string package = Path.Combine(Path.GetTempPath(), "moonpath-window-bench-package-" + Guid.NewGuid().ToString("N"));
+        try { return Run(seconds, videos, dir, GameProgram.Package(package)); }
+        finally
+        {
+            try { Directory.Delete(package, true); } catch (IOException) { }
+        }
+    }
+
+    static int Run(double seconds, int videos, string dir, GameProgram program)
+    {
         string work = Path.Combine(Path.GetTempPath(), "moonpath-window-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(work);
         Console.WriteLine($"Window benchmark: the game beside a plain Raylib-cs program, {Width} × {Height}, software OpenGL under Xvfb, {Environment.ProcessorCount} processors.");
+        Console.WriteLine($"The game: {program.Description}.");
         Console.WriteLine($"Each phase is measured for {seconds:0} s in both programs at once (the reference draws its scene at 60 frames a second throughout).");
         Console.WriteLine();
         var results = new List<(string Phase, Sample Game, Sample Reference)>();
@@ -72,10 +88,10 @@ static class Bench
         {
             using var gameDisplay = new BenchDisplay();
             using var refDisplay = new BenchDisplay();
-            using var game = Subject.Start("game", gameDisplay, work, dir,
-                "Moonpath.Desktop.dll", "--size", $"{Width}x{Height}", "--db", Path.Combine(work, "game.db"), "--stats", Path.Combine(work, "game.stats"), "--quit-after", "900");
-            using var reference = Subject.Start("reference", refDisplay, work, dir,
-                "Moonpath.Window.Bench.dll", "reference", $"{Width}x{Height}", Path.Combine(work, "reference.stats"));
+            using var game = Subject.Start("game", gameDisplay, work, program,
+                "--size", $"{Width}x{Height}", "--db", Path.Combine(work, "game.db"), "--stats", Path.Combine(work, "game.stats"), "--quit-after", "900");
+            using var reference = Subject.Start("reference", refDisplay, work, GameProgram.Reference(dir),
+                "reference", $"{Width}x{Height}", Path.Combine(work, "reference.stats"));
 
             game.WaitForLog(" not need to update", 60);   // the login buttons are up
             game.FindWindow();
@@ -108,8 +124,8 @@ static class Bench
             reference.Stop();
 
             // A later start, as most are: the game's files and its notes from the first start are there.
-            using (var again = Subject.Start("game", gameDisplay, work, dir, "Moonpath.Desktop.dll", "--size", $"{Width}x{Height}", "--quit-after", "3"))
-            using (var refAgain = Subject.Start("reference", refDisplay, work, dir, "Moonpath.Window.Bench.dll", "reference", $"{Width}x{Height}", Path.Combine(work, "reference2.stats")))
+            using (var again = Subject.Start("game", gameDisplay, work, program, "--size", $"{Width}x{Height}", "--quit-after", "3"))
+            using (var refAgain = Subject.Start("reference", refDisplay, work, GameProgram.Reference(dir), "reference", $"{Width}x{Height}", Path.Combine(work, "reference2.stats")))
             {
                 refAgain.WaitForOutput("first frame shown", 60);
                 again.WaitForLogCount("first frame shown", 2, 60);
@@ -135,7 +151,7 @@ static class Bench
         Console.WriteLine($"first frame, later start: game {gameAgain:0} ms, reference {refAgainStart:0} ms ({gameAgain / refAgainStart:0.00}×)");
         Console.WriteLine($"login tap to a main menu that takes taps: {loginToMenu:0} ms, of which the loading bar's 95 steps of 0.01 s are {LoadingBarMs:0} ms");
 
-        var videoRss = videos > 0 ? Videos(dir, videos) : new List<double>();
+        var videoRss = videos > 0 ? Videos(program, videos) : new List<double>();
 
         // Goals.
         var level = results.First(x => x.Phase.StartsWith("level", StringComparison.Ordinal));
@@ -168,7 +184,7 @@ static class Bench
     const double LoadingBarMs = 950;
 
     /// <summary>Plays rewarded videos one after another and notes the resident memory after each.</summary>
-    static List<double> Videos(string dir, int count)
+    static List<double> Videos(GameProgram program, int count)
     {
         Console.WriteLine();
         Console.WriteLine($"{count} rewarded videos in a row (each watched to its end, then closed with its button):");
@@ -178,8 +194,8 @@ static class Bench
         try
         {
             using var display = new BenchDisplay();
-            using var game = Subject.Start("game", display, work, dir,
-                "Moonpath.Desktop.dll", "--size", $"{Width}x{Height}", "--verbose", "--panel", "video:" + count, "--quit-after", (count * 30 + 60).ToString(CultureInfo.InvariantCulture));
+            using var game = Subject.Start("game", display, work, program,
+                "--size", $"{Width}x{Height}", "--verbose", "--panel", "video:" + count, "--quit-after", (count * 30 + 60).ToString(CultureInfo.InvariantCulture));
             game.FindWindow();
             for (int i = 1; i <= count; i++)
             {
@@ -231,6 +247,52 @@ sealed class Mover : IDisposable
     }
 }
 
+/// <summary>How a program under measurement is started: the game's package or build output, or the reference.</summary>
+sealed record GameProgram(string File, string[] Arguments, string Folder, string Description)
+{
+    public static GameProgram Reference(string dir) => new("dotnet", ["exec", Path.Combine(dir, "Moonpath.Window.Bench.dll")], dir, "the reference");
+
+    public static GameProgram BuildOutput(string dir) => new("dotnet", ["exec", Path.Combine(dir, "Moonpath.Desktop.dll")], dir,
+        "the Release build beside the benchmark (dotnet exec; a player runs the package)");
+
+    /// <summary>Builds the Linux package with tools/package and unpacks it into <paramref name="work"/>.</summary>
+    public static GameProgram Package(string work)
+    {
+        string root = RepositoryRoot();
+        string output = Path.Combine(work, "archive"), unpacked = Path.Combine(work, "unpacked");
+        Directory.CreateDirectory(unpacked);
+        Console.WriteLine("Building the Linux package (tools/package linux-x64) …");
+        Run("bash", [Path.Combine(root, "tools", "package"), "--out", output, "--work", Path.Combine(work, "package-work"), "linux-x64"], root, TimeSpan.FromMinutes(15));
+        string archive = Directory.GetFiles(output, "moonpath-*-linux-x64.tar.gz").SingleOrDefault() ?? throw new BenchException("tools/package made no Linux archive");
+        Run("tar", ["-xzf", archive, "-C", unpacked], unpacked, TimeSpan.FromMinutes(2));
+        try { Directory.Delete(Path.Combine(work, "package-work"), true); } catch (IOException) { }
+        string folder = Path.Combine(unpacked, "moonpath");
+        return new(Path.Combine(folder, "moonpath"), [], folder, "the Linux package (tools/package: self-contained, compiled ahead), unpacked");
+    }
+
+    static string RepositoryRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (System.IO.File.Exists(Path.Combine(d.FullName, "Moonpath.slnx"))) return d.FullName;
+        throw new BenchException("the benchmark runs outside the repository, so it cannot build the package (--build-output measures the build beside it)");
+    }
+
+    static void Run(string file, string[] args, string folder, TimeSpan limit)
+    {
+        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = folder };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi) ?? throw new BenchException("could not start " + file);
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(limit))
+        {
+            p.Kill(true);
+            throw new BenchException($"{file} did not finish within {limit}");
+        }
+        if (p.ExitCode != 0) throw new BenchException($"{file} {string.Join(' ', args)} failed ({p.ExitCode}):\n{output.Result}{errors.Result}");
+    }
+}
+
 /// <summary>A virtual display of the benchmark's own, tall enough for a 540 × 960 window.</summary>
 sealed class BenchDisplay : IDisposable
 {
@@ -260,17 +322,17 @@ sealed class Subject : IDisposable
         m_Stats = stats;
     }
 
-    public static Subject Start(string name, BenchDisplay display, string work, string dir, params string[] args)
+    public static Subject Start(string name, BenchDisplay display, string work, GameProgram program, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = dir };
-        psi.ArgumentList.Add("exec");
-        psi.ArgumentList.Add(Path.Combine(dir, args[0]));
-        foreach (var a in args.Skip(1)) psi.ArgumentList.Add(a);
+        var psi = new ProcessStartInfo(program.File) { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = program.Folder };
+        foreach (var a in program.Arguments.Concat(args)) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display.Name;
         psi.Environment["MOONPATH_DATA_DIR"] = Path.Combine(work, name + "-data");
         psi.Environment["MOONPATH_CONFIG_DIR"] = Path.Combine(work, name + "-config");
+        // The package unpacks its native libraries here at its first start, as at a player's first.
+        psi.Environment["DOTNET_BUNDLE_EXTRACT_BASE_DIR"] = Path.Combine(work, "extracted");
         var p = Process.Start(psi) ?? throw new BenchException("could not start " + name);
-        string stats = args.Contains("--stats") ? args[Array.IndexOf(args, "--stats") + 1] : args.Length > 3 ? args[3] : "";
+        string stats = args.Contains("--stats") ? args[Array.IndexOf(args, "--stats") + 1] : args.Length > 2 ? args[2] : "";
         var s = new Subject(name, p, display, Path.Combine(work, name + "-data", "logs", "moonpath.log"), stats);
         p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (s.m_Output) s.m_Output.AppendLine(e.Data); };
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (s.m_Output) s.m_Output.AppendLine(e.Data); };
