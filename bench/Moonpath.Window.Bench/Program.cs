@@ -84,6 +84,7 @@ static class Bench
         Console.WriteLine();
         var results = new List<(string Phase, Sample Game, Sample Reference)>();
         double gameStart, refStart, loginToMenu, gameAgain, refAgainStart;
+        Dictionary<string, double> levelGame, levelReference;
         try
         {
             using var gameDisplay = new BenchDisplay();
@@ -115,7 +116,10 @@ static class Bench
             game.Key("Return");                           // the first level's help, if it shows
             Thread.Sleep(800);
             using (var moves = new Mover(game))
+            {
                 results.Add(("level, a move every 0.4 s", game.Measure(seconds, reference, out r), r));
+                (levelGame, levelReference) = (game.ResidentByKind(), reference.ResidentByKind());
+            }
 
             gameStart = game.LogNumber("first frame shown", "ms after");
             refStart = reference.OutputNumber("first frame shown", "ms after");
@@ -145,6 +149,13 @@ static class Bench
         {
             Console.WriteLine($"{phase,-28} {"game",-10} {g}");
             Console.WriteLine($"{"",-28} {"reference",-10} {rf}   CPU {g.CpuShare / rf.CpuShare:0.00}×, fps {g.Fps / rf.Fps:0.00}×, memory {g.RssMb / rf.RssMb:0.00}×");
+        }
+        Console.WriteLine();
+        Console.WriteLine("resident memory in the level by kind of mapping (MB), game / reference / difference:");
+        foreach (var kind in levelGame.Keys.Union(levelReference.Keys).OrderByDescending(k => levelGame.GetValueOrDefault(k) - levelReference.GetValueOrDefault(k)))
+        {
+            double g = levelGame.GetValueOrDefault(kind), rf = levelReference.GetValueOrDefault(kind);
+            if (g >= 1 || rf >= 1) Console.WriteLine(FormattableString.Invariant($"  {kind,-52} {g,6:0} {rf,6:0} {g - rf,7:+0;-0;0}"));
         }
         Console.WriteLine();
         Console.WriteLine($"first frame, first start: game {gameStart:0} ms, reference {refStart:0} ms after the start ({gameStart / refStart:0.00}×)");
@@ -452,6 +463,44 @@ sealed class Subject : IDisposable
             if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
                 return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024.0;
         return double.NaN;
+    }
+
+    /// <summary>Resident megabytes by what is mapped (from /proc/PID/smaps): the program and its
+    /// assemblies, the runtime's compiled code, the C heap, other anonymous memory (the managed
+    /// heap, stacks, the renderer's buffers), native libraries.</summary>
+    public Dictionary<string, double> ResidentByKind()
+    {
+        var kinds = new Dictionary<string, double>();
+        string kind = "";
+        try
+        {
+            foreach (var line in File.ReadLines($"/proc/{m_Process.Id}/smaps"))
+            {
+                if (line.Length > 0 && char.IsAsciiHexDigit(line[0]) && line.Contains('-'))
+                {
+                    var parts = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+                    kind = Kind(parts.Length > 5 ? parts[5].Trim() : "");
+                }
+                else if (line.StartsWith("Rss:", StringComparison.Ordinal))
+                    kinds[kind] = kinds.GetValueOrDefault(kind) + long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024.0;
+            }
+        }
+        catch (IOException) { }
+        return kinds;
+    }
+
+    static string Kind(string path)
+    {
+        if (path.Length == 0 || path.StartsWith("/dev/zero", StringComparison.Ordinal)) return "anonymous (managed heap, stacks, GL buffers)";
+        if (path == "[heap]") return "C heap";
+        if (path.Contains("doublemapper", StringComparison.Ordinal)) return "compiled code (JIT)";
+        if (path.StartsWith('[')) return "other";
+        string file = Path.GetFileName(path);
+        if (file.EndsWith(".dll", StringComparison.Ordinal)) return "assemblies (.dll files)";
+        if (file is "moonpath" or "Moonpath.Desktop") return "the program file (bundled assemblies)";
+        if (file.Contains(".so", StringComparison.Ordinal))
+            return file.StartsWith("libLLVM", StringComparison.Ordinal) || file.Contains("dri", StringComparison.Ordinal) || file.StartsWith("libGL", StringComparison.Ordinal) ? "OpenGL (software)" : "other native libraries";
+        return "other files";
     }
 
     /// <summary>The last line of the statistics file: seconds, frames drawn, frames at rest.</summary>
