@@ -273,9 +273,16 @@ public partial class WindowTests
             string window = WaitForWindow(display, "Moonpath", TimeSpan.FromSeconds(20));
             Assert.True(window.Length > 0, "no window titled in English appeared");
             Assert.True(WaitForLog(game, "--panel set", TimeSpan.FromSeconds(30)), "the settings did not open");
-            Thread.Sleep(1500);
-            Click(display, window, 80, -295);     // 中文, the language row's first button
-            Assert.True(WaitForWindow(display, "月光之路", TimeSpan.FromSeconds(10)).Length > 0, "the title did not follow the language chosen");
+            // 中文, the language row's first button, pressed again until it takes: the panel takes
+            // taps once its opening has played. The title read is this window's own (another
+            // test's window may linger on a shared display).
+            var clock = Stopwatch.StartNew();
+            while (Xdotool(display, "getwindowname", window) != "月光之路" && clock.Elapsed < TimeSpan.FromSeconds(20))
+            {
+                Click(display, window, 80, -295);
+                Thread.Sleep(1000);
+            }
+            Assert.True(Xdotool(display, "getwindowname", window) == "月光之路", "the title did not follow the language chosen: " + string.Join("; ", s_Clicks));
         }, "--lang", "en", "--panel", "set", "--quit-after", "25");
         try
         {

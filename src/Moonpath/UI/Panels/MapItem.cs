@@ -11,7 +11,7 @@ namespace Moonpath.UI.Panels;
 /// </summary>
 public sealed class MapItem : Behaviour
 {
-    public static string LockedNotice => Strings.Get("main.locked_notice");
+    public static string LockedNotice(string opener) => Strings.Format("main.locked_notice", opener);
     /// <summary>What a locked card's plate says.</summary>
     public static string LockedHint => Strings.Get("main.locked_hint");
 
@@ -103,7 +103,7 @@ public sealed class MapItem : Behaviour
     public void ShowLockedNotice()
     {
         if (m_Table == null) return;
-        if (UIManager.HasInstance) UIManager.Instance?.OpenPanel<UITipPanel>(new UITipPanelParam(LockedNotice + OpenerName(m_Table)));
+        if (UIManager.HasInstance) UIManager.Instance?.OpenPanel<UITipPanel>(new UITipPanelParam(LockedNotice(OpenerName(m_Table))));
     }
 
     /// <summary>The maze whose completion opens this one; for a maze that names none, the most

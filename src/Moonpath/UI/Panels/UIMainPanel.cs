@@ -457,7 +457,7 @@ public sealed class UIMainPanel : UIBasePanel
         }
         if (Info?.UnlockMazeIds.Contains(id) != true)
         {
-            UIManager.Instance?.OpenPanel<UITipPanel>(new UITipPanelParam(MapItem.LockedNotice + MapItem.OpenerName(maze)));
+            UIManager.Instance?.OpenPanel<UITipPanel>(new UITipPanelParam(MapItem.LockedNotice(MapItem.OpenerName(maze))));
             return;
         }
         Tools.LogDebug("m_SelectedLevelId == " + id.ToString(CultureInfo.InvariantCulture));
