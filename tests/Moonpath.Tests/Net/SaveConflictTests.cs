@@ -70,8 +70,8 @@ public class SaveConflictTests
         {
             UIManager.Instance!.GetPanel<UIMainPanel>()?.Close();
             battle.StartGameLevel(GlobConstPath.FirstMazeId, GlobalEnum.GameLevelType.Normal);
-            g.E.Frames(100);
-            Assert.Contains(nameof(UIBattlePanel), UIManager.OpenStack);
+            // Level art loads on workers, so a loaded machine may take longer than a fixed count of frames.
+            g.Until(() => UIManager.OpenStack.Contains(nameof(UIBattlePanel)), "the level");
         }
         PlayerInfoDataMgr.Instance.CurPlayerInfo!.ChangeDiamondValue(5);
         battle.SaveData();
@@ -96,7 +96,8 @@ public class SaveConflictTests
     {
         using var server = LiveServer.Start(configure: o =>
         {
-            o.Settings["Moonpath:Limits:RequestsPerSecond"] = "0.1";
+            // One token in 100 s: a slow run refills none, so every answer after the burst is a refusal.
+            o.Settings["Moonpath:Limits:RequestsPerSecond"] = "0.01";
             o.Settings["Moonpath:Limits:RequestBurst"] = "8";
         });
         using var g = new NetGame(server.PhoneUrl);
