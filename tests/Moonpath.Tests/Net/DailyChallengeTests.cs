@@ -22,9 +22,11 @@ public class DailyChallengeTests
     static MainPanelEntity MenuWidgets => Menu.gameObject!.GetComponent<MainPanelEntity>()!;
 
     /// <summary>Plays the board's level as a rash player: every monster in reach is struck, then
-    /// anything else in reach; floors go on, shops are left. Until the level ends.</summary>
-    static void PlayRashly(NetGame g, Level level)
+    /// anything else in reach; floors go on, shops are left. Until the level ends; true when
+    /// the player, walled in, gave it up.</summary>
+    static bool PlayRashly(NetGame g, Level level)
     {
+        bool walledIn = false;
         var mgr = MainSquareDataMgr.Instance;
         var squares = new List<int>();
         for (int n = 0; n < 2000 && !level.IsOver; n++)
@@ -38,7 +40,7 @@ public class DailyChallengeTests
                     int monster = squares.FindIndex(s => level.SquareAt(s).IsLivingMonster);
                     // Walled in with no refresh left, the player can only give the run up.
                     if (squares.Count == 0 && level.RefreshesLeft > 0) level.Refresh();
-                    else if (squares.Count == 0) level.Leave();
+                    else if (squares.Count == 0) walledIn = level.Leave().Count > 0;
                     else level.Tap(squares[monster >= 0 ? monster : 0]);
                     break;
                 case LevelPhase.FloorResult:
@@ -52,6 +54,7 @@ public class DailyChallengeTests
                     break;
             }
         }
+        return walledIn;
     }
 
     [Fact]
@@ -86,10 +89,10 @@ public class DailyChallengeTests
         EventManager.OnIsShowBox.BroadCastEvent(true);
         Assert.False(hud.m_BtnBox!.gameObject.activeSelf);
 
-        PlayRashly(g, level);
+        bool walledIn = PlayRashly(g, level);
         Assert.Equal(LevelPhase.Lost, level.Phase);
         // The day's seed is drawn by the server, so a board may wall the rash player in.
-        Assert.Contains(level.Stats.End, new[] { RunEnd.Died, RunEnd.GaveUp });
+        Assert.Equal(walledIn ? RunEnd.GaveUp : RunEnd.Died, level.Stats.End);
         // One life: no revive was offered, the settlement came at once.
         Assert.DoesNotContain(level.Actions, a => a.Kind == LevelActionKind.Revive);
         Assert.Null(UIManager.Instance!.GetPanel<UIConfirmPanel>());
