@@ -102,9 +102,10 @@ public class SaveConflictTests
         });
         using var g = new NetGame(server.PhoneUrl);
         InMainScene(g, "eager-device");
+        // Twice the burst: however many requests the menu itself has sent, the last ones are refused.
         int answers = 0;
-        for (int n = 0; n < 8; n++) NetManager.Instance!.GetSelfRankNetData(PlayerInfoDataMgr.Instance.CurPlayerInfo!.Guid, _ => answers++);
-        g.Until(() => answers == 8, "the answers");
+        for (int n = 0; n < 16; n++) NetManager.Instance!.GetSelfRankNetData(PlayerInfoDataMgr.Instance.CurPlayerInfo!.Guid, _ => answers++);
+        g.Until(() => answers == 16, "the answers");
         g.Until(() => GameObject.FindObjectsOfType<TipItem>().Any(t => t.gameObject.activeSelf && t.m_Tip!.text == NetManager.NoticeTooMany), "the notice");
         Assert.True(NetManager.Instance!.WasRateLimited);
         // A burst of refusals is one notice, not one each.
