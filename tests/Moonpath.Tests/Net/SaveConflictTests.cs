@@ -7,7 +7,9 @@ public class SaveConflictTests
     {
         g.GuestLogin(device);
         g.E.Host.Scenes.LoadScene(GameBoot.MainScene);
-        g.E.Frames(3);
+        // The scene's art loads on workers; until the login panel is gone its notices go there.
+        g.Until(() => GameObject.FindObjectOfType<LoginPanel>() is not { IsDestroyed: false }
+            && UIManager.Instance?.GetPanel<UIMainPanel>() is { } menu && UIManager.Instance.IsOpen(menu), "the main menu");
     }
 
     static void UntilSaved(NetGame g, int version, string what)
