@@ -47,10 +47,33 @@ public sealed class GameTestEngine : IDisposable
         for (int i = 0; i < n; i++) Host.Step(seconds);
     }
 
+    static readonly System.Collections.Concurrent.ConcurrentBag<string> s_TempFolders = RemovedAtExit();
+
+    static System.Collections.Concurrent.ConcurrentBag<string> RemovedAtExit()
+    {
+        var folders = new System.Collections.Concurrent.ConcurrentBag<string>();
+        // Recursive deletion removes links to the real resources, not what they point at.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            foreach (var folder in folders)
+                try { Directory.Delete(folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        };
+        return folders;
+    }
+
+    /// <summary>A folder name in the temporary folder, removed when the test run's process ends
+    /// (a test may hand it to more than one engine).</summary>
+    public static string TempFolder(string prefix)
+    {
+        var root = Path.Combine(Path.GetTempPath(), prefix + Guid.NewGuid().ToString("N"));
+        s_TempFolders.Add(root);
+        return root;
+    }
+
     /// <summary>A folder of resource files for a test; paths relative to the resources root.</summary>
     public static string MakeResources(params (string Path, string Text)[] files)
     {
-        var root = Path.Combine(Path.GetTempPath(), "moonpath-res-" + Guid.NewGuid().ToString("N"));
+        var root = TempFolder("moonpath-res-");
         foreach (var (p, text) in files)
         {
             var full = Path.Combine(root, p);

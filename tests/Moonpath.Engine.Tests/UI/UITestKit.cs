@@ -57,6 +57,8 @@ static class TinyFont
             if (s_Path != null && File.Exists(s_Path)) return s_Path;
             s_Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"moonpath-tiny-{Environment.ProcessId}.ttf");
             File.WriteAllBytes(s_Path, Build());
+            string made = s_Path;
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => File.Delete(made);
             return s_Path;
         }
     }

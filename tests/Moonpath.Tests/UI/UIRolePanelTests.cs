@@ -89,10 +89,10 @@ internal static class PanelScene
     }
 
     /// <summary>The real resources with one table file replaced: the tables are copied, the
-    /// art, sound and font folders linked. The caller deletes the folder.</summary>
+    /// art, sound and font folders linked.</summary>
     public static string ResourcesWithTable(string table, string json)
     {
-        var root = Path.Combine(Path.GetTempPath(), "moonpath-res-" + Guid.NewGuid().ToString("N"));
+        var root = GameTestEngine.TempFolder("moonpath-res-");
         Directory.CreateDirectory(root);
         foreach (var dir in Directory.GetDirectories(GameTestEngine.RealResources))
         {
