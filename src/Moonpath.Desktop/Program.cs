@@ -12,6 +12,8 @@ static class Program
     {
         RememberStartupCode();
         Resources.Root = Path.Combine(ProgramFiles.Folder, "Resources");
+        // The title and the first screen's texts, read while the options, the log and the settings are.
+        _ = Task.Run(() => Strings.Preload(Strings.Chinese));
         DesktopOptions options;
         int? playMaze;
         try
@@ -42,6 +44,7 @@ static class Program
         Log.ConsoleLevel = options.Verbose ? LogLevel.Debug : LogLevel.Warning;
         Log.FileLevel = options.Verbose ? LogLevel.Debug : LogLevel.Info;
         Log.OpenFile(Path.Combine(Application.persistentDataPath, "logs", "moonpath.log"));
+        StartupTimes.Mark("logging");
         Log.Info($"{Title} {GameVersion.Text} starting; saves and logs in {Application.persistentDataPath}, settings in {Application.configPath}");
         if (options.Seed is int seed) Log.Info($"every level starts with seed {seed}");
         Moonpath.Board.MainSquareDataMgr.FixedSeed = options.Seed;
@@ -72,6 +75,7 @@ static class Program
     static int Run(DesktopOptions options, int? playMaze, Moonpath.Rules.LevelRecord? replay)
     {
         var settings = DesktopSettings.Load();
+        StartupTimes.Mark("settings read");
         // The first screen's art is read while the window opens.
         _ = Task.Run(GameBoot.PreloadFirstScreen);
         // The build's key string and the server of this run: the one named, or the built-in one,
@@ -90,6 +94,7 @@ static class Program
                 TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
             Moonpath.Net.PathConfig.SetBaseAddressLater(server.ContinueWith(t => t.IsCompletedSuccessfully ? t.Result?.Server.PhoneUrl : null, TaskScheduler.Default));
         }
+        StartupTimes.Mark("server planned");
         try { return RunWindow(options, playMaze, replay, firstFrame); }
         finally
         {
@@ -115,8 +120,11 @@ static class Program
                 Icons = () => icons.Result,
                 ClassName = AppIcon.ClassName,
             };
+            StartupTimes.Mark("icons asked");
             WindowPlace.Apply(place, options);
+            StartupTimes.Mark("opening the window");
             window = RaylibWindow.Open(place);
+            StartupTimes.Mark("window open");
         }
         catch (InvalidOperationException e)
         {
@@ -135,6 +143,7 @@ static class Program
             Window = window,
             LoadScenesInBackground = true,
         });
+        StartupTimes.Mark("sound ready");
         using var signals = QuitSignals.Install(host);
         Action? shown = null;
         shown = () =>
@@ -155,6 +164,7 @@ static class Program
             foreach (var (path, seconds) in options.Screenshots) Automation.ScreenshotAt(host, renderer, path, seconds);
             if (options.QuitAfter is float q) Automation.QuitAt(host, q);
             if (options.Stats is string stats) Automation.WriteStats(host, stats);
+            StartupTimes.Mark("game configured");
             StartupTimes.Report(host);
             if (options.Gallery is int page)
             {
@@ -299,6 +309,10 @@ static class WindowPlace
 /// </summary>
 static class StartupTimes
 {
+    /// <summary>A step of the start, in the log at debug level (--verbose).</summary>
+    public static void Mark(string step)
+        => Log.Debug($"start: {step} at {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms");
+
     public static void Report(EngineHost host)
     {
         var started = System.Diagnostics.Process.GetCurrentProcess().StartTime;

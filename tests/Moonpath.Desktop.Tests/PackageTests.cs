@@ -113,8 +113,13 @@ public class PackageTests(PackagesFixture packages) : IClassFixture<PackagesFixt
             Assert.Contains(entries, e => e.EndsWith("Resources/Fonts/OFL.txt", StringComparison.Ordinal));
             Assert.Contains(entries, e => e.EndsWith("/LICENSE", StringComparison.Ordinal));
         }
-        // The Linux program names the segment collector, which the runtime looks for beside it.
-        Assert.Contains("moonpath/libclrgc.so", Entries(packages.Archive("linux-x64")).Keys);
+        // The runtime looks beside the program for the collector the Linux program names and for
+        // the native libraries, which therefore need no unpacking at a first start.
+        var linux = Entries(packages.Archive("linux-x64")).Keys;
+        Assert.Superset(new HashSet<string> { "moonpath/libclrgc.so", "moonpath/libraylib.so", "moonpath/libe_sqlite3.so" }, linux.ToHashSet());
+        Assert.Superset(new HashSet<string> { "Moonpath/raylib.dll", "Moonpath/e_sqlite3.dll" }, Entries(packages.Archive("win-x64")).Keys.ToHashSet());
+        Assert.Superset(new HashSet<string> { "Moonpath.app/Contents/MacOS/libraylib.dylib", "Moonpath.app/Contents/MacOS/libe_sqlite3.dylib" },
+            Entries(packages.Archive("osx-arm64")).Keys.ToHashSet());
     }
 
     [DisplayFact]
@@ -155,12 +160,76 @@ public class PackageTests(PackagesFixture packages) : IClassFixture<PackagesFixt
         string log = File.ReadAllText(Path.Combine(packages.Folder, "data", "logs", "moonpath.log"));
         Assert.DoesNotContain("[ERROR]", log);
         Assert.DoesNotContain("[WARN ] the window icon", log);
+        string extract = Path.Combine(packages.Folder, "extract");
+        Assert.True(!Directory.Exists(extract) || !Directory.EnumerateFiles(extract, "*", SearchOption.AllDirectories).Any(),
+            "the first start unpacked files: " + string.Join(", ", Directory.Exists(extract) ? Directory.EnumerateFiles(extract, "*", SearchOption.AllDirectories) : []));
         if (ClickFactAttribute.HasXdotool) Assert.True(windowClass.Length > 0, "no window of class moonpath");
         if (Proc.OnPath("xprop"))
         {
             Assert.Contains("Icon (256 x 256)", icon);
             Assert.Contains("Icon (16 x 16)", icon);
         }
+    }
+
+    /// <summary>The package is trimmed: what the trimmer left out would fail here first (the
+    /// built-in server, its storage, the wire records, a level's rules and its save).</summary>
+    [ClickFact]
+    public void The_linux_package_logs_a_guest_in_on_its_built_in_server_plays_a_step_and_saves_it_when_stopped()
+    {
+        string program = Path.Combine(packages.Unpacked, "moonpath");
+        string folder = Path.Combine(packages.Folder, "play");
+        string db = Path.Combine(folder, "game.db");
+        using var display = new TestDisplay();
+        var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = packages.Unpacked };
+        foreach (var a in new[] { "--db", db, "--verbose", "--quit-after", "90" }) psi.ArgumentList.Add(a);
+        foreach (var (k, v) in Isolated(display.Name))
+        {
+            if (v == null) psi.Environment.Remove(k);
+            else psi.Environment[k] = v;
+        }
+        psi.Environment["MOONPATH_DATA_DIR"] = Path.Combine(folder, "data");
+        psi.Environment["MOONPATH_CONFIG_DIR"] = Path.Combine(folder, "config");
+        long stoppedAt;
+        using (var game = Process.Start(psi)!)
+        {
+            var output = game.StandardOutput.ReadToEndAsync();
+            var errors = game.StandardError.ReadToEndAsync();
+            try
+            {
+                string window = WindowTests.WaitForWindow(display.Name, "月光之路", TimeSpan.FromSeconds(30));
+                Assert.True(window.Length > 0, "no game window appeared");
+                Assert.True(WindowTests.WaitForLog(game, " not need to update", TimeSpan.FromSeconds(30)), "the version check did not pass");
+                Thread.Sleep(1000);
+                WindowTests.Click(display.Name, window, 0, -650);                          // 游客登录
+                Assert.True(WindowTests.WaitForLog(game, "login tap to a main menu that takes taps", TimeSpan.FromSeconds(40)), "the guest login did not reach the main menu");
+                Thread.Sleep(1500);
+                WindowTests.Click(display.Name, window, 0, -748);                          // 开始冒险
+                WindowTests.KeyUntil(display.Name, game, "Return", "key Return: CloseBtn"); // the first floor's help page
+                WindowTests.KeyUntil(display.Name, game, "Right", "key Right: square 13");
+                Assert.True(WindowTests.WaitForLog(game, "level LevelAction { Kind = Tap, A = 13", TimeSpan.FromSeconds(10)), "the step did not reach the level");
+            }
+            catch
+            {
+                game.Kill(true);
+                throw;
+            }
+            stoppedAt = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+            using (var stop = Process.Start("kill", ["-TERM", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) stop.WaitForExit();
+            Assert.True(game.WaitForExit(60_000), "the packaged game did not quit");
+            Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{output.Result + errors.Result}");
+        }
+        string log = File.ReadAllText(Path.Combine(folder, "data", "logs", "moonpath.log"));
+        Assert.DoesNotContain("[ERROR]", log);
+        Assert.Contains("bye", log);
+        // The quit's save reached the built-in server with the level half-way in it.
+        using var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + db + ";Mode=ReadOnly;Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT record_saved_at, record FROM players";
+        using var r = cmd.ExecuteReader();
+        Assert.True(r.Read(), "no player was stored");
+        Assert.True(r.GetInt64(0) >= stoppedAt, $"the quit's save did not reach the server (saved at {r.GetInt64(0)}, stopped at {stoppedAt})");
+        Assert.Matches("\"quitLevel\":\\[\\d", r.GetString(1));
     }
 
     [Fact]
@@ -244,7 +313,8 @@ public class PackageTests(PackagesFixture packages) : IClassFixture<PackagesFixt
         Assert.Equal(0xfeedfacfu, BitConverter.ToUInt32(d, 0));
         Assert.Equal(0x0100000c, BitConverter.ToInt32(d, 4));
         Assert.Contains(0x1du, LoadCommands(d));
-        Assert.DoesNotContain(entries.Keys, e => e.StartsWith("Moonpath.app/Contents/MacOS/", StringComparison.Ordinal) && e != "Moonpath.app/Contents/MacOS/" && e != "Moonpath.app/Contents/MacOS/moonpath");
+        Assert.DoesNotContain(entries.Keys, e => e.StartsWith("Moonpath.app/Contents/MacOS/", StringComparison.Ordinal)
+            && e is not ("Moonpath.app/Contents/MacOS/" or "Moonpath.app/Contents/MacOS/moonpath" or "Moonpath.app/Contents/MacOS/libraylib.dylib" or "Moonpath.app/Contents/MacOS/libe_sqlite3.dylib"));
     }
 
     public static TheoryData<string[], string, string> Layouts => new()

@@ -118,7 +118,7 @@ public partial class WindowTests
     }
 
     /// <summary>Waits until the running game's log holds <paramref name="text"/>.</summary>
-    static bool WaitForLog(Process game, string text, TimeSpan limit)
+    internal static bool WaitForLog(Process game, string text, TimeSpan limit)
     {
         string file = Path.Combine(game.StartInfo.Environment["MOONPATH_DATA_DIR"]!, "logs", "moonpath.log");
         var clock = Stopwatch.StartNew();
@@ -225,7 +225,7 @@ public partial class WindowTests
 
     /// <summary>A real click in the game's window: canvas units of the 1080 × 1920 reference (y up from
     /// the centre) turned into pixels of the window (which may have been shrunk to fit the screen).</summary>
-    static void Click(string display, string window, float x, float y)
+    internal static void Click(string display, string window, float x, float y)
     {
         var geometry = Xdotool(display, "getwindowgeometry", window);
         var size = geometry.Split('\n').First(l => l.Contains("Geometry:")).Split(':')[1].Trim().Split('x');
@@ -241,7 +241,7 @@ public partial class WindowTests
 
     static readonly List<string> s_Clicks = new();
 
-    static string Xdotool(string display, params string[] args)
+    internal static string Xdotool(string display, params string[] args)
     {
         var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -253,7 +253,7 @@ public partial class WindowTests
     }
 
     /// <summary>The window whose title matches, once it is there (empty when none came).</summary>
-    static string WaitForWindow(string display, string title, TimeSpan limit)
+    internal static string WaitForWindow(string display, string title, TimeSpan limit)
     {
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < limit)
@@ -360,7 +360,7 @@ public partial class WindowTests
     }
 
     /// <summary>A real key press in the focused window: down, a short hold, up.</summary>
-    static void Key(string display, string key)
+    internal static void Key(string display, string key)
     {
         Xdotool(display, "keydown", key);
         Thread.Sleep(120);  // a press and release in one frame would be lost
@@ -369,7 +369,7 @@ public partial class WindowTests
 
     /// <summary>Presses a key until the running game's log shows what it pressed; a key that
     /// comes while a panel still grows (input held) does nothing, as a tap would.</summary>
-    static void KeyUntil(string display, Process game, string key, string logged)
+    internal static void KeyUntil(string display, Process game, string key, string logged)
     {
         int before = LogCount(game, logged);
         for (int i = 0; i < 40 && !game.HasExited; i++)
@@ -386,7 +386,7 @@ public partial class WindowTests
         Assert.Fail($"{key} never led to \"{logged}\"");
     }
 
-    static int LogCount(Process game, string text)
+    internal static int LogCount(Process game, string text)
     {
         string file = Path.Combine(game.StartInfo.Environment["MOONPATH_DATA_DIR"]!, "logs", "moonpath.log");
         try

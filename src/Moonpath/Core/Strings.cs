@@ -103,6 +103,9 @@ public static class Strings
         return language.Field(row.GetType().Name, row.Id, field) ?? tableText;
     }
 
+    /// <summary>Reads a language's files now (on a worker at start: the window's title waits for them).</summary>
+    public static void Preload(string language) => Load(Known(language));
+
     /// <summary>The keys and texts of a language as read from its files (content checks).</summary>
     public static IReadOnlyDictionary<string, string> TextsOf(string language) => Load(Known(language)).Texts;
 

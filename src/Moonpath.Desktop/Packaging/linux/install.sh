@@ -48,7 +48,7 @@ if [ "$here" != "$lib" ]; then
   # Copied whole first, so a failed copy leaves the installed version as it was.
   rm -rf "$lib.new"
   mkdir -p "$lib.new"
-  cp -R "$here/moonpath" "$here/libclrgc.so" "$here/Resources" "$here/moonpath.desktop.json" "$here/LICENSE" \
+  cp -R "$here/moonpath" "$here/libclrgc.so" "$here/libraylib.so" "$here/libe_sqlite3.so" "$here/Resources" "$here/moonpath.desktop.json" "$here/LICENSE" \
     "$here/moonpath.desktop" "$here/icons" "$here/install.sh" "$lib.new/"
   rm -rf "$lib"
   mv "$lib.new" "$lib"
