@@ -11,9 +11,10 @@ namespace Moonpath.Server.Storage;
 /// </summary>
 /// <remarks>
 /// With a log to flush (<c>walPath</c>, the connection in synchronous=NORMAL), the writer flushes
-/// the write-ahead log itself after each commit, on another thread, while the next batch runs:
-/// a batch is acknowledged once a flush that began after its commit has ended, as SQLite's
-/// synchronous=FULL would, but the flush no longer holds up the next transaction.
+/// the write-ahead log itself, on another thread, while the next batches run: a write is
+/// acknowledged once a flush that began after its commit has ended, as SQLite's
+/// synchronous=FULL would, but the flush no longer holds up the next transaction, and one flush
+/// serves every commit made while the one before it was on its way to disk.
 /// </remarks>
 /// <remarks>
 /// SQLite has a single writer per file anyway; writing from many connections would only
@@ -31,14 +32,24 @@ sealed class SqliteWriter : IAsyncDisposable
     readonly string? m_WalPath;
     FileStream? m_Wal;
     Job[]? m_Done;
+    // Commits waiting for a flush, and the one flusher (when running) that takes them all at once.
+    readonly object m_FlushLock = new();
+    List<Job> m_Unflushed = new(MaxBatch);
+    List<Job> m_Flushing = new(MaxBatch);
+    bool m_FlusherRunning;
+    Task m_Flusher = Task.CompletedTask;
+
+    readonly Action<FileStream>? m_Flush;
 
     /// <param name="committed">Told how many writes each commit carried.</param>
     /// <param name="walPath">The write-ahead log this writer flushes itself (see remarks); null when SQLite flushes each commit.</param>
-    public SqliteWriter(SqliteConnection openConnection, Action<int>? committed = null, string? walPath = null)
+    /// <param name="flush">How the log is flushed (tests slow it down); an fsync when null.</param>
+    public SqliteWriter(SqliteConnection openConnection, Action<int>? committed = null, string? walPath = null, Action<FileStream>? flush = null)
     {
         m_Connection = openConnection;
         m_Committed = committed;
         m_WalPath = walPath;
+        m_Flush = flush;
         m_Loop = Task.Run(LoopAsync);
     }
 
@@ -104,7 +115,6 @@ sealed class SqliteWriter : IAsyncDisposable
     async Task LoopAsync()
     {
         var batch = new List<Job>(MaxBatch);
-        Task flushing = Task.CompletedTask;
         while (await m_Jobs.Reader.WaitToReadAsync().ConfigureAwait(false))
         {
             batch.Clear();
@@ -113,25 +123,55 @@ sealed class SqliteWriter : IAsyncDisposable
             m_Done = null;
             RunBatch(batch);
             if (m_Done is not { } done) continue;
+            m_Committed?.Invoke(done.Length);
             if (m_WalPath == null)
             {
                 Acknowledge(done);
                 continue;
             }
-            // One flush at a time, in commit order; the next batch runs meanwhile.
-            await flushing.ConfigureAwait(false);
-            flushing = Task.Run(() => FlushThenAcknowledge(done));
+            lock (m_FlushLock)
+            {
+                m_Unflushed.AddRange(done);
+                if (!m_FlusherRunning)
+                {
+                    m_FlusherRunning = true;
+                    m_Flusher = Task.Run(FlushLoop);
+                }
+            }
         }
-        await flushing.ConfigureAwait(false);
+        // Nothing is added after the loop; the flusher running last takes what is left.
+        Task last;
+        lock (m_FlushLock) last = m_Flusher;
+        await last.ConfigureAwait(false);
     }
 
-    void FlushThenAcknowledge(Job[] done)
+    /// <summary>Flushes until no commit waits: each flush begins after the commits it acknowledges.</summary>
+    void FlushLoop()
+    {
+        while (true)
+        {
+            lock (m_FlushLock)
+            {
+                if (m_Unflushed.Count == 0)
+                {
+                    m_FlusherRunning = false;
+                    return;
+                }
+                (m_Unflushed, m_Flushing) = (m_Flushing, m_Unflushed);
+            }
+            FlushThenAcknowledge(m_Flushing);
+            m_Flushing.Clear();
+        }
+    }
+
+    void FlushThenAcknowledge(List<Job> done)
     {
         try
         {
             m_Wal ??= new FileStream(m_WalPath!, FileMode.Open, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, 1);
             // fsync of the log file: every commit written to it so far is on disk after this.
-            m_Wal.Flush(flushToDisk: true);
+            if (m_Flush != null) m_Flush(m_Wal);
+            else m_Wal.Flush(flushToDisk: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -145,9 +185,8 @@ sealed class SqliteWriter : IAsyncDisposable
         Acknowledge(done);
     }
 
-    void Acknowledge(Job[] done)
+    static void Acknowledge(IEnumerable<Job> done)
     {
-        m_Committed?.Invoke(done.Length);
         foreach (var job in done) job.Finish();
     }
 

@@ -42,6 +42,54 @@ public sealed class SqliteStoreTests : StoreContract, IDisposable
     }
 
     [Fact]
+    public async Task A_write_is_acknowledged_by_a_flush_begun_after_its_commit_and_one_flush_serves_all_commits_made_meanwhile()
+    {
+        string path = m_Folder.File("writer.db");
+        var connection = new SqliteConnection("Data Source=" + path + ";Pooling=False");
+        connection.Open();
+        using (var setup = connection.CreateCommand())
+        {
+            setup.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; CREATE TABLE t (n INTEGER)";
+            setup.ExecuteNonQuery();
+        }
+        var flushes = new List<(SemaphoreSlim Started, SemaphoreSlim Go)>();
+        int commits = 0;
+        var writer = new SqliteWriter(connection, n => Interlocked.Add(ref commits, n), path + "-wal", wal =>
+        {
+            (SemaphoreSlim Started, SemaphoreSlim Go) flush;
+            lock (flushes) flush = flushes[^1];
+            lock (flushes) flushes.Add((new SemaphoreSlim(0), new SemaphoreSlim(0)));
+            flush.Started.Release();
+            flush.Go.Wait();
+            wal.Flush(flushToDisk: true);
+        });
+        flushes.Add((new SemaphoreSlim(0), new SemaphoreSlim(0)));
+        await using (writer)
+        {
+            Task<int> Insert(int n) => writer.RunAsync(w => w.Execute("INSERT INTO t (n) VALUES (?4)", "", 0, 0, n));
+            var first = Insert(1);
+            Assert.True(await flushes[0].Started.WaitAsync(TimeSpan.FromSeconds(10)), "the first commit was never flushed");
+            // Committed while the first flush is on its way: that flush began before them.
+            var later = Enumerable.Range(2, 5).Select(Insert).ToList();
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (Volatile.Read(ref commits) < 6 && clock.Elapsed < TimeSpan.FromSeconds(10)) await Task.Delay(5);
+            Assert.Equal(6, Volatile.Read(ref commits));
+            Assert.False(first.IsCompleted || later.Any(t => t.IsCompleted), "a write was acknowledged before its flush ended");
+            flushes[0].Go.Release();
+            Assert.Equal(1, await first);
+            Assert.True(await flushes[1].Started.WaitAsync(TimeSpan.FromSeconds(10)), "the later commits were never flushed");
+            await Task.Delay(50);
+            Assert.False(later.Any(t => t.IsCompleted), "a write was acknowledged by a flush that began before its commit");
+            flushes[1].Go.Release();
+            Assert.All(await Task.WhenAll(later), changed => Assert.Equal(1, changed));
+            // The second flush took all five: nothing was left for a third.
+            await Task.Delay(50);
+            lock (flushes) Assert.Equal(3, flushes.Count);
+            Assert.Equal(0, flushes[2].Started.CurrentCount);
+        }
+    }
+
+    [Fact]
     public async Task A_database_from_a_newer_server_is_refused()
     {
         await (await OpenAsync()).DisposeAsync();
