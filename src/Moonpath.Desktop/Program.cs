@@ -311,7 +311,7 @@ static class StartupTimes
 {
     /// <summary>A step of the start, in the log at debug level (--verbose).</summary>
     public static void Mark(string step)
-        => Log.Debug($"start: {step} at {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms");
+        => Log.Debug($"start: {step} at {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms, {System.Runtime.JitInfo.GetCompiledMethodCount():0} methods compiled");
 
     public static void Report(EngineHost host)
     {
@@ -326,6 +326,7 @@ static class StartupTimes
             {
                 firstDone = true;
                 Log.Info($"first frame shown {(DateTime.Now - started).TotalMilliseconds:0} ms after the program started");
+                Mark("first frame");
             }
             if (menuDone) return;
             // The login's tap starts the main scene's load within its frame.
