@@ -309,13 +309,20 @@ static class WindowPlace
 /// </summary>
 static class StartupTimes
 {
-    /// <summary>A step of the start, in the log at debug level (--verbose).</summary>
+    static DateTime? s_Started;
+
+    static DateTime Started => s_Started ??= System.Diagnostics.Process.GetCurrentProcess().StartTime;
+
+    /// <summary>A step of the start, in the log at debug level (--verbose); nothing is measured otherwise.</summary>
     public static void Mark(string step)
-        => Log.Debug($"start: {step} at {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms, {System.Runtime.JitInfo.GetCompiledMethodCount():0} methods compiled");
+    {
+        if (!Log.DebugEnabled) return;
+        Log.Debug($"start: {step} at {(DateTime.Now - Started).TotalMilliseconds:0} ms, {System.Runtime.JitInfo.GetCompiledMethodCount():0} methods compiled");
+    }
 
     public static void Report(EngineHost host)
     {
-        var started = System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        var started = Started;
         double frameStart = 0, tapAt = -1;
         bool firstDone = false, menuDone = false, loading = false;
         var clock = System.Diagnostics.Stopwatch.StartNew();

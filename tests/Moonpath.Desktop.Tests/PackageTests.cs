@@ -60,7 +60,8 @@ public sealed class PackagesFixture : IDisposable
 
 static class Proc
 {
-    public static (int Code, string Output) Run(string file, IEnumerable<string> args, string folder, IDictionary<string, string?>? env, TimeSpan limit)
+    /// <summary>A program to start with its output captured; a null value in <paramref name="env"/> removes the variable.</summary>
+    public static ProcessStartInfo StartInfo(string file, IEnumerable<string> args, string folder, IDictionary<string, string?>? env)
     {
         var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = folder };
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -69,7 +70,12 @@ static class Proc
             if (v == null) psi.Environment.Remove(k);
             else psi.Environment[k] = v;
         }
-        using var p = Process.Start(psi)!;
+        return psi;
+    }
+
+    public static (int Code, string Output) Run(string file, IEnumerable<string> args, string folder, IDictionary<string, string?>? env, TimeSpan limit)
+    {
+        using var p = Process.Start(StartInfo(file, args, folder, env))!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(limit))
@@ -87,11 +93,12 @@ public class PackageTests(PackagesFixture packages) : IClassFixture<PackagesFixt
 {
     static readonly string[] s_Rids = ["linux-x64", "win-x64", "osx-arm64"];
 
-    /// <summary>An environment for the packaged game that keeps everything it writes in the test's folder.</summary>
-    Dictionary<string, string?> Isolated(string? display) => new()
+    /// <summary>An environment for the packaged game that keeps everything it writes in the test's
+    /// folder (its saves and settings in <paramref name="home"/> when given).</summary>
+    Dictionary<string, string?> Isolated(string? display, string? home = null) => new()
     {
-        ["MOONPATH_DATA_DIR"] = Path.Combine(packages.Folder, "data"),
-        ["MOONPATH_CONFIG_DIR"] = Path.Combine(packages.Folder, "config"),
+        ["MOONPATH_DATA_DIR"] = Path.Combine(home ?? packages.Folder, "data"),
+        ["MOONPATH_CONFIG_DIR"] = Path.Combine(home ?? packages.Folder, "config"),
         // Where the one-file program unpacks its native libraries (by default the user's ~/.net).
         ["DOTNET_BUNDLE_EXTRACT_BASE_DIR"] = Path.Combine(packages.Folder, "extract"),
         ["DISPLAY"] = display,
@@ -129,14 +136,7 @@ public class PackageTests(PackagesFixture packages) : IClassFixture<PackagesFixt
         string shot = Path.Combine(packages.Folder, "login.png");
         using var display = new TestDisplay();
         string windowClass = "", icon = "";
-        var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = packages.Unpacked };
-        foreach (var a in new[] { "--screenshot", shot + "@3", "--quit-after", "4" }) psi.ArgumentList.Add(a);
-        foreach (var (k, v) in Isolated(display.Name))
-        {
-            if (v == null) psi.Environment.Remove(k);
-            else psi.Environment[k] = v;
-        }
-        using var game = Process.Start(psi)!;
+        using var game = Process.Start(Proc.StartInfo(program, ["--screenshot", shot + "@3", "--quit-after", "4"], packages.Unpacked, Isolated(display.Name)))!;
         var output = game.StandardOutput.ReadToEndAsync();
         var errors = game.StandardError.ReadToEndAsync();
         // The window as a desktop sees it: found by its class, with the icon a task bar shows.
@@ -180,17 +180,8 @@ public class PackageTests(PackagesFixture packages) : IClassFixture<PackagesFixt
         string folder = Path.Combine(packages.Folder, "play");
         string db = Path.Combine(folder, "game.db");
         using var display = new TestDisplay();
-        var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = packages.Unpacked };
-        foreach (var a in new[] { "--db", db, "--verbose", "--quit-after", "90" }) psi.ArgumentList.Add(a);
-        foreach (var (k, v) in Isolated(display.Name))
-        {
-            if (v == null) psi.Environment.Remove(k);
-            else psi.Environment[k] = v;
-        }
-        psi.Environment["MOONPATH_DATA_DIR"] = Path.Combine(folder, "data");
-        psi.Environment["MOONPATH_CONFIG_DIR"] = Path.Combine(folder, "config");
         long stoppedAt;
-        using (var game = Process.Start(psi)!)
+        using (var game = Process.Start(Proc.StartInfo(program, ["--db", db, "--verbose", "--quit-after", "90"], packages.Unpacked, Isolated(display.Name, folder)))!)
         {
             var output = game.StandardOutput.ReadToEndAsync();
             var errors = game.StandardError.ReadToEndAsync();

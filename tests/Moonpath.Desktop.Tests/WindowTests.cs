@@ -241,7 +241,7 @@ public partial class WindowTests
 
     static readonly List<string> s_Clicks = new();
 
-    internal static string Xdotool(string display, params string[] args)
+    static string Xdotool(string display, params string[] args)
     {
         var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -360,7 +360,7 @@ public partial class WindowTests
     }
 
     /// <summary>A real key press in the focused window: down, a short hold, up.</summary>
-    internal static void Key(string display, string key)
+    static void Key(string display, string key)
     {
         Xdotool(display, "keydown", key);
         Thread.Sleep(120);  // a press and release in one frame would be lost
@@ -386,7 +386,7 @@ public partial class WindowTests
         Assert.Fail($"{key} never led to \"{logged}\"");
     }
 
-    internal static int LogCount(Process game, string text)
+    static int LogCount(Process game, string text)
     {
         string file = Path.Combine(game.StartInfo.Environment["MOONPATH_DATA_DIR"]!, "logs", "moonpath.log");
         try
